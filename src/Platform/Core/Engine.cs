@@ -1,0 +1,245 @@
+namespace Platform;
+
+/// <summary>How a host sets up an engine.</summary>
+public sealed class EngineOptions
+{
+    public int Seed = 1;
+    /// <summary>Folder for prefs.json, analytics.jsonl and game.log; null keeps everything in memory.</summary>
+    public string DataDir;
+    public int ScreenWidth = 1080, ScreenHeight = 1920;
+    public IInputBackend Input;
+    public bool EchoLogToConsole;
+}
+
+/// <summary>A scene of the build, by index: a function that creates its objects.</summary>
+public sealed class SceneDefinition
+{
+    public int BuildIndex;
+    public string Name;
+    public Action Build;
+}
+
+/// <summary>
+/// One engine instance: scene, clocks, input, random, stores and subsystems. The host creates it and
+/// calls <see cref="Frame"/>; static facades (<see cref="Time"/>, <see cref="Scene"/>, <see cref="Input"/>...)
+/// delegate to <see cref="Current"/>.
+/// <para>One frame: input and time; physics steps (physics-step calls, simulation, reports); start calls;
+/// UI clicks; frame calls; timed routines then tweens; animation; late-frame calls; end of frame
+/// (destroys, then a scene load). The front end draws after that.</para>
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine current;
+    /// <summary>The engine that static facades use (the last one created and not disposed).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
+    public static Engine CurrentOrNull => current;
+
+    internal readonly SceneGraph Scene = new();
+    internal readonly Lifecycle Lifecycle;
+    internal readonly Clock Clock = new();
+    internal readonly RoutineRunner Routines;
+    internal readonly TweenRunner TweenRunner;
+    internal readonly InputState InputState = new();
+
+    public IInputBackend InputBackend;
+    public readonly RandomSource Random;
+    public readonly Logger Logger = new();
+    public readonly PreferenceStore Prefs;
+    public readonly AnalyticsClient Analytics = new();
+    public readonly ResourceStore Resources = new();
+    public readonly PhysicsWorld Physics;
+    public readonly AnimationSystem Animation;
+    public readonly UISystem UI;
+    public readonly RenderEnvironment Environment = new();
+    public readonly string DataDir;
+
+    public int ScreenWidth, ScreenHeight;
+    public bool QuitRequested;
+    public int VibrationRequests;
+
+    readonly Dictionary<int, SceneDefinition> scenes = new();
+    int pendingSceneLoad = -1;
+    public int CurrentSceneIndex { get; private set; } = -1;
+    /// <summary>Raised after a scene has been loaded and started.</summary>
+    public event Action<int> SceneLoaded;
+
+    readonly List<SceneObject> pendingDestroy = new();
+    readonly List<(SceneObject obj, float at)> timedDestroy = new();
+    readonly List<Component> pendingComponentRemoval = new();
+    readonly List<SceneObject> destroyScratch = new();
+
+    public Engine(EngineOptions options = null)
+    {
+        options ??= new EngineOptions();
+        current = this;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        TweenRunner = new TweenRunner(this);
+        Random = new RandomSource(options.Seed);
+        InputBackend = options.Input ?? new NullInput();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Logger.EchoToConsole = options.EchoLogToConsole;
+        DataDir = options.DataDir;
+        string prefsPath = null, analyticsPath = null;
+        if (DataDir != null)
+        {
+            if (DataFolder.TryPrepare(DataDir, out var err))
+            {
+                Logger.OpenFile(Path.Combine(DataDir, "game.log"));
+                prefsPath = Path.Combine(DataDir, "prefs.json");
+                analyticsPath = Path.Combine(DataDir, "analytics.jsonl");
+            }
+            else Logger.Warning($"The data folder {DataDir} cannot be written ({err}); the game runs, but progress will not be saved.");
+        }
+        Prefs = new PreferenceStore(prefsPath, Logger);
+        Analytics.AddSink(new JsonLinesAnalyticsSink(analyticsPath, Logger));
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        UI = new UISystem(this);
+    }
+
+    public void Dispose()
+    {
+        Logger.Close();
+        if (current == this) current = null;
+    }
+
+    // ---- scenes ----
+
+    public void RegisterScene(int buildIndex, string name, Action build) =>
+        scenes[buildIndex] = new SceneDefinition { BuildIndex = buildIndex, Name = name, Build = build };
+
+    internal void RequestSceneLoad(int index)
+    {
+        if (!scenes.ContainsKey(index)) { Logger.Error($"No scene with build index {index}"); return; }
+        pendingSceneLoad = index;
+    }
+
+    /// <summary>Replaces the running scene now (hosts use it for the first scene; the game requests loads).</summary>
+    public void LoadScene(int index)
+    {
+        if (!scenes.TryGetValue(index, out var def)) throw new ArgumentException($"no scene with build index {index}");
+        // Old scene first: everything that was not kept alive.
+        foreach (var root in Scene.roots.ToArray()) Lifecycle.DestroyNow(root, destroyScratch);
+        pendingDestroy.Clear();
+        timedDestroy.RemoveAll(t => t.obj.destroyed);
+        Physics.OnSceneUnloaded();
+        CurrentSceneIndex = index;
+        Lifecycle.loading = true;
+        try { def.Build(); }
+        finally { Lifecycle.loading = false; }
+        Lifecycle.FinishLoad(Scene.roots.ToArray());
+        SceneLoaded?.Invoke(index);
+    }
+
+    // ---- destroying ----
+
+    internal void DestroyLater(SceneObject obj, float seconds)
+    {
+        if (obj == null || obj.destroyed) return;
+        if (obj.isTemplate) throw new InvalidOperationException("templates are not destroyed");
+        if (seconds <= 0f)
+        {
+            if (obj.destroyPending) return;
+            obj.destroyPending = true;
+            pendingDestroy.Add(obj);
+        }
+        else timedDestroy.Add((obj, Clock.Time + seconds));
+    }
+
+    internal void RemoveComponentLater(Component c)
+    {
+        if (c == null || c.removed) return;
+        pendingComponentRemoval.Add(c);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="realStep"/> real seconds (capped at 1/3 s).</summary>
+    public void Frame(float realStep)
+    {
+        current = this;
+        InputBackend.Sample(InputState);
+        Clock.Advance(realStep);
+
+        // Physics steps while the accumulated game time holds a fixed step.
+        while (Clock.Accumulator >= Clock.FixedDeltaTime - 1e-6f)
+        {
+            Clock.Accumulator -= Clock.FixedDeltaTime;
+            Clock.InPhysicsStep = true;
+            try
+            {
+                Call(Lifecycle.Physics, static c => c.OnPhysicsStep());
+                Physics.Step(Clock.FixedDeltaTime);
+                Physics.DeliverReports();
+                Clock.FixedTime += Clock.FixedDeltaTime;
+            }
+            finally { Clock.InPhysicsStep = false; }
+        }
+
+        Lifecycle.RunPendingStarts();
+        UI.ProcessInput();
+        Call(Lifecycle.Frame, static c => c.OnFrame());
+        Routines.Update();
+        TweenRunner.Update(Clock.DeltaTime);
+        Animation.Update(Clock.DeltaTime);
+        Call(Lifecycle.Late, static c => c.OnLateFrame());
+        EndOfFrame();
+    }
+
+    void Call(CallList list, Action<Component> call)
+    {
+        int n = list.Begin();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = list.At(i);
+                if (!c.enabledNotified || !c.started || c.removed) continue;
+                try { call(c); }
+                catch (Exception e) { Logger.Error($"{c}: {e}"); }
+            }
+        }
+        finally { list.End(); }
+    }
+
+    void EndOfFrame()
+    {
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = timedDestroy[i];
+            if (obj.destroyed) { timedDestroy.RemoveAt(i); continue; }
+            if (Clock.Time + 1e-4f >= at)
+            {
+                timedDestroy.RemoveAt(i);
+                if (!obj.destroyPending) { obj.destroyPending = true; pendingDestroy.Add(obj); }
+            }
+        }
+        for (int i = 0; i < pendingComponentRemoval.Count; i++) Lifecycle.RemoveComponentNow(pendingComponentRemoval[i]);
+        pendingComponentRemoval.Clear();
+        // Destroy calls may destroy more; the loop picks those up in the same pass.
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var o = pendingDestroy[i];
+            try { Lifecycle.DestroyNow(o, destroyScratch); }
+            catch (Exception e) { Logger.Error($"Destroying {o.Name}: {e}"); }
+        }
+        pendingDestroy.Clear();
+        if (pendingSceneLoad >= 0)
+        {
+            int idx = pendingSceneLoad;
+            pendingSceneLoad = -1;
+            LoadScene(idx);
+        }
+    }
+
+    /// <summary>Number of components waiting on each call kind (diagnostics and benchmarks).</summary>
+    public (int frame, int physics, int late, int routines, int tweens) CallCounts =>
+        (Lifecycle.Frame.Count, Lifecycle.Physics.Count, Lifecycle.Late.Count, Routines.Count, TweenRunner.Count);
+
+    /// <summary>Time and screen helpers for hosts.</summary>
+    public float GameTime => Clock.Time;
+    public int FrameCount => Clock.FrameCount;
+    public IEnumerable<SceneObject> Roots => Scene.AllRoots();
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum Ease { Linear, OutQuad, InOutQuad, OutBack }
+
+/// <summary>A running tween; chain <see cref="OnComplete"/> or <see cref="SetEase"/> right after creating it.</summary>
+public sealed class Tween
+{
+    internal enum Kind { Move, LocalMove, Scale }
+    internal Kind kind;
+    internal Transform target;
+    internal Vector3 from, to;
+    internal float duration, elapsed;
+    internal bool started;
+    internal Ease ease = Tweens.DefaultEase;
+    internal Action complete;
+    public bool IsDone { get; internal set; }
+
+    public Tween OnComplete(Action action) { complete = action; return this; }
+    public Tween SetEase(Ease e) { ease = e; return this; }
+    public void Kill() => IsDone = true;
+}
+
+/// <summary>Moves or scales transforms over a duration of game time. Updated after timed routines each frame.</summary>
+public static class Tweens
+{
+    /// <summary>The easing a tween gets unless told otherwise.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
+
+    public static Tween Move(Transform t, Vector3 to, float duration) => Add(Tween.Kind.Move, t, to, duration);
+    public static Tween LocalMove(Transform t, Vector3 to, float duration) => Add(Tween.Kind.LocalMove, t, to, duration);
+    public static Tween Scale(Transform t, Vector3 to, float duration) => Add(Tween.Kind.Scale, t, to, duration);
+
+    static Tween Add(Tween.Kind kind, Transform t, Vector3 to, float duration)
+    {
+        var tw = new Tween { kind = kind, target = t, to = to, duration = Math.Max(0f, duration) };
+        Engine.Current.TweenRunner.Add(tw);
+        return tw;
+    }
+
+    public static float Evaluate(Ease e, float t) => e switch
+    {
+        Ease.Linear => t,
+        Ease.OutQuad => 1f - (1f - t) * (1f - t),
+        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
+        Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
+        _ => t,
+    };
+}
+
+internal sealed class TweenRunner
+{
+    readonly Engine engine;
+    readonly List<Tween> active = new();
+    Tween[] snapshot = new Tween[16];
+    public TweenRunner(Engine engine) { this.engine = engine; }
+    public int Count => active.Count;
+
+    public void Add(Tween t) => active.Add(t);
+
+    static Vector3 Read(Tween t) => t.kind switch
+    {
+        Tween.Kind.Move => t.target.Position,
+        Tween.Kind.LocalMove => t.target.LocalPosition,
+        _ => t.target.LocalScale,
+    };
+
+    static void Write(Tween t, Vector3 v)
+    {
+        switch (t.kind)
+        {
+            case Tween.Kind.Move: t.target.Position = v; break;
+            case Tween.Kind.LocalMove: t.target.LocalPosition = v; break;
+            default: t.target.LocalScale = v; break;
+        }
+    }
+
+    public void Update(float dt)
+    {
+        int n = active.Count;
+        if (snapshot.Length < n) snapshot = new Tween[Math.Max(n, snapshot.Length * 2)];
+        active.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var t = snapshot[i];
+            if (t.IsDone) continue;
+            if (!SceneObject.Exists(t.target)) { t.IsDone = true; continue; }
+            // The start value is read at the first update, so a value set right after creating the tween counts.
+            if (!t.started) { t.from = Read(t); t.started = true; }
+            t.elapsed += dt;
+            float p = t.duration <= 0 ? 1f : MathUtil.Clamp01(t.elapsed / t.duration);
+            Write(t, Vector3.Lerp(t.from, t.to, Tweens.Evaluate(t.ease, p)));
+            if (p >= 1f)
+            {
+                t.IsDone = true;
+                try { t.complete?.Invoke(); }
+                catch (Exception e) { engine.Logger.Error($"Tween completion failed: {e}"); }
+            }
+        }
+        Array.Clear(snapshot, 0, n);
+        active.RemoveAll(static t => t.IsDone);
+    }
+}

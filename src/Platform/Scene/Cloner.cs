@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>
+/// Deep copy of a hierarchy with all components and field values. References that point inside the
+/// copied hierarchy are remapped to the copies; references outside stay. Assets are shared, lists,
+/// arrays and plain records are copied, event handler lists are not carried over.
+/// </summary>
+internal static class Cloner
+{
+    static readonly Func<object, object> memberwiseClone =
+        (Func<object, object>)typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate(typeof(Func<object, object>));
+
+    sealed class Plan
+    {
+        public FieldInfo[] Reset = Array.Empty<FieldInfo>();
+        public FieldInfo[] Remap = Array.Empty<FieldInfo>();
+    }
+
+    static readonly Dictionary<Type, Plan> plans = new();
+
+    static Plan PlanFor(Type t)
+    {
+        lock (plans)
+        {
+            if (plans.TryGetValue(t, out var p)) return p;
+            var reset = new List<FieldInfo>();
+            var remap = new List<FieldInfo>();
+            for (var bt = t; bt != null && bt != typeof(object); bt = bt.BaseType)
+            {
+                foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsDefined(typeof(NotCopiedAttribute))) { reset.Add(f); continue; }
+                    var ft = f.FieldType;
+                    if (ft.IsValueType || ft == typeof(string)) continue;
+                    remap.Add(f);
+                }
+            }
+            p = new Plan { Reset = reset.ToArray(), Remap = remap.ToArray() };
+            plans[t] = p;
+            return p;
+        }
+    }
+
+    sealed class Ctx
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>Builds the copy as scene objects whose components have not had any lifecycle call yet.</summary>
+    public static SceneObject Copy(SceneObject original, Engine engine)
+    {
+        var ctx = new Ctx();
+        var pairs = new List<(Component src, Component dst)>();
+        var root = CopyObjects(original, null, ctx, pairs);
+        foreach (var (src, dst) in pairs) RemapFields(dst, ctx);
+        foreach (var (_, dst) in pairs) dst.OnCopied();
+
+        // Join the scene without running lifecycle: creation happens in Activate.
+        MarkScene(root);
+        engine.Scene.AddRoot(root);
+        bool wasLoading = engine.Lifecycle.loading;
+        engine.Lifecycle.loading = true;
+        try { foreach (var (_, dst) in pairs) engine.Lifecycle.OnComponentAdded(dst); }
+        finally { engine.Lifecycle.loading = wasLoading; }
+        return root;
+    }
+
+    static void MarkScene(SceneObject o)
+    {
+        o.isTemplate = false;
+        o.persistent = false;
+        foreach (var c in o.Transform.children) MarkScene(c.Owner);
+    }
+
+    static SceneObject CopyObjects(SceneObject src, Transform parent, Ctx ctx, List<(Component, Component)> pairs)
+    {
+        var dst = new SceneObject(src.Name, template: true) { Tag = src.Tag, Layer = src.Layer };
+        dst.activeSelf = src.activeSelf;
+        ctx.Map[src] = dst;
+        ctx.Map[src.Transform] = dst.Transform;
+        var t = dst.Transform;
+        if (parent != null) { t.SetParentRaw(parent); }
+        t.LocalPosition = src.Transform.LocalPosition;
+        t.LocalRotation = src.Transform.LocalRotation;
+        t.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.components)
+        {
+            if (c.removed) continue;
+            var copy = (Component)memberwiseClone(c);
+            foreach (var f in PlanFor(copy.GetType()).Reset) f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            copy.owner = dst;
+            dst.components.Add(copy);
+            ctx.Map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var ch in src.Transform.children) CopyObjects(ch.Owner, t, ctx, pairs);
+        return dst;
+    }
+
+    static void RemapFields(object target, Ctx ctx)
+    {
+        foreach (var f in PlanFor(target.GetType()).Remap)
+        {
+            var v = f.GetValue(target);
+            if (v == null) continue;
+            f.SetValue(target, MapValue(v, ctx));
+        }
+    }
+
+    static object MapValue(object v, Ctx ctx)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case SceneObject or Transform or Component:
+                return ctx.Map.TryGetValue(v, out var m) ? m : v;
+            case Asset: return v;
+            case Delegate: return null;
+            case Type: return v;
+        }
+        if (ctx.Map.TryGetValue(v, out var done)) return done;
+        var type = v.GetType();
+        if (v is Array arr)
+        {
+            var copy = (Array)arr.Clone();
+            ctx.Map[v] = copy;
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(MapValue(copy.GetValue(i), ctx), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)v;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            ctx.Map[v] = copy;
+            bool valueElems = type.GetGenericArguments()[0].IsValueType;
+            foreach (var e in src) copy.Add(valueElems ? e : MapValue(e, ctx));
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var src = (IDictionary)v;
+            var copy = (IDictionary)Activator.CreateInstance(type)!;
+            ctx.Map[v] = copy;
+            foreach (DictionaryEntry e in src) copy[MapValue(e.Key, ctx)] = MapValue(e.Value, ctx);
+            return copy;
+        }
+        if (type.IsValueType) return v;
+        // Library objects (random generators, builders...) are shared; our own plain records are copied.
+        var ns = type.Namespace ?? "";
+        if (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal)) return v;
+        var rec = memberwiseClone(v);
+        ctx.Map[v] = rec;
+        RemapFields(rec, ctx);
+        return rec;
+    }
+
+    /// <summary>Creation calls for the copy's active components, by (order, registration).</summary>
+    public static void Activate(SceneObject copy, Engine engine)
+    {
+        if (copy.Transform.Parent != null && !copy.Transform.Parent.Owner.ActiveInHierarchy) return;
+        engine.Lifecycle.FinishInstantiate(copy);
+    }
+}

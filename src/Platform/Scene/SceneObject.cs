@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A node of the scene: name, tag, layer, its own active flag, a transform and components.
+/// Objects created with <c>new</c> join the running scene as roots; templates (see
+/// <see cref="CreateTemplate"/>) belong to no scene and are only ever copied.
+/// </summary>
+public sealed class SceneObject
+{
+    static int nextId = 1;
+
+    public string Name;
+    public string Tag = "Untagged";
+    public int Layer;
+
+    /// <summary>Unique for the life of the process.</summary>
+    public int InstanceId { get; }
+    public Transform Transform { get; }
+
+    internal readonly List<Component> components = new(4);
+    internal bool activeSelf = true;
+    internal bool destroyed;
+    internal bool destroyPending;
+    internal bool isTemplate;
+    internal bool persistent;
+    internal long creationSeq;
+
+    public SceneObject(string name = "New Object") : this(name, template: false) { }
+
+    internal SceneObject(string name, bool template)
+    {
+        Name = name;
+        InstanceId = Interlocked.Increment(ref nextId);
+        Transform = new Transform(this);
+        isTemplate = template;
+        if (!template) Engine.Current.Scene.AddRoot(this);
+    }
+
+    /// <summary>A hierarchy that no scene search sees; copy it with <see cref="Scene.Instantiate(SceneObject)"/>.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, template: true);
+
+    public bool IsTemplate => isTemplate;
+    public bool ActiveSelf => activeSelf;
+    /// <summary>True once the engine has removed the object (end of the frame it was destroyed in).</summary>
+    public bool IsDestroyed => destroyed;
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.Owner.activeSelf) return false;
+            return !destroyed;
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        bool now = ActiveInHierarchy;
+        if (was != now && !isTemplate) Engine.Current.Lifecycle.OnHierarchyActiveChanged(this, now);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.owner != null) throw new InvalidOperationException("component already attached");
+        c.owner = this;
+        components.Add(c);
+        c.OnAttached();
+        if (!isTemplate) Engine.Current.Lifecycle.OnComponentAdded(c);
+        return c;
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].removed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T result) where T : class => (result = GetComponent<T>()) != null;
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var r = new List<T>();
+        foreach (var c in components) if (c is T t && !c.removed) r.Add(t);
+        return r;
+    }
+
+    /// <summary>Depth first over this object and its active descendants (this object is searched even when inactive).</summary>
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var ch = Transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var o = ch[i].Owner;
+            if (!includeInactive && !o.activeSelf) continue;
+            var r = o.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var r = new List<T>();
+        CollectInChildren(r, includeInactive, true);
+        return r;
+    }
+
+    void CollectInChildren<T>(List<T> r, bool includeInactive, bool root) where T : class
+    {
+        if (!root && !includeInactive && !activeSelf) return;
+        foreach (var c in components) if (c is T t && !c.removed) r.Add(t);
+        foreach (var ch in Transform.children) ch.Owner.CollectInChildren(r, includeInactive, false);
+    }
+
+    public T GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.Owner.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Calls a public or private parameterless method of that name on every component of this object.</summary>
+    public void SendMessage(string method)
+    {
+        foreach (var c in components.ToArray())
+        {
+            var m = c.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            m?.Invoke(c, null);
+        }
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>Set and not destroyed: the game's "still exists" test.</summary>
+    public static bool Exists(SceneObject o) => o != null && !o.destroyed;
+    public static bool Exists(Transform t) => t != null && !t.Owner.destroyed;
+    public static bool Exists(Component c) => c != null && c.owner != null && !c.owner.destroyed && !c.removed;
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace Platform;
+
+public enum ProgressionStatus { Start, Complete, Fail }
+
+/// <summary>One analytics event as the sinks receive it.</summary>
+public readonly record struct AnalyticsEvent(string Kind, string EventOrStatus, string Name, DateTime TimeUtc);
+
+public interface IAnalyticsSink { void Send(AnalyticsEvent e); }
+
+/// <summary>Appends one JSON object a line to analytics.jsonl. Failures are logged once and otherwise ignored.</summary>
+public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
+{
+    readonly string path; readonly Logger log; bool broken;
+    public JsonLinesAnalyticsSink(string path, Logger log) { this.path = path; this.log = log; }
+
+    public void Send(AnalyticsEvent e)
+    {
+        if (broken || path == null) return;
+        var line = new Dictionary<string, string> { ["kind"] = e.Kind };
+        if (e.Kind == "design") line["event"] = e.EventOrStatus;
+        else { line["status"] = e.EventOrStatus; line["name"] = e.Name; }
+        line["time"] = e.TimeUtc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ");
+        try { File.AppendAllText(path, JsonSerializer.Serialize(line) + "\n"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            broken = true;
+            log.Warning($"Cannot write analytics to {path}: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>Fire-and-forget analytics client. Events are also kept in memory for tests.</summary>
+public sealed class AnalyticsClient
+{
+    readonly List<IAnalyticsSink> sinks = new();
+    public readonly List<AnalyticsEvent> Sent = new();
+    public bool Initialized { get; private set; }
+
+    public void AddSink(IAnalyticsSink sink) => sinks.Add(sink);
+    public void Initialize() => Initialized = true;
+
+    public void Progression(ProgressionStatus status, string name) =>
+        Send(new AnalyticsEvent("progression", status.ToString().ToLowerInvariant(), name, DateTime.UtcNow));
+
+    public void Design(string eventName) => Send(new AnalyticsEvent("design", eventName, null, DateTime.UtcNow));
+
+    void Send(AnalyticsEvent e)
+    {
+        Sent.Add(e);
+        foreach (var s in sinks) s.Send(e);
+    }
+}
+
+/// <summary>Static view of the analytics client.</summary>
+public static class Analytics
+{
+    public static void Initialize() => Engine.Current.Analytics.Initialize();
+    public static void Progression(ProgressionStatus status, string name) => Engine.Current.Analytics.Progression(status, name);
+    public static void Design(string eventName) => Engine.Current.Analytics.Design(eventName);
+}

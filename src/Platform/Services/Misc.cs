@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Platform;
+
+/// <summary>The desktop has no vibrator: requests are counted and logged; the front end may show them.</summary>
+public static class Haptics
+{
+    public static void Vibrate(string pattern = "default")
+    {
+        var e = Engine.Current;
+        e.VibrationRequests++;
+        e.Logger.Info($"Vibrate ({pattern})");
+    }
+}
+
+/// <summary>Templates, controller assets and other named resources.</summary>
+public sealed class ResourceStore
+{
+    readonly Dictionary<string, object> items = new();
+    public void Register(string name, object item) => items[name] = item;
+    public bool Has(string name) => items.ContainsKey(name);
+    public T Load<T>(string name) where T : class => items.TryGetValue(name, out var v) ? v as T : null;
+    public IEnumerable<string> Names => items.Keys;
+}
+
+/// <summary>Static view of the resource store.</summary>
+public static class Resources
+{
+    public static T Load<T>(string name) where T : class => Engine.Current.Resources.Load<T>(name);
+    public static void Register(string name, object item) => Engine.Current.Resources.Register(name, item);
+}
+
+/// <summary>Screen size in pixels (the game's view; the front end keeps it 9:16 in a wider window).</summary>
+public static class Screen
+{
+    public static int Width => Engine.Current.ScreenWidth;
+    public static int Height => Engine.Current.ScreenHeight;
+}
+
+/// <summary>Application-level requests.</summary>
+public static class App
+{
+    public static void Quit() => Engine.Current.QuitRequested = true;
+    /// <summary>Numbers are always formatted with this culture.</summary>
+    public static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
+}
+
+/// <summary>Where prefs.json, analytics.jsonl and game.log live.</summary>
+public static class DataFolder
+{
+    /// <summary>The user's data folder for the game, for example ~/.local/share/runway-rush.</summary>
+    public static string Default()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "runway-rush");
+    }
+
+    /// <summary>Creates the folder; false with a reason when it cannot be written.</summary>
+    public static bool TryPrepare(string dir, out string error)
+    {
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// The preference store: one JSON object of key to text in prefs.json. Every change is written at once,
+/// atomically (temporary file, then rename), so a crash mid-write keeps the old file. Without a usable
+/// folder the store works in memory and says so in the log.
+/// </summary>
+public sealed class PreferenceStore
+{
+    readonly Dictionary<string, string> values = new();
+    readonly string path;
+    readonly Logger log;
+    bool writable;
+
+    public string FilePath => path;
+
+    public PreferenceStore(string path, Logger log)
+    {
+        this.path = path;
+        this.log = log;
+        writable = path != null;
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            var text = File.ReadAllText(path);
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The preference file {path} is unreadable ({e.Message}); starting from defaults. The old file is kept as {path}.bad");
+            try { File.Copy(path, path + ".bad", overwrite: true); } catch (Exception) { }
+            values.Clear();
+        }
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+
+    public void SetString(string key, string value)
+    {
+        values[key] = value ?? "";
+        Flush();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Flush();
+    }
+
+    void Flush()
+    {
+        if (!writable) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writable = false;
+            log.Warning($"Cannot save preferences to {path} ({e.Message}); progress is kept only until the game quits.");
+        }
+    }
+}
+
+/// <summary>Static view of the preference store.</summary>
+public static class Prefs
+{
+    static PreferenceStore P => Engine.Current.Prefs;
+    public static bool HasKey(string key) => P.HasKey(key);
+    public static string GetString(string key, string fallback = "") => P.GetString(key, fallback);
+    public static void SetString(string key, string value) => P.SetString(key, value);
+    public static void DeleteAll() => P.DeleteAll();
+}

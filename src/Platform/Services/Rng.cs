@@ -1,0 +1,57 @@
+namespace Platform;
+
+/// <summary>Seedable uniform random numbers (xoshiro128**): one seed gives one game.</summary>
+public sealed class RandomSource
+{
+    uint s0, s1, s2, s3;
+
+    public RandomSource(int seed) { Reseed(seed); }
+
+    public void Reseed(int seed)
+    {
+        // splitmix32 to spread the seed over the state
+        uint z = (uint)seed + 0x9E3779B9u;
+        uint Next() { z += 0x9E3779B9u; uint r = z; r = (r ^ (r >> 16)) * 0x85EBCA6Bu; r = (r ^ (r >> 13)) * 0xC2B2AE35u; return r ^ (r >> 16); }
+        s0 = Next(); s1 = Next(); s2 = Next(); s3 = Next();
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
+    public uint NextUInt()
+    {
+        uint result = RotL(s1 * 5, 7) * 9;
+        uint t = s1 << 9;
+        s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
+        s2 ^= t; s3 = RotL(s3, 11);
+        return result;
+    }
+
+    static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
+
+    /// <summary>Uniform integer in [min, max); max is never returned. Returns min when max ≤ min.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)((NextUInt() * span) >> 32));
+    }
+
+    /// <summary>Uniform float in [min, max], both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        // 24 random bits over 2^24 - 1 steps so that both 0 and 1 can occur.
+        float u = (NextUInt() >> 8) / 16777215f;
+        return min + (max - min) * u;
+    }
+
+    /// <summary>Uniform float in [0, 1].</summary>
+    public float Value => Range(0f, 1f);
+}
+
+/// <summary>Static view of the engine's random source.</summary>
+public static class Rng
+{
+    static RandomSource R => Engine.Current.Random;
+    public static int Range(int min, int max) => R.Range(min, max);
+    public static float Range(float min, float max) => R.Range(min, max);
+    public static float Value => R.Value;
+}
