@@ -1,0 +1,273 @@
+using System.Numerics;
+using Platform;
+
+namespace RunwayRush;
+
+/// <summary>The kinds of haptic pattern <see cref="My.Vibro"/> can ask for.</summary>
+public enum HapticType
+{
+    Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact,
+}
+
+/// <summary>General tools: number formatting, nearest and farthest searches, extremes, shuffles and interpolation.</summary>
+public static partial class My
+{
+    // ---- large-number formatting ----
+
+    /// <summary>"", "k", "M", "B", "T", then "aa".."az" and "ba".."bz": 57 entries, one per factor of 1000.</summary>
+    static readonly string[] ScoreSuffixes = BuildSuffixes();
+
+    static string[] BuildSuffixes()
+    {
+        var s = new string[57];
+        s[0] = ""; s[1] = "k"; s[2] = "M"; s[3] = "B"; s[4] = "T";
+        for (int i = 0; i < 26; i++)
+        {
+            s[5 + i] = "a" + (char)('a' + i);
+            s[31 + i] = "b" + (char)('a' + i);
+        }
+        return s;
+    }
+
+    /// <summary>The suffix table, in order (index = number of factors of 1000 taken off).</summary>
+    public static IReadOnlyList<string> ScoreSuffixTable => ScoreSuffixes;
+
+    /// <summary>
+    /// A short form of a large number: 1500 → "1.5k", 123456 → "123k", 2000000 → "2M". Each factor of
+    /// 1000 keeps one decimal and cuts the rest; values from 990 on already move up a suffix
+    /// (999 → "0.9k"). Past the last suffix the number just grows. Formatted with the invariant
+    /// culture (the same digits and point as en-US); the thread's own culture is left alone.
+    /// </summary>
+    public static string ScoreShow(double Score)
+    {
+        double value = Score;
+        int i = 0;
+        // Stop at the last suffix instead of reading past the table.
+        while (i < ScoreSuffixes.Length - 1 && value >= 990)
+        {
+            value = Math.Floor(value / 100) / 10;
+            i++;
+        }
+        string format = i == 0 || value == Math.Floor(value) || value > 100 ? "F0" : "F1";
+        return value.ToString(format, App.Culture) + ScoreSuffixes[i];
+    }
+
+    public static string ScoreShow(float Score) => ScoreShow((double)Score);
+    public static string ScoreShow(int Score) => ScoreShow((double)Score);
+
+    // ---- nearest and farthest ----
+    // The first of equal distances wins. An empty or missing list gives null and index -1.
+
+    public static Transform Closest(Transform Target, List<Transform> List) => Closest(Target, List, out _);
+    public static Transform Closest(List<Transform> List, Transform Target) => Closest(Target, List, out _);
+    public static Transform Closest(List<Transform> List, Transform Target, out int index) => Closest(Target, List, out index);
+
+    public static Transform Closest(Transform Target, List<Transform> List, out int index)
+    {
+        index = -1;
+        if (List == null || List.Count == 0) return null;
+        var from = Target.Position;
+        float best = float.PositiveInfinity;
+        index = 0;
+        for (int i = 0; i < List.Count; i++)
+        {
+            float d = Vector3.Distance(from, List[i].Position);
+            if (d < best) { best = d; index = i; }
+        }
+        return List[index];
+    }
+
+    public static SceneObject Closest(SceneObject Target, List<SceneObject> List) => Closest(Target, List, out _);
+    public static SceneObject Closest(List<SceneObject> List, SceneObject Target) => Closest(Target, List, out _);
+    public static SceneObject Closest(List<SceneObject> List, SceneObject Target, out int index) => Closest(Target, List, out index);
+
+    public static SceneObject Closest(SceneObject Target, List<SceneObject> List, out int index)
+    {
+        index = -1;
+        if (List == null || List.Count == 0) return null;
+        var from = Target.Transform.Position;
+        float best = float.PositiveInfinity;
+        index = 0;
+        for (int i = 0; i < List.Count; i++)
+        {
+            float d = Vector3.Distance(from, List[i].Transform.Position);
+            if (d < best) { best = d; index = i; }
+        }
+        return List[index];
+    }
+
+    public static Transform Farest(Transform Target, List<Transform> List) => Farest(Target, List, out _);
+
+    public static Transform Farest(Transform Target, List<Transform> List, out int index)
+    {
+        index = -1;
+        if (List == null || List.Count == 0) return null;
+        var from = Target.Position;
+        float best = 0f;
+        index = 0;
+        for (int i = 0; i < List.Count; i++)
+        {
+            float d = Vector3.Distance(from, List[i].Position);
+            if (d > best) { best = d; index = i; }
+        }
+        return List[index];
+    }
+
+    public static SceneObject Farest(SceneObject Target, List<SceneObject> List) => Farest(Target, List, out _);
+
+    public static SceneObject Farest(SceneObject Target, List<SceneObject> List, out int index)
+    {
+        index = -1;
+        if (List == null || List.Count == 0) return null;
+        var from = Target.Transform.Position;
+        float best = 0f;
+        index = 0;
+        for (int i = 0; i < List.Count; i++)
+        {
+            float d = Vector3.Distance(from, List[i].Transform.Position);
+            if (d > best) { best = d; index = i; }
+        }
+        return List[index];
+    }
+
+    // ---- index of the smallest or largest number ----
+    // The result is the first index holding the extreme, or -1 when none does (an empty list).
+
+    public static int Minimal(List<int> List)
+    {
+        if (List == null) return -1;
+        int min = int.MaxValue;
+        for (int i = 0; i < List.Count; i++) if (List[i] < min) min = List[i];
+        return List.IndexOf(min);
+    }
+
+    public static int Minimal(List<float> List)
+    {
+        if (List == null) return -1;
+        float min = float.MaxValue;
+        for (int i = 0; i < List.Count; i++) if (List[i] < min) min = List[i];
+        return IndexOfExact(List, min);
+    }
+
+    public static int Maximal(List<int> List)
+    {
+        if (List == null) return -1;
+        int max = int.MinValue;
+        for (int i = 0; i < List.Count; i++) if (List[i] > max) max = List[i];
+        return List.IndexOf(max);
+    }
+
+    public static int Maximal(List<float> List)
+    {
+        if (List == null) return -1;
+        float max = -float.MaxValue;
+        for (int i = 0; i < List.Count; i++) if (List[i] > max) max = List[i];
+        return IndexOfExact(List, max);
+    }
+
+    public static int Smallest(List<int> List) => Minimal(List);
+    public static int Smallest(List<float> List) => Minimal(List);
+    public static int Biggest(List<int> List) => Maximal(List);
+    public static int Biggest(List<float> List) => Maximal(List);
+
+    // == rather than Equals, so that 0 and -0 count as the same number.
+    static int IndexOfExact(List<float> list, float value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return -1;
+    }
+
+    // ---- in-place shuffles (Fisher–Yates; lists of 0 or 1 elements draw no number) ----
+
+    public static List<SceneObject> Shuffle(List<SceneObject> List) => ShuffleList(List);
+    public static List<int> Shuffle(List<int> List) => ShuffleList(List);
+    public static List<float> Shuffle(List<float> List) => ShuffleList(List);
+    public static List<Color> Shuffle(List<Color> List) => ShuffleList(List);
+    public static List<Transform> Shuffle(List<Transform> List) => ShuffleList(List);
+    public static List<Vector2> Shuffle(List<Vector2> List) => ShuffleList(List);
+    public static List<Vector3> Shuffle(List<Vector3> List) => ShuffleList(List);
+
+    public static SceneObject[] Shuffle(SceneObject[] List) => ShuffleArray(List);
+    public static int[] Shuffle(int[] List) => ShuffleArray(List);
+    public static float[] Shuffle(float[] List) => ShuffleArray(List);
+    public static Color[] Shuffle(Color[] List) => ShuffleArray(List);
+    public static Transform[] Shuffle(Transform[] List) => ShuffleArray(List);
+    public static Vector2[] Shuffle(Vector2[] List) => ShuffleArray(List);
+    public static Vector3[] Shuffle(Vector3[] List) => ShuffleArray(List);
+
+    static List<T> ShuffleList<T>(List<T> list)
+    {
+        if (list == null) return null;
+        for (int i = list.Count - 1; i >= 1; i--)
+        {
+            int j = Rng.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+        return list;
+    }
+
+    static T[] ShuffleArray<T>(T[] array)
+    {
+        if (array == null) return null;
+        for (int i = array.Length - 1; i >= 1; i--)
+        {
+            int j = Rng.Range(0, i + 1);
+            (array[i], array[j]) = (array[j], array[i]);
+        }
+        return array;
+    }
+
+    // ---- eased interpolation ----
+
+    /// <summary>
+    /// One frame's step of a value from <paramref name="Start"/> toward <paramref name="End"/>, covering
+    /// the range in <paramref name="TimeTo"/> seconds; call it every frame with its previous result.
+    /// With <paramref name="Smooth"/> it starts and ends at 0.27 of that speed and runs up to twice as
+    /// fast in the middle. A value outside the range starts over just past <paramref name="Start"/>.
+    /// </summary>
+    public static float Interpolate(float Target, float Start, float End, float TimeTo, bool Smooth) =>
+        Interpolate(Target, Start, End, TimeTo, Smooth, out _);
+
+    /// <summary>As the plain form; <paramref name="Percent"/> is the progress before this step, 1 once at the end.</summary>
+    public static float Interpolate(float Target, float Start, float End, float TimeTo, bool Smooth, out float Percent)
+    {
+        float d = End - Start;
+        float dt = Time.DeltaTime;
+        if ((d > 0 && (Target < Start || Target > End)) || (d < 0 && (Target < End || Target > Start)))
+            Target = Start + d * dt / (TimeTo * 100);
+        // An empty range is already covered: report 1 rather than 0 / 0.
+        Percent = d == 0 ? 1f : (Target - Start) / d;
+        if (Target != End)
+        {
+            float step = d * dt;
+            if (Smooth)
+            {
+                float p = (Target - Start) / d;
+                step *= MathF.Min(2f, MathF.Min(MathF.Max(0.27f, 8f * p), MathF.Max(0.27f, 8f * (1f - p))));
+            }
+            Target += step / TimeTo;
+        }
+        if ((d > 0 && Target > End) || (d < 0 && Target < End))
+        {
+            Percent = 1f;
+            return End;
+        }
+        return Target;
+    }
+
+    public static Vector3 Interpolate(Vector3 Target, Vector3 Start, Vector3 End, float TimeTo, bool Smooth) => new(
+        Interpolate(Target.X, Start.X, End.X, TimeTo, Smooth),
+        Interpolate(Target.Y, Start.Y, End.Y, TimeTo, Smooth),
+        Interpolate(Target.Z, Start.Z, End.Z, TimeTo, Smooth));
+
+    public static Vector2 Interpolate(Vector2 Target, Vector2 Start, Vector2 End, float TimeTo, bool Smooth) => new(
+        Interpolate(Target.X, Start.X, End.X, TimeTo, Smooth),
+        Interpolate(Target.Y, Start.Y, End.Y, TimeTo, Smooth));
+
+    /// <summary>Component by component; the result is not renormalised.</summary>
+    public static Quaternion Interpolate(Quaternion Target, Quaternion Start, Quaternion End, float TimeTo, bool Smooth) => new(
+        Interpolate(Target.X, Start.X, End.X, TimeTo, Smooth),
+        Interpolate(Target.Y, Start.Y, End.Y, TimeTo, Smooth),
+        Interpolate(Target.Z, Start.Z, End.Z, TimeTo, Smooth),
+        Interpolate(Target.W, Start.W, End.W, TimeTo, Smooth));
+}
