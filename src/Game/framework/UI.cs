@@ -1,0 +1,170 @@
+using Platform;
+
+namespace Vorkel;
+
+public interface IUIElement
+{
+    void Refresh();
+}
+
+public interface IUIScreen : IUIElement
+{
+    EGamestate Type { get; }
+    void Open();
+    void Close();
+}
+
+/// <summary>
+/// The screen of one game state. Its own object stays active (the manager only finds screens on active
+/// objects); what opens and closes is <see cref="screen"/>, by default the object's first child.
+/// </summary>
+public class UIScreen : Component, IUIScreen
+{
+    public EGamestate type = EGamestate.Loading;
+    public bool getScreenFromChild = true;
+    public SceneObject screen;
+    public bool useBackground;
+    public Color backgroundColor = new(0f, 0f, 0f, 0f);
+    public Sprite backgroundSprite;
+    public bool hideElementsOnOpen;
+    public bool showElementsOnHide;
+    public List<SceneObject> elementsToHideOnOpen = new();
+    public List<SceneObject> elementsToShowOnHide = new();
+
+    public virtual EGamestate Type => type;
+    public bool UseBackground => useBackground;
+    public Color BackgroundColor => backgroundColor;
+    public Sprite BackgroundSprite => backgroundSprite;
+
+    protected override void OnCreate()
+    {
+        if (!getScreenFromChild) return;
+        if (Transform.ChildCount > 0) screen = Transform.GetChild(0).Owner;
+        else Log.Error($"Screen \"{Owner.Name}\" takes its screen from its first child but has none.");
+    }
+
+    public virtual void Open()
+    {
+        foreach (var element in elementsToHideOnOpen) element?.SetActive(false);
+        screen?.SetActive(true);
+    }
+
+    public virtual void Close()
+    {
+        foreach (var element in elementsToShowOnHide) element?.SetActive(true);
+        screen?.SetActive(false);
+    }
+
+    public virtual void Refresh() { }
+
+    /// <summary>Called once by the manager when it collects the screens.</summary>
+    public virtual void Subscribe() { }
+}
+
+/// <summary>
+/// Collects the scene's screens on creation (before any start call) and opens the screen of each state.
+/// Its operations are class-level so that state code can reach it without a reference.
+/// </summary>
+public sealed class UIManager : Component
+{
+    public Image backgroundScreen;
+    public EGamestate previewScreen;
+
+    static Dictionary<EGamestate, UIScreen> stateScreens = new();
+    static Dictionary<Type, UIScreen> uiScreens = new();
+    static Image background;
+    // The maps describe one engine's scene; another engine (a fresh host) starts with none.
+    static Engine owner;
+
+    protected override void OnCreate()
+    {
+        owner = Engine.CurrentOrNull;
+        stateScreens = new Dictionary<EGamestate, UIScreen>();
+        uiScreens = new Dictionary<Type, UIScreen>();
+        foreach (var screen in Scene.FindAll<UIScreen>())
+        {
+            if (!stateScreens.TryAdd(screen.type, screen))
+            {
+                Log.Error($"Screen \"{screen.Owner.Name}\" is ignored: {screen.type.GetName()} already has a screen.");
+                continue;
+            }
+            var concrete = screen.GetType();
+            if (concrete != typeof(UIScreen) && !uiScreens.TryAdd(concrete, screen))
+                Log.Error($"Screen \"{screen.Owner.Name}\" is not registered by class: another {concrete.Name} is.");
+        }
+        foreach (var screen in stateScreens.Values) screen.Subscribe();
+        background = backgroundScreen;
+    }
+
+    static Dictionary<EGamestate, UIScreen> Screens
+    {
+        get
+        {
+            if (owner != Engine.CurrentOrNull)
+            {
+                owner = Engine.CurrentOrNull;
+                stateScreens = new();
+                uiScreens = new();
+                background = null;
+            }
+            return stateScreens;
+        }
+    }
+
+    /// <summary>Closes every state screen, then opens the one of <paramref name="type"/> (if any) and applies its background.</summary>
+    public static void OpenScreen(EGamestate type)
+    {
+        var screens = Screens;
+        foreach (var screen in screens.Values) screen.Close();
+        if (!screens.TryGetValue(type, out var opened)) return;
+        opened.Open();
+        if (background != null) background.Owner.SetActive(opened.UseBackground);
+        ChangeBackground(opened.BackgroundSprite, opened.BackgroundColor);
+    }
+
+    /// <summary>Opens the screen of <paramref name="type"/> on top of what is open.</summary>
+    public static void OpenScreenAdditionaly(EGamestate type)
+    {
+        if (Screens.TryGetValue(type, out var screen)) screen.Open();
+        else Log.Error($"There is no screen for {type.GetName()} to open.");
+    }
+
+    public static void CloseScreen(EGamestate type)
+    {
+        if (Screens.TryGetValue(type, out var screen)) screen.Close();
+        else Log.Error($"There is no screen for {type.GetName()} to close.");
+    }
+
+    /// <summary>The screen registered for the state, or null.</summary>
+    public static UIScreen GetUIScreen(EGamestate type) => Screens.TryGetValue(type, out var s) ? s : null;
+
+    /// <summary>The screen registered under the concrete class T, or null.</summary>
+    public static T GetUIScreen<T>() where T : UIScreen
+    {
+        _ = Screens;
+        return uiScreens.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    public static void ChangeBackground(Sprite sprite) => ChangeBackground(sprite, Color.White);
+
+    public static void ChangeBackground(Sprite sprite, Color color)
+    {
+        _ = Screens;
+        if (background == null) return;
+        background.Sprite = sprite;
+        background.Color = color;
+    }
+
+    void HidePreview()
+    {
+        foreach (var screen in Scene.FindAll<UIScreen>()) screen.Close();
+    }
+
+    void ShowPreview()
+    {
+        var all = Scene.FindAll<UIScreen>();
+        foreach (var screen in all) screen.Close();
+        foreach (var screen in all)
+            if (screen.type == previewScreen) { screen.Open(); break; }
+    }
+}
