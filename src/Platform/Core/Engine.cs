@@ -64,9 +64,8 @@ public sealed class Engine : IDisposable
     public event Action<int> SceneLoaded;
 
     readonly List<SceneObject> pendingDestroy = new();
-    readonly List<(SceneObject obj, float at)> timedDestroy = new();
+    readonly List<(SceneObject obj, double at)> timedDestroy = new();
     readonly List<Component> pendingComponentRemoval = new();
-    readonly List<SceneObject> destroyScratch = new();
 
     public Engine(EngineOptions options = null)
     {
@@ -116,29 +115,51 @@ public sealed class Engine : IDisposable
         pendingSceneLoad = index;
     }
 
-    /// <summary>Replaces the running scene now (hosts use it for the first scene; the game requests loads).</summary>
+    /// <summary>
+    /// Replaces the running scene now: destroys every root not kept alive, builds the new scene, gives
+    /// its active components their creation calls (by execution order) and then their start calls.
+    /// Hosts use it for the first scene; the game requests loads with <see cref="Platform.Scene.Load"/>,
+    /// which are carried out at the end of the frame.
+    /// </summary>
     public void LoadScene(int index)
     {
         if (!scenes.TryGetValue(index, out var def)) throw new ArgumentException($"no scene with build index {index}");
-        // Old scene first: everything that was not kept alive.
-        foreach (var root in Scene.roots.ToArray()) Lifecycle.DestroyNow(root, destroyScratch);
-        pendingDestroy.Clear();
-        timedDestroy.RemoveAll(t => t.obj.destroyed);
+        current = this;
+        // Old scene first: everything that was not kept alive, last created first.
+        var roots = Scene.roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= roots.Count) continue; // destroy calls may have removed several
+            var r = roots[i];
+            if (r.persistent) continue;
+            try { Lifecycle.DestroyNow(r); }
+            catch (Exception e) { Logger.Error($"Destroying {r.Name}: {e}"); }
+        }
+        for (int i = pendingDestroy.Count - 1; i >= 0; i--)
+            if (pendingDestroy[i].destroyed) pendingDestroy.RemoveAt(i);
+        for (int i = timedDestroy.Count - 1; i >= 0; i--)
+            if (timedDestroy[i].obj.destroyed) timedDestroy.RemoveAt(i);
+        for (int i = pendingComponentRemoval.Count - 1; i >= 0; i--)
+            if (pendingComponentRemoval[i].removed) pendingComponentRemoval.RemoveAt(i);
         Physics.OnSceneUnloaded();
         CurrentSceneIndex = index;
         Lifecycle.loading = true;
         try { def.Build(); }
+        catch (Exception e) { Logger.Error($"Building scene {def.Name} ({index}) failed: {e}"); }
         finally { Lifecycle.loading = false; }
-        Lifecycle.FinishLoad(Scene.roots.ToArray());
+        Lifecycle.FinishLoad(Scene.roots);
         SceneLoaded?.Invoke(index);
     }
+
+    /// <summary>Name of a registered scene, or null.</summary>
+    public string SceneName(int index) => scenes.TryGetValue(index, out var d) ? d.Name : null;
 
     // ---- destroying ----
 
     internal void DestroyLater(SceneObject obj, float seconds)
     {
         if (obj == null || obj.destroyed) return;
-        if (obj.isTemplate) throw new InvalidOperationException("templates are not destroyed");
+        if (obj.isTemplate) { Logger.Error($"{obj.Name} is a template; templates are not destroyed"); return; }
         if (seconds <= 0f)
         {
             if (obj.destroyPending) return;
@@ -150,13 +171,23 @@ public sealed class Engine : IDisposable
 
     internal void RemoveComponentLater(Component c)
     {
-        if (c == null || c.removed) return;
+        if (c == null || c.removed || c.owner == null) return;
+        if (c.owner.isTemplate) { Logger.Error($"{c} is on a template; templates are not changed by destroying"); return; }
+        if (pendingComponentRemoval.Contains(c)) return;
         pendingComponentRemoval.Add(c);
     }
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame of <paramref name="realStep"/> real seconds (capped at 1/3 s).</summary>
+    static readonly Action<Component> callPhysics = static c => c.OnPhysicsStep();
+    static readonly Action<Component> callFrame = static c => c.OnFrame();
+    static readonly Action<Component> callLate = static c => c.OnLateFrame();
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realStep"/> real seconds: input and time; physics steps
+    /// (physics-step calls, simulation, reports); start calls; UI clicks; frame calls; timed routines,
+    /// then tweens; animation; late-frame calls; end of frame (destroys, then a requested scene load).
+    /// </summary>
     public void Frame(float realStep)
     {
         current = this;
@@ -164,27 +195,32 @@ public sealed class Engine : IDisposable
         Clock.Advance(realStep);
 
         // Physics steps while the accumulated game time holds a fixed step.
-        while (Clock.Accumulator >= Clock.FixedDeltaTime - 1e-6f)
+        while (Clock.TakeFixedStep())
         {
-            Clock.Accumulator -= Clock.FixedDeltaTime;
             Clock.InPhysicsStep = true;
             try
             {
-                Call(Lifecycle.Physics, static c => c.OnPhysicsStep());
-                Physics.Step(Clock.FixedDeltaTime);
-                Physics.DeliverReports();
+                Call(Lifecycle.Physics, callPhysics);
+                try
+                {
+                    Physics.Step(Clock.FixedDeltaTime);
+                    Physics.DeliverReports();
+                }
+                catch (Exception e) { Logger.Error($"Physics step failed: {e}"); }
                 Clock.FixedTime += Clock.FixedDeltaTime;
             }
             finally { Clock.InPhysicsStep = false; }
         }
 
         Lifecycle.RunPendingStarts();
-        UI.ProcessInput();
-        Call(Lifecycle.Frame, static c => c.OnFrame());
+        try { UI.ProcessInput(); }
+        catch (Exception e) { Logger.Error($"UI input failed: {e}"); }
+        Call(Lifecycle.Frame, callFrame);
         Routines.Update();
         TweenRunner.Update(Clock.DeltaTime);
-        Animation.Update(Clock.DeltaTime);
-        Call(Lifecycle.Late, static c => c.OnLateFrame());
+        try { Animation.Update(Clock.DeltaTime); }
+        catch (Exception e) { Logger.Error($"Animation failed: {e}"); }
+        Call(Lifecycle.Late, callLate);
         EndOfFrame();
     }
 
@@ -196,6 +232,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = list.At(i);
+                // Joined during this walk (not started yet) or left it: skip until the next walk.
                 if (!c.enabledNotified || !c.started || c.removed) continue;
                 try { call(c); }
                 catch (Exception e) { Logger.Error($"{c}: {e}"); }
@@ -210,19 +247,24 @@ public sealed class Engine : IDisposable
         {
             var (obj, at) = timedDestroy[i];
             if (obj.destroyed) { timedDestroy.RemoveAt(i); continue; }
-            if (Clock.Time + 1e-4f >= at)
+            if (Clock.Time + 1e-4 >= at)
             {
                 timedDestroy.RemoveAt(i);
                 if (!obj.destroyPending) { obj.destroyPending = true; pendingDestroy.Add(obj); }
             }
         }
-        for (int i = 0; i < pendingComponentRemoval.Count; i++) Lifecycle.RemoveComponentNow(pendingComponentRemoval[i]);
+        // Destroy calls may request more removals; the index loops pick those up in the same pass.
+        for (int i = 0; i < pendingComponentRemoval.Count; i++)
+        {
+            var c = pendingComponentRemoval[i];
+            try { Lifecycle.RemoveComponentNow(c); }
+            catch (Exception e) { Logger.Error($"Removing {c}: {e}"); }
+        }
         pendingComponentRemoval.Clear();
-        // Destroy calls may destroy more; the loop picks those up in the same pass.
         for (int i = 0; i < pendingDestroy.Count; i++)
         {
             var o = pendingDestroy[i];
-            try { Lifecycle.DestroyNow(o, destroyScratch); }
+            try { Lifecycle.DestroyNow(o); }
             catch (Exception e) { Logger.Error($"Destroying {o.Name}: {e}"); }
         }
         pendingDestroy.Clear();
@@ -239,7 +281,7 @@ public sealed class Engine : IDisposable
         (Lifecycle.Frame.Count, Lifecycle.Physics.Count, Lifecycle.Late.Count, Routines.Count, TweenRunner.Count);
 
     /// <summary>Time and screen helpers for hosts.</summary>
-    public float GameTime => Clock.Time;
+    public float GameTime => (float)Clock.Time;
     public int FrameCount => Clock.FrameCount;
-    public IEnumerable<SceneObject> Roots => Scene.AllRoots();
+    public IReadOnlyList<SceneObject> Roots => Scene.roots;
 }

@@ -12,7 +12,6 @@ internal sealed class Lifecycle
     readonly Engine engine;
     long nextSeq;
     internal bool loading;
-    readonly List<Component> loadCreated = new();
     readonly List<Component> pendingStart = new();
     readonly List<Component> startBuffer = new();
 
@@ -52,11 +51,25 @@ internal sealed class Lifecycle
         if (c.owner.ActiveInHierarchy) Create(c);
     }
 
+    // Every call into game code goes through Guard: a failing component is logged and the rest of the
+    // frame goes on, as a player would expect of a finished game.
+    void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { engine.Logger.Error($"{what} of {c} failed: {e}"); }
+    }
+
+    static readonly Action<Component> callCreate = static c => c.OnCreate();
+    static readonly Action<Component> callEnabled = static c => c.OnEnabled();
+    static readonly Action<Component> callDisabled = static c => c.OnDisabled();
+    static readonly Action<Component> callStart = static c => c.OnStart();
+    static readonly Action<Component> callDestroyed = static c => c.OnDestroyed();
+
     void Create(Component c)
     {
         if (c.created || c.removed) return;
         c.created = true;
-        c.OnCreate();
+        Guard(c, "OnCreate", callCreate);
         if (c.Enabled && !c.removed && c.owner.ActiveInHierarchy && !c.enabledNotified) Enable(c);
     }
 
@@ -68,14 +81,17 @@ internal sealed class Lifecycle
         if ((calls & Calls.Physics) != 0) Physics.Add(c);
         if ((calls & Calls.Late) != 0) Late.Add(c);
         if (!c.started) pendingStart.Add(c);
-        c.OnEnabled();
+        Guard(c, "OnEnabled", callEnabled);
     }
 
     void Disable(Component c)
     {
         c.enabledNotified = false;
-        Frame.Remove(c); Physics.Remove(c); Late.Remove(c);
-        c.OnDisabled();
+        var calls = Info(c.GetType()).calls;
+        if ((calls & Calls.Frame) != 0) Frame.Remove(c);
+        if ((calls & Calls.Physics) != 0) Physics.Remove(c);
+        if ((calls & Calls.Late) != 0) Late.Remove(c);
+        Guard(c, "OnDisabled", callDisabled);
     }
 
     public void OnEnabledChanged(Component c)
@@ -86,61 +102,91 @@ internal sealed class Lifecycle
         else if (!c.Enabled && c.enabledNotified) Disable(c);
     }
 
+    /// <summary><paramref name="root"/> changed its active-in-hierarchy state; walk the subtree that follows it.</summary>
     public void OnHierarchyActiveChanged(SceneObject root, bool nowActive)
     {
-        if (loading) return;
-        Walk(root, nowActive);
+        if (loading || root.destroyed) return;
+        var objects = RentObjects();
+        // Snapshot the subtree first: the calls below may re-parent, add or destroy.
+        CollectFollowing(root, objects, true);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed || o.ActiveInHierarchy != nowActive) continue; // changed again meanwhile
+            var comps = RentComponents();
+            comps.AddRange(o.components);
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                if (c.removed) continue;
+                if (nowActive)
+                {
+                    if (!c.created) Create(c);
+                    else if (c.Enabled && !c.enabledNotified) Enable(c);
+                }
+                else if (c.enabledNotified) Disable(c);
+            }
+            ReturnComponents(comps);
+            if (!nowActive) engine.Routines.StopAllOn(o);
+        }
+        ReturnObjects(objects);
     }
 
-    void Walk(SceneObject o, bool nowActive)
+    // The objects whose state follows root's: root itself, then descendants whose own flag is set.
+    static void CollectFollowing(SceneObject o, List<SceneObject> into, bool isRoot)
     {
-        if (!o.activeSelf || o.destroyed) return; // this subtree's state did not change
-        // Snapshot: a creation call may add components.
-        var comps = o.components.ToArray();
-        foreach (var c in comps)
-        {
-            if (c.removed) continue;
-            if (nowActive)
-            {
-                if (!c.created) Create(c);
-                else if (c.Enabled && !c.enabledNotified) Enable(c);
-            }
-            else if (c.enabledNotified) Disable(c);
-        }
-        if (!nowActive) engine.Routines.StopAllOn(o);
-        var children = o.Transform.children.ToArray();
-        foreach (var ch in children) Walk(ch.Owner, nowActive);
+        if (!isRoot && !o.activeSelf) return;
+        into.Add(o);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectFollowing(ch[i].Owner, into, false);
     }
+
+    // Small pools of scratch lists: activation walks may nest (a creation call activating another object).
+    readonly Stack<List<SceneObject>> objectLists = new();
+    readonly Stack<List<Component>> componentLists = new();
+    List<SceneObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<SceneObject>();
+    void ReturnObjects(List<SceneObject> l) { l.Clear(); objectLists.Push(l); }
+    List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+    void ReturnComponents(List<Component> l) { l.Clear(); componentLists.Push(l); }
 
     /// <summary>After a scene is built: creation calls for all active components by order, then start calls.</summary>
-    public void FinishLoad(IEnumerable<SceneObject> roots)
+    public void FinishLoad(List<SceneObject> roots)
     {
         loading = false;
-        loadCreated.Clear();
-        foreach (var r in roots) CollectActive(r, loadCreated);
-        loadCreated.Sort(CompareOrder);
-        foreach (var c in loadCreated)
+        var list = RentComponents();
+        for (int i = 0; i < roots.Count; i++) CollectActive(roots[i], list);
+        list.Sort(compareOrder);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (!c.removed && c.owner.ActiveInHierarchy) Create(c);
-        loadCreated.Clear();
+        }
+        ReturnComponents(list);
         RunPendingStarts();
     }
 
-    /// <summary>Creation calls for a fresh copy's active components; start calls follow at the next frame.</summary>
+    /// <summary>Creation calls for a fresh copy's active components; start calls follow at the next start pass.</summary>
     public void FinishInstantiate(SceneObject root)
     {
-        var list = new List<Component>();
+        var list = RentComponents();
         CollectActive(root, list);
-        list.Sort(CompareOrder);
-        foreach (var c in list)
+        list.Sort(compareOrder);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (!c.removed && c.owner.ActiveInHierarchy) Create(c);
+        }
+        ReturnComponents(list);
     }
 
     static void CollectActive(SceneObject o, List<Component> into)
     {
-        if (!o.activeSelf) return;
+        if (!o.activeSelf || o.destroyed) return;
         foreach (var c in o.components) if (!c.created) into.Add(c);
         foreach (var ch in o.Transform.children) CollectActive(ch.Owner, into);
     }
+
+    static readonly Comparison<Component> compareOrder = CompareOrder;
 
     internal static int CompareOrder(Component a, Component b)
     {
@@ -148,49 +194,55 @@ internal sealed class Lifecycle
         return c != 0 ? c : a.seq.CompareTo(b.seq);
     }
 
-    /// <summary>Start calls for everything enabled since the last pass, by (order, registration).</summary>
+    /// <summary>
+    /// Start calls for everything enabled since the last pass, by (order, registration). Components
+    /// enabled during these start calls wait for the next pass (the next frame).
+    /// </summary>
     public void RunPendingStarts()
     {
-        while (pendingStart.Count > 0)
+        if (pendingStart.Count == 0) return;
+        startBuffer.Clear();
+        startBuffer.AddRange(pendingStart);
+        pendingStart.Clear();
+        startBuffer.Sort(compareOrder);
+        for (int i = 0; i < startBuffer.Count; i++)
         {
-            startBuffer.Clear();
-            startBuffer.AddRange(pendingStart);
-            pendingStart.Clear();
-            startBuffer.Sort(CompareOrder);
-            for (int i = 0; i < startBuffer.Count; i++)
-            {
-                var c = startBuffer[i];
-                if (c.started || c.removed || !c.enabledNotified) continue;
-                c.started = true;
-                c.OnStart();
-            }
-            startBuffer.Clear();
-            // Components enabled during these start calls wait for the next pass (next frame).
-            break;
+            var c = startBuffer[i];
+            if (c.started || c.removed || !c.enabledNotified) continue;
+            c.started = true;
+            Guard(c, "OnStart", callStart);
         }
+        startBuffer.Clear();
     }
 
     /// <summary>Removes one object subtree: disable calls, then destroy calls, then unlinking.</summary>
-    public void DestroyNow(SceneObject root, List<SceneObject> scratch)
+    public void DestroyNow(SceneObject root)
     {
         if (root.destroyed) return;
-        scratch.Clear();
+        var scratch = RentObjects();
         Collect(root, scratch);
-        foreach (var o in scratch)
-            foreach (var c in o.components)
-                if (c.enabledNotified) Disable(c);
-        foreach (var o in scratch)
+        for (int i = 0; i < scratch.Count; i++)
         {
+            var comps = scratch[i].components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j].enabledNotified) Disable(comps[j]);
+        }
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var o = scratch[i];
             engine.Routines.StopAllOn(o);
-            foreach (var c in o.components)
+            var comps = o.components;
+            for (int j = 0; j < comps.Count; j++)
             {
+                var c = comps[j];
                 if (c.removed) continue;
-                if (c.created) c.OnDestroyed();
+                if (c.created) Guard(c, "OnDestroyed", callDestroyed);
                 c.removed = true;
                 c.OnEngineRemoved();
             }
             o.destroyed = true;
         }
+        ReturnObjects(scratch);
         if (root.Transform.Parent != null) root.Transform.DetachFromParentForDestroy();
         else engine.Scene.RemoveRoot(root);
     }
@@ -198,14 +250,15 @@ internal sealed class Lifecycle
     static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var ch in o.Transform.children) Collect(ch.Owner, into);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].Owner, into);
     }
 
     public void RemoveComponentNow(Component c)
     {
         if (c.removed) return;
         if (c.enabledNotified) Disable(c);
-        if (c.created) c.OnDestroyed();
+        if (c.created) Guard(c, "OnDestroyed", callDestroyed);
         c.removed = true;
         c.OnEngineRemoved();
         c.owner.components.Remove(c);

@@ -22,7 +22,7 @@ public sealed class Routine
 {
     internal Component owner;
     internal IEnumerator body;
-    internal float resumeGameTime = float.NegativeInfinity, resumeRealTime = float.NegativeInfinity;
+    internal double resumeGameTime = double.NegativeInfinity, resumeRealTime = double.NegativeInfinity;
     internal int resumeFrame;
     internal Routine waitingFor;
     public bool IsDone { get; internal set; }
@@ -42,6 +42,13 @@ internal sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine { owner = owner, body = body };
+        if (body == null) { r.IsDone = true; return r; }
+        if (!Component_Alive(owner))
+        {
+            engine.Logger.Warning($"Routine not started: {owner} is not active");
+            r.IsDone = true;
+            return r;
+        }
         active.Add(r);
         Step(r);
         return r;
@@ -49,12 +56,12 @@ internal sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        foreach (var r in active) if (r.owner == owner) r.IsDone = true;
+        for (int i = 0; i < active.Count; i++) if (active[i].owner == owner) active[i].IsDone = true;
     }
 
     public void StopAllOn(SceneObject o)
     {
-        foreach (var r in active) if (r.owner.owner == o) r.IsDone = true;
+        for (int i = 0; i < active.Count; i++) if (active[i].owner.owner == o) active[i].IsDone = true;
     }
 
     bool Ready(Routine r)
@@ -62,7 +69,7 @@ internal sealed class RoutineRunner
         var c = engine.Clock;
         if (r.waitingFor != null) return r.waitingFor.IsDone;
         // A small tolerance so float clocks do not slip a wait by one frame.
-        return c.FrameCount >= r.resumeFrame && c.Time + 1e-4f >= r.resumeGameTime && c.RealTime + 1e-4f >= r.resumeRealTime;
+        return c.FrameCount >= r.resumeFrame && c.Time + 1e-5 >= r.resumeGameTime && c.RealTime + 1e-5 >= r.resumeRealTime;
     }
 
     void Step(Routine r)
@@ -80,14 +87,15 @@ internal sealed class RoutineRunner
         }
         if (!more) { r.IsDone = true; return; }
         var c = engine.Clock;
+        // Every wait lasts at least until the next frame's routine pass.
         r.resumeFrame = c.FrameCount + 1;
-        r.resumeGameTime = float.NegativeInfinity;
-        r.resumeRealTime = float.NegativeInfinity;
+        r.resumeGameTime = double.NegativeInfinity;
+        r.resumeRealTime = double.NegativeInfinity;
         switch (r.body.Current)
         {
             case null: break;
-            case WaitSeconds w: r.resumeGameTime = c.Time + w.Seconds; r.resumeFrame = 0; break;
-            case WaitRealSeconds w: r.resumeRealTime = c.RealTime + w.Seconds; r.resumeFrame = 0; break;
+            case WaitSeconds w: r.resumeGameTime = c.Time + w.Seconds; break;
+            case WaitRealSeconds w: r.resumeRealTime = c.RealTime + w.Seconds; break;
             case Routine other: r.waitingFor = other; break;
             case IEnumerator nested: r.waitingFor = Start(r.owner, nested); break;
             default: break; // any other value waits one frame

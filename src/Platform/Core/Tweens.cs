@@ -13,6 +13,7 @@ public sealed class Tween
     internal Vector3 from, to;
     internal float duration, elapsed;
     internal bool started;
+    internal int createdFrame;
     internal Ease ease = Tweens.DefaultEase;
     internal Action complete;
     public bool IsDone { get; internal set; }
@@ -22,7 +23,11 @@ public sealed class Tween
     public void Kill() => IsDone = true;
 }
 
-/// <summary>Moves or scales transforms over a duration of game time. Updated after timed routines each frame.</summary>
+/// <summary>
+/// Moves or scales transforms over a duration of game time, eased (<see cref="DefaultEase"/> unless set).
+/// Updated after timed routines each frame. The start value is read at the tween's first update; the
+/// completion call runs right after the end value is written. A tween whose object is destroyed just stops.
+/// </summary>
 public static class Tweens
 {
     /// <summary>The easing a tween gets unless told otherwise.</summary>
@@ -34,10 +39,18 @@ public static class Tweens
 
     static Tween Add(Tween.Kind kind, Transform t, Vector3 to, float duration)
     {
-        var tw = new Tween { kind = kind, target = t, to = to, duration = Math.Max(0f, duration) };
-        Engine.Current.TweenRunner.Add(tw);
+        if (t == null) throw new ArgumentNullException(nameof(t));
+        var e = Engine.Current;
+        var tw = new Tween { kind = kind, target = t, to = to, duration = duration > 0f ? duration : 0f, createdFrame = e.Clock.FrameCount };
+        e.TweenRunner.Add(tw);
         return tw;
     }
+
+    /// <summary>Stops every running tween on that transform where it is (no completion calls).</summary>
+    public static void KillAll(Transform t) => Engine.Current.TweenRunner.KillAll(t);
+
+    /// <summary>Number of tweens still running on that transform.</summary>
+    public static int RunningOn(Transform t) => Engine.Current.TweenRunner.RunningOn(t);
 
     public static float Evaluate(Ease e, float t) => e switch
     {
@@ -58,6 +71,18 @@ internal sealed class TweenRunner
     public int Count => active.Count;
 
     public void Add(Tween t) => active.Add(t);
+
+    public void KillAll(Transform target)
+    {
+        for (int i = 0; i < active.Count; i++) if (active[i].target == target) active[i].IsDone = true;
+    }
+
+    public int RunningOn(Transform target)
+    {
+        int n = 0;
+        for (int i = 0; i < active.Count; i++) if (active[i].target == target && !active[i].IsDone) n++;
+        return n;
+    }
 
     static Vector3 Read(Tween t) => t.kind switch
     {
@@ -88,7 +113,8 @@ internal sealed class TweenRunner
             if (!SceneObject.Exists(t.target)) { t.IsDone = true; continue; }
             // The start value is read at the first update, so a value set right after creating the tween counts.
             if (!t.started) { t.from = Read(t); t.started = true; }
-            t.elapsed += dt;
+            // A tween made this frame has seen no time pass yet; it ends its duration after its creation frame.
+            if (t.createdFrame != engine.Clock.FrameCount) t.elapsed += dt;
             float p = t.duration <= 0 ? 1f : MathUtil.Clamp01(t.elapsed / t.duration);
             Write(t, Vector3.Lerp(t.from, t.to, Tweens.Evaluate(t.ease, p)));
             if (p >= 1f)

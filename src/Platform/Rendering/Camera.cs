@@ -80,10 +80,12 @@ public sealed class Camera : Component
     /// <summary>True when a world-space box touches the view volume.</summary>
     public bool Sees(Bounds b)
     {
-        // Test the eight corners and the centre against the frustum planes, conservatively.
-        var planes = FrustumPlanes();
-        foreach (var p in planes)
+        // The box's most inward corner against each plane: conservative, and no allocation.
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(planes);
+        for (int i = 0; i < 6; i++)
         {
+            var p = planes[i];
             var n = new Vector3(p.X, p.Y, p.Z);
             var positive = new Vector3(n.X >= 0 ? b.Max.X : b.Min.X, n.Y >= 0 ? b.Max.Y : b.Min.Y, n.Z >= 0 ? b.Max.Z : b.Min.Z);
             if (Vector3.Dot(n, positive) + p.W < 0) return false;
@@ -94,10 +96,18 @@ public sealed class Camera : Component
     /// <summary>Inward-facing planes (normal xyz, offset w) of the view volume in world space.</summary>
     public Vector4[] FrustumPlanes()
     {
+        var planes = new Vector4[6];
+        FrustumPlanes(planes);
+        return planes;
+    }
+
+    static Vector4 Plane(Vector3 n, Vector3 through) { n = Vector3.Normalize(n); return new Vector4(n, -Vector3.Dot(n, through)); }
+
+    /// <summary>Fills six inward-facing planes: near, far, right, left, top, bottom.</summary>
+    public void FrustumPlanes(Span<Vector4> planes)
+    {
         var t = Transform;
         var pos = t.Position; var f = t.Forward; var r = t.Right; var u = t.Up;
-        var planes = new Vector4[6];
-        Vector4 Plane(Vector3 n, Vector3 through) { n = Vector3.Normalize(n); return new Vector4(n, -Vector3.Dot(n, through)); }
         planes[0] = Plane(f, pos + f * NearClip);
         planes[1] = Plane(-f, pos + f * FarClip);
         if (Orthographic)
@@ -114,7 +124,6 @@ public sealed class Camera : Component
             planes[4] = Plane(Vector3.Cross(r, f + u * tv), pos);          // top
             planes[5] = Plane(Vector3.Cross(r, f - u * tv) * -1f, pos);    // bottom
         }
-        return planes;
     }
 }
 

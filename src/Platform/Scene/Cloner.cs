@@ -5,8 +5,10 @@ namespace Platform;
 
 /// <summary>
 /// Deep copy of a hierarchy with all components and field values. References that point inside the
-/// copied hierarchy are remapped to the copies; references outside stay. Assets are shared, lists,
-/// arrays and plain records are copied, event handler lists are not carried over.
+/// copied hierarchy are remapped to the copies; references outside stay. Assets are shared; arrays,
+/// lists, dictionaries, sets, queues, stacks and our own plain records are copied (their references
+/// remapped the same way); other library objects are shared; delegates, routines and tweens are not
+/// carried over (null on the copy); [NotCopied] fields get their default.
 /// </summary>
 internal static class Cloner
 {
@@ -120,7 +122,8 @@ internal static class Cloner
             case SceneObject or Transform or Component:
                 return ctx.Map.TryGetValue(v, out var m) ? m : v;
             case Asset: return v;
-            case Delegate: return null;
+            // Handlers and running routines or tweens belong to the original's life, not the copy's.
+            case Delegate or Routine or Tween: return null;
             case Type: return v;
         }
         if (ctx.Map.TryGetValue(v, out var done)) return done;
@@ -149,6 +152,24 @@ internal static class Cloner
             ctx.Map[v] = copy;
             foreach (DictionaryEntry e in src) copy[MapValue(e.Key, ctx)] = MapValue(e.Value, ctx);
             return copy;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(Stack<>) || def == typeof(LinkedList<>))
+            {
+                var items = new List<object>();
+                foreach (var e in (IEnumerable)v) items.Add(MapValue(e, ctx));
+                if (def == typeof(Stack<>)) items.Reverse(); // a stack enumerates top first
+                var elem = type.GetGenericArguments()[0];
+                var typed = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem))!;
+                foreach (var e in items) typed.Add(e);
+                object copy = def == typeof(HashSet<>) && v.GetType().GetProperty("Comparer")?.GetValue(v) is { } cmp
+                    ? Activator.CreateInstance(type, typed, cmp)
+                    : Activator.CreateInstance(type, typed);
+                ctx.Map[v] = copy;
+                return copy;
+            }
         }
         if (type.IsValueType) return v;
         // Library objects (random generators, builders...) are shared; our own plain records are copied.

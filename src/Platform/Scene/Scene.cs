@@ -2,54 +2,59 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>The running scene's objects: roots in creation order, then objects kept alive across loads.</summary>
+/// <summary>
+/// The running scene's root objects in creation order (objects kept alive across loads included, in
+/// their own creation place), so searches meet the first spawned object first.
+/// </summary>
 internal sealed class SceneGraph
 {
     internal readonly List<SceneObject> roots = new();
-    internal readonly List<SceneObject> persistentRoots = new();
-    long nextCreation;
 
     public void AddRoot(SceneObject o)
     {
-        if (o.creationSeq == 0) o.creationSeq = ++nextCreation;
-        var list = o.persistent ? persistentRoots : roots;
-        int lo = 0, hi = list.Count;
+        // Instance ids grow with creation, so they give the creation order.
+        int lo = 0, hi = roots.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (list[mid].creationSeq < o.creationSeq) lo = mid + 1; else hi = mid;
+            if (roots[mid].InstanceId < o.InstanceId) lo = mid + 1; else hi = mid;
         }
-        list.Insert(lo, o);
+        roots.Insert(lo, o);
     }
 
     public void RemoveRoot(SceneObject o)
     {
-        if (!roots.Remove(o)) persistentRoots.Remove(o);
+        int i = IndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
     }
 
-    public void MakePersistent(SceneObject root)
+    int IndexOf(SceneObject o)
     {
-        if (root.persistent) return;
-        roots.Remove(root);
-        SetPersistent(root);
-        AddRoot(root);
+        int lo = 0, hi = roots.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int id = roots[mid].InstanceId;
+            if (id == o.InstanceId) return roots[mid] == o ? mid : roots.IndexOf(o);
+            if (id < o.InstanceId) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
     }
+
+    public void MakePersistent(SceneObject root) => SetPersistent(root);
 
     static void SetPersistent(SceneObject o)
     {
         o.persistent = true;
-        foreach (var c in o.Transform.children) SetPersistent(c.Owner);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) SetPersistent(ch[i].Owner);
     }
 
-    /// <summary>Roots in search order: the scene's own, then the kept-alive ones.</summary>
-    public IEnumerable<SceneObject> AllRoots()
-    {
-        foreach (var r in roots) yield return r;
-        foreach (var r in persistentRoots) yield return r;
-    }
+    /// <summary>Roots in search order (creation order).</summary>
+    public IEnumerable<SceneObject> AllRoots() => roots;
 
-    public int RootCount => roots.Count + persistentRoots.Count;
-    public SceneObject RootAt(int i) => i < roots.Count ? roots[i] : persistentRoots[i - roots.Count];
+    public int RootCount => roots.Count;
+    public SceneObject RootAt(int i) => roots[i];
 }
 
 /// <summary>
@@ -115,7 +120,8 @@ public static class Scene
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var r in E.Scene.AllRoots()) CollectTag(r, tag, list);
+        var g = E.Scene;
+        for (int i = 0; i < g.RootCount; i++) CollectTag(g.RootAt(i), tag, list);
         return list;
     }
 
@@ -130,15 +136,23 @@ public static class Scene
     public static List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var r in E.Scene.AllRoots()) CollectType(r, list);
+        FindAll(list);
         return list;
+    }
+
+    /// <summary>Appends what <see cref="FindAll{T}()"/> returns to <paramref name="into"/> (no allocation).</summary>
+    public static void FindAll<T>(List<T> into) where T : class
+    {
+        var g = E.Scene;
+        for (int i = 0; i < g.RootCount; i++) CollectType(g.RootAt(i), into);
     }
 
     static void CollectType<T>(SceneObject o, List<T> into) where T : class
     {
         if (!o.activeSelf || o.destroyed) return;
-        foreach (var c in o.components) if (c is T t && !c.removed) into.Add(t);
-        foreach (var ch in o.Transform.children) CollectType(ch.Owner, into);
+        o.GetComponents(into);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectType(ch[i].Owner, into);
     }
 
     public static T FindFirst<T>() where T : class
@@ -155,10 +169,12 @@ public static class Scene
     static T FirstType<T>(SceneObject o) where T : class
     {
         if (!o.activeSelf || o.destroyed) return null;
-        foreach (var c in o.components) if (c is T t && !c.removed) return t;
-        foreach (var ch in o.Transform.children)
+        var own = o.GetComponent<T>();
+        if (own != null) return own;
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            var r = FirstType<T>(ch.Owner);
+            var r = FirstType<T>(ch[i].Owner);
             if (r != null) return r;
         }
         return null;
@@ -194,7 +210,7 @@ public static class Scene
     }
 
     /// <summary>Every root of the running scene (active or not), scene roots first.</summary>
-    public static List<SceneObject> Roots() => E.Scene.AllRoots().ToList();
+    public static List<SceneObject> Roots() => new(E.Scene.roots);
 
     // ---- copying ----
 
@@ -211,22 +227,18 @@ public static class Scene
     static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent, bool keepPose)
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
-        var copy = Cloner.Copy(original, E);
+        if (original.destroyed) throw new InvalidOperationException($"cannot copy the destroyed object {original.Name}");
+        if (parent != null && (parent.Owner.destroyed || parent.Owner.isTemplate))
+            throw new InvalidOperationException($"cannot place a copy of {original.Name} under {parent.Owner.Name}: it is destroyed or a template");
+        var e = E;
+        var copy = Cloner.Copy(original, e);
         copy.Name = original.Name + "(Clone)";
-        if (keepPose && parent != null)
-        {
-            // Keep the template's local placement under the new parent.
-            var lp = original.Transform.LocalPosition; var lr = original.Transform.LocalRotation;
-            copy.Transform.SetParent(parent, false);
-            copy.Transform.LocalPosition = lp; copy.Transform.LocalRotation = lr;
-        }
-        else
-        {
-            copy.Transform.LocalPosition = position;
-            copy.Transform.LocalRotation = rotation;
-            if (parent != null) copy.Transform.SetParent(parent, true);
-        }
-        Cloner.Activate(copy, E);
+        var t = copy.Transform;
+        // The copy keeps the original's local scale; with a parent, position and rotation are world values
+        // unless the original's local placement is kept.
+        if (parent != null) t.SetParent(parent, false);
+        if (!keepPose || parent == null) t.SetPositionAndRotation(position, rotation);
+        Cloner.Activate(copy, e);
         return copy;
     }
 
@@ -245,7 +257,12 @@ public static class Scene
     public static void Destroy(Component component) => E.RemoveComponentLater(component);
 
     /// <summary>A root object that survives scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj) => E.Scene.MakePersistent(obj.Transform.Root.Owner);
+    /// <summary>Keeps the object's root (and everything under it) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        if (obj == null || obj.destroyed || obj.isTemplate) return;
+        E.Scene.MakePersistent(obj.Transform.Root.Owner);
+    }
 
     // ---- scenes ----
 

@@ -15,7 +15,7 @@ public sealed class SceneObject
     public string Tag = "Untagged";
     public int Layer;
 
-    /// <summary>Unique for the life of the process.</summary>
+    /// <summary>Unique for the life of the process; grows with creation, so it also gives the creation order.</summary>
     public int InstanceId { get; }
     public Transform Transform { get; }
 
@@ -25,7 +25,6 @@ public sealed class SceneObject
     internal bool destroyPending;
     internal bool isTemplate;
     internal bool persistent;
-    internal long creationSeq;
 
     public SceneObject(string name = "New Object") : this(name, template: false) { }
 
@@ -59,9 +58,14 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>
+    /// Sets this object's own active flag. When that changes whether it is active in the hierarchy,
+    /// its components (and those of its descendants that follow it) get their creation or enable
+    /// calls, or their disable calls, at once; deactivation also stops their timed routines.
+    /// </summary>
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf == value || destroyed) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
         bool now = ActiveInHierarchy;
@@ -72,9 +76,15 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// Attaches a component. On an object active in the hierarchy its creation call (and enable call)
+    /// runs before this returns; during a scene build it waits for the build to finish.
+    /// </summary>
     public Component AddComponent(Component c)
     {
+        if (c == null) throw new ArgumentNullException(nameof(c));
         if (c.owner != null) throw new InvalidOperationException("component already attached");
+        if (destroyed) throw new InvalidOperationException($"{Name} is destroyed");
         c.owner = this;
         components.Add(c);
         c.OnAttached();
@@ -95,8 +105,15 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var r = new List<T>();
-        foreach (var c in components) if (c is T t && !c.removed) r.Add(t);
+        GetComponents(r);
         return r;
+    }
+
+    /// <summary>Appends this object's components of type T to <paramref name="into"/> (no allocation).</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++) if (list[i] is T t && !list[i].removed) into.Add(t);
     }
 
     /// <summary>Depth first over this object and its active descendants (this object is searched even when inactive).</summary>
@@ -115,6 +132,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>All components of type T on this object and its active descendants, depth first (the order of <see cref="GetComponentInChildren{T}"/>).</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var r = new List<T>();
@@ -122,11 +140,16 @@ public sealed class SceneObject
         return r;
     }
 
+    /// <summary>Appends to <paramref name="into"/> what <see cref="GetComponentsInChildren{T}(bool)"/> returns (no allocation).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class =>
+        CollectInChildren(into, includeInactive, true);
+
     void CollectInChildren<T>(List<T> r, bool includeInactive, bool root) where T : class
     {
         if (!root && !includeInactive && !activeSelf) return;
-        foreach (var c in components) if (c is T t && !c.removed) r.Add(t);
-        foreach (var ch in Transform.children) ch.Owner.CollectInChildren(r, includeInactive, false);
+        GetComponents(r);
+        var ch = Transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].Owner.CollectInChildren(r, includeInactive, false);
     }
 
     public T GetComponentInParent<T>() where T : class

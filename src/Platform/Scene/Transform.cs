@@ -4,7 +4,9 @@ namespace Platform;
 
 /// <summary>
 /// Local pose (position, rotation, scale) relative to the parent, and the world pose derived from it.
-/// y is up, +z forward, +x right; angles at the API are degrees. World values are computed on read.
+/// y is up, +z forward, +x right; angles at the API are degrees.
+/// <para>World values are cached: a change of the local pose or the parent marks this transform and its
+/// descendants stale, and the next read recomputes them top-down. Reads never allocate.</para>
 /// </summary>
 public sealed class Transform
 {
@@ -16,12 +18,25 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
+    // Cached world pose; valid while !stale. Invariant: a stale transform has only stale descendants,
+    // so marking can stop at the first transform that is already stale.
+    bool stale = true;
+    Matrix4x4 world;
+    Quaternion worldRotation;
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed (local pose, parent, or an ancestor's pose).
+    /// Compare it against a value saved right after reading the pose to know whether to read again.
+    /// </summary>
+    internal int version;
+
     internal Transform(SceneObject owner) { Owner = owner; }
 
     public string Name { get => Owner.Name; set => Owner.Name = value; }
     public string Tag => Owner.Tag;
     public Transform Parent => parent;
     public int ChildCount => children.Count;
+    /// <summary>The child at that index, in the order children were attached.</summary>
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
@@ -29,14 +44,44 @@ public sealed class Transform
     public T GetComponent<T>() where T : class => Owner.GetComponent<T>();
     public T GetComponentInChildren<T>() where T : class => Owner.GetComponentInChildren<T>();
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    void Changed()
+    {
+        version++;
+        if (stale) return;
+        stale = true;
+        for (int i = 0; i < children.Count; i++) children[i].ParentChanged();
+    }
 
+    void ParentChanged()
+    {
+        if (stale) return;
+        stale = true;
+        version++;
+        for (int i = 0; i < children.Count; i++) children[i].ParentChanged();
+    }
+
+    void Refresh()
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null) { world = local; worldRotation = localRotation; }
+        else
+        {
+            if (parent.stale) parent.Refresh();
+            world = local * parent.world;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+        }
+        stale = false;
+    }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
+
+    /// <summary>Local rotation as Euler degrees (roll z, then pitch x, then yaw y), each read back in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.FromEuler(value);
+        set => LocalRotation = MathUtil.FromEuler(value);
     }
 
     /// <summary>Local to world, in System.Numerics row-vector form (v * M).</summary>
@@ -44,23 +89,29 @@ public sealed class Transform
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent == null ? m : m * parent.LocalToWorld;
+            if (stale) Refresh();
+            return world;
         }
     }
 
     public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
 
+    /// <summary>World position in scene units.</summary>
     public Vector3 Position
     {
-        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
-        set => localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        get => parent == null ? localPosition : LocalToWorld.Translation;
+        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        get
+        {
+            if (parent == null) return localRotation;
+            if (stale) Refresh();
+            return worldRotation;
+        }
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>World Euler angles, each read back in [0, 360).</summary>
@@ -70,7 +121,7 @@ public sealed class Transform
         set => Rotation = MathUtil.FromEuler(value);
     }
 
-    /// <summary>Approximate world scale (product of local scales up the chain).</summary>
+    /// <summary>World scale as the product of the local scales up the chain (exact without rotated, non-uniformly scaled parents).</summary>
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -81,7 +132,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    /// <summary>Rotates a direction from local to world space (no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
@@ -89,21 +142,32 @@ public sealed class Transform
     public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, Vector3.UnitY);
     public void LookAt(Transform target) => LookAt(target.Position);
 
+    /// <summary>True when this is <paramref name="other"/> or one of its descendants.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t.parent) if (t == other) return true;
         return false;
     }
 
-    /// <summary>Re-parents; by default the world pose (and, approximately, world scale) is kept.</summary>
+    /// <summary>
+    /// Re-parents (null makes it a root). By default the world pose is kept and the local scale is
+    /// adjusted to keep the world scale; with <paramref name="worldPositionStays"/> false the local pose
+    /// is kept instead. Scene objects and template pieces never mix.
+    /// </summary>
     public void SetParent(Transform newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
-        if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under its own descendant");
+        // Check everything before changing anything, so a refused call leaves the hierarchy intact.
+        if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under itself or its own descendant");
+        if (newParent != null && newParent.Owner.destroyed) throw new InvalidOperationException($"cannot parent {Owner.Name} under the destroyed object {newParent.Owner.Name}");
+        if (newParent != null && Owner.isTemplate != newParent.Owner.isTemplate)
+            throw new InvalidOperationException(Owner.isTemplate
+                ? "a template piece cannot join a scene; instantiate it"
+                : "a scene object cannot be put under a template");
+
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = Owner.ActiveInHierarchy;
         var engine = Engine.CurrentOrNull;
-        var oldParent = parent;
 
         if (parent != null) parent.children.Remove(this);
         else if (!Owner.isTemplate) engine?.Scene.RemoveRoot(Owner);
@@ -111,15 +175,17 @@ public sealed class Transform
         if (parent != null)
         {
             parent.children.Add(this);
-            MoveMembership(Owner, parent.Owner.isTemplate, parent.Owner.persistent);
+            SetPersistent(Owner, parent.Owner.persistent);
         }
         else if (!Owner.isTemplate) engine?.Scene.AddRoot(Owner);
+        Changed();
 
         if (worldPositionStays)
         {
-            Position = pos; Rotation = rot;
             var ps = parent == null ? Vector3.One : parent.LossyScale;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            Position = pos;
+            Rotation = rot;
         }
         if (!Owner.isTemplate && engine != null)
         {
@@ -130,25 +196,24 @@ public sealed class Transform
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    static void MoveMembership(SceneObject o, bool template, bool persistent)
+    static void SetPersistent(SceneObject o, bool persistent)
     {
-        if (o.isTemplate && !template) throw new InvalidOperationException("a template piece cannot join a scene; instantiate it");
-        if (!o.isTemplate && template) throw new InvalidOperationException("a scene object cannot be put under a template");
         o.persistent = persistent;
-        foreach (var c in o.Transform.children) MoveMembership(c.Owner, template, persistent);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) SetPersistent(ch[i].Owner, persistent);
     }
 
-    internal void SetParentRaw(Transform p) { parent = p; p.children.Add(this); }
+    internal void SetParentRaw(Transform p) { parent = p; p.children.Add(this); Changed(); }
 
     internal void DetachFromParentForDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null) { parent.children.Remove(this); parent = null; Changed(); }
     }
 
     /// <summary>The direct child with that name, or null.</summary>
     public Transform Find(string name)
     {
-        foreach (var c in children) if (c.Owner.Name == name) return c;
+        for (int i = 0; i < children.Count; i++) if (children[i].Owner.Name == name) return children[i];
         return null;
     }
 

@@ -9,6 +9,7 @@ namespace Platform;
 /// </summary>
 public sealed class PreferenceStore
 {
+    static readonly JsonSerializerOptions writeOptions = new() { WriteIndented = true };
     readonly Dictionary<string, string> values = new();
     readonly string path;
     readonly Logger log;
@@ -61,7 +62,11 @@ public sealed class PreferenceStore
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(JsonSerializer.SerializeToUtf8Bytes(values, writeOptions));
+                fs.Flush(flushToDisk: true); // on disk before the rename makes it the real file
+            }
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

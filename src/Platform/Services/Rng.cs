@@ -40,7 +40,11 @@ public sealed class RandomSource
     {
         // 24 random bits over 2^24 - 1 steps so that both 0 and 1 can occur.
         float u = (NextUInt() >> 8) / 16777215f;
-        return min + (max - min) * u;
+        if (u >= 1f) return max;
+        float v = min + (max - min) * u;
+        // Rounding must not step outside the range.
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return v < lo ? lo : v > hi ? hi : v;
     }
 
     /// <summary>Uniform float in [0, 1].</summary>

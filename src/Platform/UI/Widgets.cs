@@ -17,22 +17,35 @@ public sealed class Sprite : Asset
     public Sprite(string shape, float roundness = 0.25f) { Shape = shape; Name = shape; Roundness = roundness; }
 }
 
-/// <summary>The root of a screen-space UI tree, scaled from <see cref="ReferenceResolution"/> to the screen.</summary>
+/// <summary>
+/// The root of a screen-space UI tree, scaled from <see cref="ReferenceResolution"/> to the screen.
+/// One canvas unit is <see cref="ScaleFactor"/> pixels, chosen so the whole reference area fits on the
+/// screen; the canvas then covers the whole screen (its size in canvas units grows along the longer
+/// side), so widgets anchored to an edge stay on that edge on taller or wider screens.
+/// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1080, 1920);
     /// <summary>Draw order among canvases (higher on top).</summary>
     public int SortOrder;
 
-    /// <summary>Canvas units to screen pixels; the reference area is fitted inside the screen and centred.</summary>
-    public float ScaleFactor(int screenW, int screenH) =>
-        MathF.Min(screenW / ReferenceResolution.X, screenH / ReferenceResolution.Y);
-
-    public Vector2 Offset(int screenW, int screenH)
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor(int screenW, int screenH)
     {
-        float s = ScaleFactor(screenW, screenH);
-        return new Vector2((screenW - ReferenceResolution.X * s) / 2f, (screenH - ReferenceResolution.Y * s) / 2f);
+        if (screenW <= 0 || screenH <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        return MathF.Min(screenW / ReferenceResolution.X, screenH / ReferenceResolution.Y);
     }
+
+    /// <summary>The canvas area in canvas units: the screen divided by <see cref="ScaleFactor"/>.</summary>
+    public Vector2 Size(int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0) return ReferenceResolution;
+        float s = ScaleFactor(screenW, screenH);
+        return new Vector2(screenW / s, screenH / s);
+    }
+
+    /// <summary>Pixel offset of the canvas origin on the screen (the canvas starts at the screen's corner).</summary>
+    public Vector2 Offset(int screenW, int screenH) => Vector2.Zero;
 }
 
 /// <summary>An axis-aligned rectangle, origin bottom-left.</summary>
@@ -109,8 +122,11 @@ public sealed class RectTransform : Component
         var prt = p?.Owner.GetComponent<RectTransform>();
         if (prt != null && Owner.GetComponent<Canvas>() == null) return prt.LocalRect;
         var canvas = Canvas;
-        var res = canvas?.ReferenceResolution ?? new Vector2(1080, 1920);
-        return new Rect(0, 0, res.X, res.Y);
+        var e = Engine.CurrentOrNull;
+        var size = canvas == null ? new Vector2(1080, 1920)
+            : e == null ? canvas.ReferenceResolution
+            : canvas.Size(e.ScreenWidth, e.ScreenHeight);
+        return new Rect(0, 0, size.X, size.Y);
     }
 
     /// <summary>The drawn rectangle in screen pixels.</summary>

@@ -1,0 +1,77 @@
+using Platform;
+using Xunit;
+
+namespace RunwayRush.Tests.Platform;
+
+public class SceneQueryTests : EngineTest
+{
+    [Fact]
+    public void FindByNameSeesOnlyActiveObjectsInSceneOrder()
+    {
+        var first = new SceneObject("runner");
+        var parent = new SceneObject("parent");
+        var nested = new SceneObject("runner");
+        nested.Transform.SetParent(parent.Transform);
+        Assert.Same(first, Scene.Find("runner"));
+
+        first.SetActive(false);
+        Assert.Same(nested, Scene.Find("runner"));
+        parent.SetActive(false);
+        Assert.Null(Scene.Find("runner"));
+        Assert.Null(Scene.Find("Runner")); // exact name
+    }
+
+    [Fact]
+    public void MultiObjectSearchesReturnCreationOrder()
+    {
+        // The second runner is made a child and back, and the first is kept alive: neither moves it in the order.
+        var runners = Enumerable.Range(0, 4).Select(i => new SceneObject("r" + i) { Tag = "Player" }).ToList();
+        foreach (var r in runners) r.AddComponent<Inert>().Value = int.Parse(r.Name[1..]);
+        var holder = new SceneObject("holder");
+        runners[1].Transform.SetParent(holder.Transform);
+        runners[1].Transform.SetParent(null);
+        Scene.DontDestroyOnLoad(runners[0]);
+
+        Assert.Equal(new[] { "r0", "r1", "r2", "r3" }, Scene.FindAllWithTag("Player").Select(o => o.Name));
+        Assert.Same(runners[0], Scene.FindWithTag("Player"));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Scene.FindAll<Inert>().Select(i => i.Value));
+        Assert.Equal(0, Scene.FindFirst<Inert>().Value);
+
+        runners[0].SetActive(false);
+        Assert.Same(runners[1], Scene.FindWithTag("Player"));
+        Assert.Equal(3, Scene.FindAll<Inert>().Count);
+        Assert.Null(Scene.FindWithTag("Nobody"));
+    }
+
+    [Fact]
+    public void TemplatesAreNeverFound()
+    {
+        var t = SceneObject.CreateTemplate("Coin");
+        t.Tag = "Coin";
+        t.AddComponent<Inert>();
+        var piece = SceneObject.CreateTemplate("Inner");
+        piece.Transform.SetParent(t.Transform);
+        Assert.Null(Scene.Find("Coin"));
+        Assert.Null(Scene.Find("Inner"));
+        Assert.Null(Scene.FindWithTag("Coin"));
+        Assert.Empty(Scene.FindAll<Inert>());
+        Assert.DoesNotContain(t, Engine.Roots);
+
+        var copy = Scene.Instantiate(t);
+        Assert.Same(copy, Scene.FindWithTag("Coin"));
+        Assert.Single(Scene.FindAll<Inert>());
+    }
+
+    [Fact]
+    public void DestroyedObjectsLeaveTheSearches()
+    {
+        var o = new SceneObject("gone") { Tag = "X" };
+        o.AddComponent<Inert>();
+        Scene.Destroy(o);
+        Assert.Same(o, Scene.Find("gone")); // still there until the end of the frame
+        Host.Frames(1);
+        Assert.Null(Scene.Find("gone"));
+        Assert.Empty(Scene.FindAllWithTag("X"));
+        Assert.Empty(Scene.FindAll<Inert>());
+    }
+}
