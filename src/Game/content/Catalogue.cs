@@ -1,0 +1,170 @@
+using System.Numerics;
+using Platform;
+using static RunwayRush.Content.Build;
+
+namespace RunwayRush.Content;
+
+/// <summary>One catalogue entry as authored; turned into the cannon's item record when the scene is built.</summary>
+public sealed class ItemSpec
+{
+    public string Name;
+    public List<SceneObject> Pieces = new();
+    public Vector3 PosOffset;
+    public Vector3 Angle;
+    public string PointName;
+    public bool Dress;
+    public int SubmeshNum;
+    public Material Material;
+
+    public bool IsPair => !Dress && Pieces.Count == 2;
+}
+
+/// <summary>
+/// The clothing the cannon fires: single pieces (hats, glasses, a bag, a necklace), pairs (shoes,
+/// earrings, bracelets) and outfits (gowns, a mini dress, tops and bottoms). Pieces are authored in the
+/// axes of their attachment point (y up, +z forward), each with its renderer on the root.
+/// </summary>
+public static class Catalogue
+{
+    public static List<ItemSpec> Build(Palette p)
+    {
+        var straw = new Material("Straw", Color.Hex(0xF2D48B));
+        var ribbon = new Material("Ribbon", Palette.HotPink);
+        var list = new List<ItemSpec>
+        {
+            Single("Sun hat", "HatPoint", SunHat(straw), new Material("Straw_02", Color.Hex(0xF6DDA0))),
+            Single("Beret", "HatPoint", Beret(new Material("Felt", Color.Hex(0xD7264F))), null),
+            Single("Sunglasses", "GlassesPoint", Glasses(new Material("Shades", Palette.Ink), heart: false), null),
+            Single("Heart glasses", "GlassesPoint", Glasses(new Material("HeartShades", Palette.HotPink), heart: true), null),
+            Single("Handbag", "BagPoint", Handbag(new Material("BagLeather", Palette.Gold)), null),
+            Single("Necklace", "NeckPoint", Necklace(new Material("Pearl", Palette.Cream)), null),
+            Pair("High heels", "Shoe", Heel(new Material("Patent", Color.Hex(0xE01F5C)), "Left"), Heel(new Material("Patent", Color.Hex(0xE01F5C)), "Right")),
+            Pair("Earrings", "Ear", Earring(p.CrownGold, "Left"), Earring(p.CrownGold, "Right")),
+            Pair("Bracelets", "Wrist", Bracelet(p.Jewel, "Left"), Bracelet(p.Jewel, "Right")),
+            Outfit("Red gown", RunnerModel.Gown, "Silk_02", Color.Hex(0xE0143C), p),
+            Outfit("Golden gown", RunnerModel.Gown, "Silk_03", Palette.Gold, p),
+            Outfit("Pink mini dress", RunnerModel.MiniDress, "Satin_02", Color.Hex(0xFF4FA3), p),
+            Outfit("Mint mini dress", RunnerModel.MiniDress, "Satin_03", Palette.Mint, p),
+            Outfit("Crop top", RunnerModel.CropTop, "Cotton_02", Color.Hex(0xFFFFFF), p),
+            Outfit("Leather jacket", RunnerModel.Jacket, "Leather_02", Color.Hex(0x2E2233), p),
+            Outfit("Denim skirt", RunnerModel.Skirt, "Denim_02", Color.Hex(0x3D6FD6), p),
+            Outfit("Linen trousers", RunnerModel.Trousers, "Linen_02", Color.Hex(0xF0DDBF), p),
+        };
+        _ = ribbon;
+        return list;
+    }
+
+    static ItemSpec Single(string name, string point, SceneObject piece, Material material) =>
+        new() { Name = name, PointName = point, Pieces = { piece }, Material = material };
+
+    static ItemSpec Pair(string name, string point, SceneObject left, SceneObject right) =>
+        new() { Name = name, PointName = point, Pieces = { left, right } };
+
+    // An outfit shows on the ball as a folded garment in its own colour; on the model it switches an outfit mesh.
+    static ItemSpec Outfit(string name, int outfit, string materialName, Color color, Palette p)
+    {
+        var material = new Material(materialName, color);
+        var icon = Template("Outfit_" + materialName);
+        MergedGeometry.OnObject(icon, material, b =>
+        {
+            b.Box(V(0, 0, 0), V(0.3f, 0.05f, 0.22f));
+            b.Box(V(0, 0.04f, -0.08f), V(0.12f, 0.04f, 0.06f));
+        });
+        return new ItemSpec { Name = name, Dress = true, SubmeshNum = outfit, Material = material, Pieces = { icon } };
+    }
+
+    static SceneObject SunHat(Material m)
+    {
+        var o = Template("SunHat");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            b.Cylinder(V(0, -0.005f, 0), 0.2f, 0.012f, segments: 24);
+            b.Cylinder(V(0, 0.03f, 0), 0.09f, 0.07f, segments: 18, topRadius: 0.08f);
+        });
+        return o;
+    }
+
+    static SceneObject Beret(Material m)
+    {
+        var o = Template("Beret");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            b.Sphere(V(0.015f, 0.0f, -0.01f), V(0.12f, 0.035f, 0.115f), V(0, 0, -10));
+            b.Cylinder(V(0.015f, 0.04f, -0.01f), 0.008f, 0.02f);
+        });
+        return o;
+    }
+
+    static SceneObject Glasses(Material m, bool heart)
+    {
+        var o = Template(heart ? "HeartGlasses" : "Sunglasses");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            foreach (float x in new[] { -0.035f, 0.035f })
+            {
+                if (heart) b.Heart(V(x, 0, 0.005f), 0.06f, 0.01f);
+                else b.Cylinder(V(x, 0, 0.005f), 0.028f, 0.01f, V(90, 0, 0), 14);
+            }
+            b.Box(V(0, 0.005f, 0.005f), V(0.03f, 0.006f, 0.006f));
+            b.Box(V(-0.075f, 0.005f, -0.04f), V(0.006f, 0.006f, 0.09f));
+            b.Box(V(0.075f, 0.005f, -0.04f), V(0.006f, 0.006f, 0.09f));
+        });
+        return o;
+    }
+
+    static SceneObject Handbag(Material m)
+    {
+        var o = Template("Handbag");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            b.Box(V(0, -0.07f, 0), V(0.14f, 0.1f, 0.05f));
+            b.Box(V(-0.04f, -0.01f, 0), V(0.01f, 0.05f, 0.01f));
+            b.Box(V(0.04f, -0.01f, 0), V(0.01f, 0.05f, 0.01f));
+            b.Box(V(0, 0.015f, 0), V(0.09f, 0.01f, 0.01f));
+        });
+        return o;
+    }
+
+    static SceneObject Necklace(Material m)
+    {
+        var o = Template("Necklace");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            for (int i = 0; i < 11; i++)
+            {
+                float a = (i - 5) * 0.26f;
+                b.Sphere(V(MathF.Sin(a) * 0.07f, -MathF.Cos(a) * 0.03f, MathF.Cos(a) * 0.02f - 0.02f), 0.013f);
+            }
+        });
+        return o;
+    }
+
+    static SceneObject Heel(Material m, string side)
+    {
+        var o = Template(side + "Heel");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            b.Sphere(V(0, 0.005f, 0.02f), V(0.068f, 0.04f, 0.135f));
+            b.Box(V(0, -0.02f, -0.045f), V(0.025f, 0.05f, 0.025f));
+        });
+        return o;
+    }
+
+    static SceneObject Earring(Material m, string side)
+    {
+        var o = Template(side + "Earring");
+        MergedGeometry.OnObject(o, m, b =>
+        {
+            b.Cylinder(V(0, -0.03f, 0), 0.022f, 0.006f, V(0, 0, 90), 14, 0.022f);
+            b.Sphere(V(0, -0.005f, 0), 0.009f);
+        });
+        return o;
+    }
+
+    static SceneObject Bracelet(Material m, string side)
+    {
+        var o = Template(side + "Bracelet");
+        MergedGeometry.OnObject(o, m, b => b.Cylinder(Vector3.Zero, 0.034f, 0.02f, segments: 16));
+        return o;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Platform;
+using static RunwayRush.Content.Build;
+
+namespace RunwayRush.Content;
+
+/// <summary>
+/// The small templates: hair pieces, crown, player marker, shopping package, cannon ball and its
+/// effects, praise popup, like icon, winners' postament and crowd viewers.
+/// </summary>
+public static class Props
+{
+    /// <summary>
+    /// Hair and crown are spawned on "Head" and then tipped by −90° about x; their shapes sit on an inner
+    /// child tipped back by +90°, so they are authored in the head's own axes (y up, +z forward).
+    /// </summary>
+    static readonly Vector3 UndoHeadTip = V(90, 0, 0);
+
+    public const int HairCount = 6;
+    static readonly string[] HairStyles = { "Bob", "Ponytail", "LongHair", "Bun", "Curls", "Pigtails" };
+
+    public static SceneObject Hair(Palette p, int index)
+    {
+        var root = Template("Hair_" + HairStyles[index]);
+        var style = Child(root, "Style", euler: UndoHeadTip);
+        var b = new MeshBuilder();
+        // Every style starts from a cap over the skull and a fringe.
+        b.Sphere(V(0, 0.105f, -0.012f), V(0.092f, 0.09f, 0.092f));
+        b.Sphere(V(0, 0.145f, 0.045f), V(0.075f, 0.035f, 0.045f));
+        switch (index)
+        {
+            case 0: b.Sphere(V(0, 0.075f, -0.02f), V(0.1f, 0.09f, 0.09f)); break;
+            case 1: b.Sphere(V(0, 0.13f, -0.09f), 0.035f); b.Cylinder(V(0, 0.04f, -0.115f), 0.03f, 0.17f, V(-15, 0, 0), 10, 0.012f); break;
+            case 2: b.Box(V(0, 0.02f, -0.06f), V(0.18f, 0.24f, 0.07f)); b.Sphere(V(0, -0.09f, -0.06f), V(0.09f, 0.03f, 0.035f)); break;
+            case 3: b.Sphere(V(0, 0.2f, -0.04f), 0.052f); break;
+            case 4: for (int i = 0; i < 8; i++) { float a = i * MathF.Tau / 8; b.Sphere(V(MathF.Sin(a) * 0.085f, 0.09f + MathF.Cos(a * 2) * 0.02f, MathF.Cos(a) * 0.075f - 0.02f), 0.05f); } break;
+            case 5: b.Sphere(V(-0.1f, 0.07f, -0.03f), V(0.04f, 0.07f, 0.04f)); b.Sphere(V(0.1f, 0.07f, -0.03f), V(0.04f, 0.07f, 0.04f)); break;
+        }
+        var r = style.AddComponent<MeshRenderer>();
+        r.Mesh = b.Build(root.Name);
+        r.SharedMaterials.Add(p.Hair[index]);
+        return root;
+    }
+
+    public static SceneObject Crown(Palette p)
+    {
+        var root = Template("Crown");
+        var shape = Child(root, "Shape", euler: UndoHeadTip);
+        var g = new MergedGeometry();
+        g.For(p.CrownGold).Cylinder(V(0, 0.2f, -0.005f), 0.075f, 0.045f, segments: 18);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5;
+            g.For(p.CrownGold).Cone(V(MathF.Sin(a) * 0.066f, 0.245f, MathF.Cos(a) * 0.066f - 0.005f), 0.022f, 0.055f, segments: 6);
+            g.For(p.Jewel).Sphere(V(MathF.Sin(a) * 0.077f, 0.2f, MathF.Cos(a) * 0.077f - 0.005f), 0.012f);
+        }
+        g.AttachTo(shape, "Crown");
+        return root;
+    }
+
+    /// <summary>The floating arrow over the player's model; the camera system tips it by −90° about x.</summary>
+    public static SceneObject PlayerMarker(Palette p)
+    {
+        var root = Template("PlayerSign");
+        var shape = Child(root, "Arrow", euler: UndoHeadTip);
+        var g = new MergedGeometry();
+        g.For(p.Marker).Cone(V(0, 1.36f, 0), 0.09f, 0.16f, V(180, 0, 0), 12);
+        g.For(p.Marker).Cylinder(V(0, 1.5f, 0), 0.04f, 0.14f, segments: 10);
+        g.For(p.Marker).Cylinder(V(0, 0.01f, 0), 0.32f, 0.01f, segments: 24);
+        g.AttachTo(shape, "PlayerSign");
+        return root;
+    }
+
+    /// <summary>A shopping bag; hung on a finger and rolled by −90° or more, so it hangs along its local +x.</summary>
+    public static SceneObject Package(Palette p)
+    {
+        var root = Template("Package", "Package");
+        MergedGeometry.OnObject(root, p.Package, b =>
+        {
+            b.Box(V(0.07f, 0, 0), V(0.085f, 0.07f, 0.035f));
+            b.Box(V(0.02f, 0.018f, 0), V(0.03f, 0.006f, 0.006f));
+            b.Box(V(0.02f, -0.018f, 0), V(0.03f, 0.006f, 0.006f));
+        });
+        return root;
+    }
+
+    public static SceneObject Stars(Palette p) => Burst("Stars", 26, 2.4f, 0.09f, "star", new[] { Palette.Gold, Palette.White, Palette.Blush });
+    public static SceneObject Explosion(Palette p) => Burst("Confetti", 34, 3.2f, 0.07f, "solid", new[] { Palette.Pink, Palette.Gold, Palette.Sky, Palette.Mint, Palette.Lilac });
+    public static SceneObject ItemSparkle(Palette p) => Burst("Sparkle", 12, 1.4f, 0.06f, "star", new[] { Palette.Gold, Palette.White });
+
+    static SceneObject Burst(string name, int count, float speed, float size, string shape, Color[] colors)
+    {
+        var root = Template(name);
+        root.With<ParticleBurst>(b =>
+        {
+            b.Count = count; b.Speed = speed; b.Size = size; b.Shape = shape; b.Lifetime = 0.9f; b.Gravity = -3f;
+            b.Palette.AddRange(colors);
+        });
+        return root;
+    }
+
+    /// <summary>The ball's look and body; the game components are added by the caller.</summary>
+    public static SceneObject CannonBall(Palette p)
+    {
+        var root = Template("CannonBall", "CannonBall");
+        var r = root.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Sphere;
+        r.SharedMaterials.Add(p.Ball);
+        root.With<RigidBody>(b => { b.Mass = 0.4f; b.UseGravity = true; });
+        root.With<SphereCollider>(c => { c.Radius = 0.5f; c.Bounciness = 0.35f; c.Friction = 0.1f; });
+        root.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "Vanish", Length = 0.35f });
+        return root;
+    }
+
+    /// <summary>"Great!" and friends: a big outlined label that pops in under "congrats".</summary>
+    public static SceneObject PraisePopup(Palette p)
+    {
+        var root = Template("Congratulations");
+        root.With<RectTransform>(rt => { rt.SizeDelta = V(900, 220, 0).AsXY(); rt.AnchoredPosition = new Vector2(0, 0); });
+        root.With<TextLabel>(t => { t.Text = "Great!"; t.FontSize = 130; t.Bold = true; t.Color = Palette.Gold; t.Outline = Palette.HotPink; });
+        root.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "PopIn", Length = 0.3f });
+        return root;
+    }
+
+    /// <summary>The heart that flies from the crowd to the likes point.</summary>
+    public static SceneObject LikeIcon(Palette p)
+    {
+        var root = Template("Like");
+        MergedGeometry.OnObject(root, p.Heart, b => b.Heart(Vector3.Zero, 0.32f, 0.08f));
+        return root;
+    }
+
+    public const int PostamentPlaces = 3;
+
+    /// <summary>
+    /// Three blocks for the best three: children 0–2 are the places where the models stand (first in the
+    /// middle), 3–5 the blocks, 6–8 the name labels.
+    /// </summary>
+    public static SceneObject Postament(Palette p)
+    {
+        var root = Template("Postament");
+        float[] heights = { 0.5f, 0.34f, 0.22f };
+        float[] xs = { 0, -0.95f, 0.95f };
+        Material[] tops = { p.PostamentGold, p.PostamentSilver, p.PostamentBronze };
+        for (int k = 0; k < PostamentPlaces; k++) Child(root, "Place_" + (k + 1), V(xs[k], heights[k], 0));
+        for (int k = 0; k < PostamentPlaces; k++)
+        {
+            var block = Child(root, "Block_" + (k + 1), V(xs[k], 0, 0));
+            var g = new MergedGeometry();
+            g.For(p.Postament).Box(V(0, heights[k] / 2, 0), V(0.9f, heights[k], 0.8f));
+            g.For(tops[k]).Box(V(0, heights[k] - 0.02f, 0), V(0.92f, 0.05f, 0.82f));
+            g.For(tops[k]).Cylinder(V(0, heights[k] / 2, -0.41f), 0.16f, 0.02f, V(90, 0, 0), 20);
+            g.AttachTo(block, "Block");
+        }
+        for (int k = 0; k < PostamentPlaces; k++)
+        {
+            var label = Child(root, "Name_" + (k + 1), V(xs[k], heights[k] + 1.35f, 0));
+            label.With<WorldText>(t => { t.Text = ""; t.Size = 0.2f; t.Color = Palette.White; t.Outline = Palette.Plum; });
+        }
+        return root;
+    }
+
+    /// <summary>A spectator: a small rig with an animator, a shirt of its own colour and a waving pose from its controller.</summary>
+    public static SceneObject Viewer(Palette p, SceneObject parent, string name, Vector3 position, Vector3 euler, int look)
+    {
+        var v = Child(parent, name, position, euler);
+        v.AddComponent<Animator>();
+        var bones = RunnerModel.BuildRig(v);
+        var r = v.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMaterials.Add(p.ViewerSkins[look % p.ViewerSkins.Length]);
+        r.SharedMaterials.Add(p.ViewerShirts[look % p.ViewerShirts.Length]);
+        r.SharedMaterials.Add(p.Hair[(look * 7 + 3) % p.Hair.Length]);
+        void Part(string bone, Mesh mesh, int slot, Vector3 offset, Vector3 scale) =>
+            r.Parts.Add(new SkinnedPart { Mesh = mesh, Bone = bones[bone], Offset = offset, Scale = scale, MaterialSlot = slot });
+        Part("Head", Mesh.Sphere, 0, V(0, 0.08f, 0), V(0.16f, 0.18f, 0.16f));
+        Part("Head", Mesh.Sphere, 2, V(0, 0.11f, -0.015f), V(0.17f, 0.15f, 0.17f));
+        Part("Chest", Mesh.Sphere, 1, V(0, 0.04f, 0), V(0.23f, 0.26f, 0.15f));
+        Part("Spine", Mesh.Sphere, 1, V(0, 0.03f, 0), V(0.2f, 0.2f, 0.14f));
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            Part(side + "UpperArm", Mesh.Capsule, 1, V(0, -0.095f, 0), V(0.06f, 0.1f, 0.06f));
+            Part(side + "LowerArm", Mesh.Capsule, 0, V(0, -0.085f, 0), V(0.05f, 0.09f, 0.05f));
+            Part(side + "Hand", Mesh.Sphere, 0, V(0, -0.03f, 0), V(0.05f, 0.065f, 0.035f));
+            Part(side + "UpperLeg", Mesh.Capsule, 1, V(0, -0.125f, 0), V(0.1f, 0.135f, 0.1f));
+            Part(side + "LowerLeg", Mesh.Capsule, 0, V(0, -0.12f, 0), V(0.075f, 0.13f, 0.075f));
+        }
+        return v;
+    }
+
+    static Vector2 AsXY(this Vector3 v) => new(v.X, v.Y);
+}
