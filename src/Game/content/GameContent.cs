@@ -1,0 +1,42 @@
+using Platform;
+
+namespace RunwayRush.Content;
+
+/// <summary>The game's authored content, installed into one engine.</summary>
+public static class GameContent
+{
+    public const int MainSceneIndex = 0;
+    public const string MainSceneName = "Main";
+
+    /// <summary>The crowd controllers the level start hands out at random.</summary>
+    public static readonly string[] ViewerControllers = { "Viewers_1", "Viewers_2", "Viewers_3" };
+
+    /// <summary>The content of the last install (tests and the bot read the catalogue from it).</summary>
+    public static ContentSet Current { get; private set; }
+
+    /// <summary>Registers the main scene and every template, layout and controller under its resource name.</summary>
+    public static ContentSet Install(Engine engine)
+    {
+        var content = new ContentSet();
+        Current = content;
+        LevelReport.Clear();
+        var store = engine.Resources;
+        foreach (var layout in content.Layouts) store.Register(layout.Name, layout);
+        foreach (var template in new[] { content.Runner, content.PodiumModel, content.Crown, content.Marker, content.Package, content.Ball, content.Popup, content.Like, content.Postament })
+            store.Register(template.Name, template);
+        foreach (var hair in content.Hairs) store.Register(hair.Name, hair);
+        for (int i = 0; i < ViewerControllers.Length; i++) store.Register(ViewerControllers[i], Controllers.Viewers(i + 1));
+        store.Register("Runner", Controllers.Runner());
+        store.Register("Podium", Controllers.Podium());
+        engine.RegisterScene(MainSceneIndex, MainSceneName, () => MainScene.Build(content));
+        return content;
+    }
+}
+
+/// <summary>The animation controllers of the models and the crowds.</summary>
+public static class Controllers
+{
+    public static AnimatorController Runner() => new() { Name = "Runner" };
+    public static AnimatorController Podium() => new() { Name = "Podium" };
+    public static AnimatorController Viewers(int n) => new() { Name = "Viewers_" + n.ToString(App.Culture) };
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Platform;
+using Vorkel;
+using static RunwayRush.Content.Build;
+using static RunwayRush.Content.Ui;
+
+namespace RunwayRush.Content;
+
+public static partial class MainScene
+{
+    public const float ProgressBarWidth = 650f;
+
+    sealed class UiRefs
+    {
+        public Image Background;
+    }
+
+    /// <summary>The canvas: a shared background, one screen per state, and the praise spot that every state can use.</summary>
+    static UiRefs Screens(Palette p)
+    {
+        var canvas = Root("Canvas");
+        canvas.With<Canvas>(c => c.ReferenceResolution = new Vector2(1080, 1920));
+        canvas.With<RectTransform>(rt => { rt.SizeDelta = new Vector2(1080, 1920); });
+
+        var background = Fill(canvas, "Background");
+        var refs = new UiRefs { Background = Picture(background, Solid, new Color(0.2f, 0.05f, 0.2f, 0.35f)) };
+        background.SetActive(false);
+
+        StartScreen(canvas);
+        RaceScreen(canvas);
+        FinishScreen(canvas);
+
+        // Praise popups spawn here, in the race and on the stage alike.
+        Rect(canvas, "congrats", Center, new Vector2(0, 380), new Vector2(900, 240));
+        return refs;
+    }
+
+    static SceneObject ScreenRoot(SceneObject canvas, string name, EGamestate type)
+    {
+        var holder = Fill(canvas, name);
+        holder.With<UIScreen>(s => s.type = type);
+        var content = Fill(holder, "Content");
+        content.SetActive(false);
+        return content;
+    }
+
+    static void StartScreen(SceneObject canvas)
+    {
+        var s = ScreenRoot(canvas, "TapToStartScreen", EGamestate.TapToStart);
+        Label(s, "Title", Top, new Vector2(0, -230), new Vector2(1000, 200), "RUNWAY RUSH", 150, Palette.Gold, Palette.Plum);
+        Label(s, "Tagline", Top, new Vector2(0, -390), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink);
+        Label(s, "FindPlayers", Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
+        Button(s, "StartButton", Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
+        Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White);
+    }
+
+    static void RaceScreen(SceneObject canvas)
+    {
+        var s = ScreenRoot(canvas, "GameRunScreen", EGamestate.GameRun);
+
+        var badge = Rect(s, "LevelBadge", TopLeft, new Vector2(40, -50), new Vector2(300, 110));
+        Picture(badge, Pill, Palette.White);
+        Label(badge, "LevelCaption", Left, new Vector2(30, 0), new Vector2(170, 90), "LEVEL", 52, Palette.Plum, null, TextAlign.Left);
+        Label(badge, "LevelName", Left, new Vector2(200, 0), new Vector2(80, 90), "1", 64, Palette.HotPink, null, TextAlign.Left);
+
+        var clock = Rect(s, "Clock", TopRight, new Vector2(-40, -50), new Vector2(260, 110));
+        Picture(clock, Pill, Palette.White);
+        Label(clock, "GameTime", Center, Vector2.Zero, new Vector2(240, 100), "01:15", 64, Palette.Plum);
+
+        // The ranking: its first three labels are the rows, the heading comes after them.
+        var panel = Rect(s, "LeaderBoardPanel", Top, new Vector2(0, -200), new Vector2(720, 380));
+        Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.92f));
+        for (int k = 0; k < 3; k++)
+        {
+            var row = Rect(panel, "Row_" + (k + 1), Top, new Vector2(40, -120 - k * 82), new Vector2(560, 76));
+            Text(row, "", 56, k == 0 ? Palette.DeepGold : Palette.Plum, align: TextAlign.Left);
+            var medal = Rect(panel, "Medal_" + (k + 1), TopLeft, new Vector2(40, -120 - k * 82), new Vector2(64, 64));
+            Picture(medal, k == 0 ? CrownIcon : Circle, k == 0 ? Palette.Gold : k == 1 ? Color.Hex(0xC8CFE0) : Color.Hex(0xD9925B));
+        }
+        Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
+
+        var bar = Rect(s, "ProgressBar", Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60));
+        bar.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "Pulse", Length = 0.3f });
+        Picture(bar, Pill, new Color(1f, 1f, 1f, 0.85f));
+        var fill = Fill(bar, "ProgressBarValue");
+        fill.With<Image>(i => { i.Sprite = Pill; i.Color = Palette.HotPink; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false; });
+        var goal = Rect(bar, "Goal", Left, new Vector2(ProgressBarWidth / 2, 0), new Vector2(8, 80), new Vector2(0.5f, 0.5f));
+        Picture(goal, Solid, Palette.Gold);
+        Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 70), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
+        var marker = Rect(bar, "ProgressBarIndicator", Left, Vector2.Zero, new Vector2(96, 96), new Vector2(0.5f, 0.5f));
+        Picture(marker, Heart, Color.Hex(0xFF3366));
+
+        var king = Label(s, "KingText", Center, new Vector2(0, 520), new Vector2(1000, 180), "", 110, Palette.Gold, Palette.Plum);
+        king.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "PopIn", Length = 0.4f });
+    }
+
+    static void FinishScreen(SceneObject canvas)
+    {
+        var s = ScreenRoot(canvas, "FinishScreen", EGamestate.Finish);
+        Panel(s, "WinPanel", "FABULOUS!", "The crowd loves your collection", "NextButton", "NEXT LEVEL", Palette.HotPink);
+        Panel(s, "FailPanel", "SO CLOSE!", "Win more than 50 likes to move on", "RatryButton", "TRY AGAIN", Palette.Plum);
+    }
+
+    static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)
+    {
+        var panel = Rect(screen, name, Bottom, new Vector2(0, 160), new Vector2(920, 600));
+        Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.95f));
+        Label(panel, "Title", Top, new Vector2(0, -40), new Vector2(880, 160), title, 120, accent, Palette.Gold);
+        Label(panel, "Line", Top, new Vector2(0, -220), new Vector2(880, 80), line, 48, Palette.Plum);
+        Button(panel, button, Bottom, new Vector2(0, 70), new Vector2(600, 170), caption, accent, Palette.White);
+    }
+}

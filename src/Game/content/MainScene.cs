@@ -1,0 +1,289 @@
+using System.Numerics;
+using Platform;
+using Vorkel;
+using Vorkel.Pooling;
+using static RunwayRush.Content.Build;
+
+namespace RunwayRush.Content;
+
+/// <summary>
+/// The one scene of the game (build index 0): the entry object with its installers and state setups,
+/// the camera and light, the runway's walls and ball catcher, the cannon stage (moved behind each
+/// level's finish line), the crowds, and the screens.
+/// </summary>
+public static partial class MainScene
+{
+    public const string StageName = "Stage";
+    public const string RightWallName = "Wall_1";
+    public const string LeftWallName = "Wall_2";
+
+    // Stage layout, relative to the finish line.
+    public static readonly Vector3 CannonAt = V(0, 0, 1.8f);
+    public const float GunAxisHeight = 0.75f;
+    public const float BarrelLength = 0.9f;
+    public static readonly Vector3 KingSeat = V(0, 0.28f, 0.75f);
+    public const float PodiumDistance = 9f;
+    public const float PodiumRadius = 2f;
+    public const float StageLength = 14f;
+    public const float PostamentOffset = -1.4f;
+    public const int PodiumModels = 12;
+    public const int ViewersPerSide = 9;
+    public static readonly Vector3 LikesPointAt = V(0, 2.5f, 5.5f);
+
+    public static readonly Vector3 StartCamera = V(0, 4.2f, -18f);
+    public static readonly Vector3 StartCameraAngle = V(18, 0, 0);
+
+    public static void Build(ContentSet content)
+    {
+        var p = content.Palette;
+        RenderSettings.Environment.Ambient = new Color(0.62f, 0.56f, 0.64f, 1f);
+        RenderSettings.Environment.SkyTop = Color.Hex(0x7FC8FF);
+        RenderSettings.Environment.SkyBottom = Color.Hex(0xFFD6EC);
+        RenderSettings.Environment.FogColor = Color.Hex(0xFFE3F1);
+
+        var camera = Root("Main Camera", StartCamera, StartCameraAngle, tag: "MainCamera");
+        var cam = camera.With<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 300f; c.BackgroundColor = Color.Hex(0xFFD6EC); });
+        Root("Directional Light", V(0, 10, 0), V(50, -35, 0)).With<DirectionalLight>(l => { l.Intensity = 1.05f; l.Color = Color.Hex(0xFFF4E8); });
+
+        Track(p);
+        Stage(content);
+        Crowds(p);
+        Wind(p);
+        var ui = Screens(p);
+        Entry(content, cam, ui);
+
+        Root("Cheats").With<Cheats>();
+        Root("LevelReport").With<LevelReporter>();
+    }
+
+    // ---- the entry object and the states ----
+
+    static void Entry(ContentSet content, Camera cam, UiRefs ui)
+    {
+        var entry = Root("Game");
+        entry.With<Bootstrap>(b => b.config = content.Config);
+        entry.With<PoolInstaller>();
+        entry.With<PlayerDataInstaller>();
+        entry.With<GameStateInstaller>(g =>
+        {
+            g.useArray = true;
+            g.getFromScene = true;
+            g.gameStatesOrder.AddRange(new[] { EGamestate.Loading, EGamestate.TapToStart });
+            g.firstGameState = EGamestate.Loading;
+        });
+        entry.With<InjectionsInstaller>();
+        entry.With<CameraInstaller>(c =>
+        {
+            c.scaleFOV = true;
+            c.cameras.Add(cam);
+            c.targetResolution = new Vector2(1080, 1920);
+        });
+        entry.With<UIManager>(m => m.backgroundScreen = ui.Background);
+
+        var states = Child(entry, "States");
+        var loading = Setup(states, EGamestate.Loading, EGamestate.TapToStart);
+        var tap = Setup(states, EGamestate.TapToStart, EGamestate.GameRun);
+        var run = Setup(states, EGamestate.GameRun, EGamestate.Finish);
+        var finish = Setup(states, EGamestate.Finish);
+        AddSystems(content, loading, tap, run, finish);
+    }
+
+    static SceneObject Setup(SceneObject parent, EGamestate type, params EGamestate[] allowed)
+    {
+        var o = Child(parent, type.ToString());
+        o.With<GameStateSetuper>(s => { s.type = type; s.isRestarting = false; s.allowedTransitions.AddRange(allowed); });
+        return o;
+    }
+
+    /// <summary>One system on its own child of a state setup, in the order the state runs them.</summary>
+    static T System<T>(SceneObject setup, Action<T> configure = null) where T : Component, new()
+    {
+        var o = Child(setup, typeof(T).Name);
+        return o.With(configure);
+    }
+
+    // ---- the runway's fixed parts ----
+
+    static void Track(Palette p)
+    {
+        var track = Root("Track");
+        float far = Levels.MaxFinishZ;
+        foreach (var (name, side) in new[] { (RightWallName, 1f), (LeftWallName, -1f) })
+        {
+            // Wall_1 stands on the right and sends balls left, Wall_2 the other way; their length is fitted per level.
+            var wall = Child(track, name, V(side * (Levels.WallX + 0.1f), 0.75f, (far + Levels.TrackBackZ) / 2));
+            wall.With<BoxCollider>(c => { c.Size = V(0.2f, 1.5f, far - Levels.TrackBackZ); c.Bounciness = 0.2f; c.Friction = 0f; });
+            wall.With<TriggerListenerComponent>();
+            Shape(wall, "Glass", Mesh.Cube, p.Wall, V(0, 0, 0), V(0.06f, 1.5f, far - Levels.TrackBackZ));
+        }
+        var catcher = Child(track, "BallsDestructor", V(0, 1f, Levels.TrackBackZ + 0.6f));
+        catcher.With<BoxCollider>(c => c.Size = V(Levels.HalfWidth * 2 + 1f, 2f, 0.4f));
+        catcher.With<TriggerListenerComponent>();
+        var g = new MergedGeometry();
+        g.For(p.Ground).Box(V(0, -0.06f, 40f), V(80f, 0.02f, 160f));
+        g.For(p.Arch).Box(V(0, 1.2f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 0.12f, 0.12f));
+        g.For(p.Banner).Box(V(0, 0.6f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 1.1f, 0.05f));
+        g.AttachTo(track, "Ground");
+    }
+
+    // ---- the cannon stage, behind the finish line ----
+
+    static void Stage(ContentSet content)
+    {
+        var p = content.Palette;
+        var stage = Root(StageName, V(0, 0, Levels.All[0].FinishZ));
+
+        var floor = Child(stage, "StageFloor", V(0, -0.25f, StageLength / 2));
+        floor.With<BoxCollider>(c => c.Size = V(12f, 0.5f, StageLength));
+        var look = new MergedGeometry();
+        look.For(p.Stage).Box(V(0, -0.01f, StageLength / 2), V(12f, 0.02f, StageLength));
+        look.For(p.StageTrim).Box(V(0, 0.01f, StageLength / 2), V(1.2f, 0.01f, StageLength), default);
+        look.For(p.StageTrim).Box(V(-6f, 0.05f, StageLength / 2), V(0.15f, 0.12f, StageLength));
+        look.For(p.StageTrim).Box(V(6f, 0.05f, StageLength / 2), V(0.15f, 0.12f, StageLength));
+        look.AttachTo(stage, "StageFloor");
+
+        Cannon(p, stage);
+
+        var podium = Child(stage, "Podium", V(0, 0, PodiumDistance));
+        var ring = new MergedGeometry();
+        ring.For(p.Stage).Cylinder(V(0, 0.05f, 0), PodiumRadius + 0.55f, 0.1f, segments: 40);
+        ring.For(p.StageTrim).Cylinder(V(0, 0.06f, 0), PodiumRadius + 0.3f, 0.1f, segments: 40);
+        ring.For(p.Stage).Cylinder(V(0, 0.07f, 0), PodiumRadius - 0.3f, 0.1f, segments: 40);
+        ring.For(p.RunwayEdge).Cylinder(V(0, 0.08f, 0), 0.5f, 0.1f, segments: 24);
+        // A backdrop with the show's name behind the runway.
+        ring.For(p.Banner).Box(V(0, 1.9f, PodiumRadius + 1.9f), V(7f, 3.6f, 0.2f));
+        ring.For(p.Arch).Box(V(0, 3.75f, PodiumRadius + 1.9f), V(7.2f, 0.2f, 0.3f));
+        for (int i = 0; i < 7; i++)
+            ring.For(p.Lamp).Sphere(V(-3f + i, 3.3f, PodiumRadius + 1.75f), 0.14f);
+        ring.AttachTo(podium, "Podium");
+        var sign = Child(podium, "ShowTitle", V(0, 2.4f, PodiumRadius + 1.75f));
+        sign.With<WorldText>(t => { t.Text = "RUNWAY RUSH"; t.Size = 0.55f; t.Color = Palette.White; t.Outline = Palette.Plum; });
+
+        Child(stage, "PodiumPoint", V(0, 0.1f, PodiumDistance));
+        // Where the podium models line up at the end: two arcs behind the postament.
+        for (int i = 0; i < PodiumModels; i++)
+        {
+            int row = i < 6 ? 0 : 1;
+            int k = i % 6;
+            float x = (k - 2.5f) * 0.85f + row * 0.42f;
+            float z = PodiumDistance + 0.2f + row * 0.9f + MathF.Abs(k - 2.5f) * 0.12f;
+            Child(stage, "PodiumPosition (" + i.ToString(App.Culture) + ")", V(x, 0.1f + row * 0.25f, z));
+        }
+        Child(stage, "LikesPoint", LikesPointAt);
+
+        // The stands either side of the runway's end and the stage.
+        var stands = new MergedGeometry();
+        foreach (float side in new[] { -1f, 1f })
+            for (int step = 0; step < 3; step++)
+                stands.For(step % 2 == 0 ? p.Bleacher : p.StageTrim).Box(V(side * (4.2f + step * 0.7f), 0.15f + step * 0.3f, 0), V(0.7f, 0.3f + step * 0.6f, 26f));
+        var standsObj = Child(stage, "Stands", V(0, 0, 1f));
+        stands.AttachTo(standsObj, "Stands");
+    }
+
+    static void Cannon(Palette p, SceneObject stage)
+    {
+        var cannon = Child(stage, "Cannon", CannonAt);
+        cannon.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "CannonIdle", Length = 2f });
+        cannon.With<CannonSweep>();
+        var body = new MergedGeometry();
+        body.For(p.CannonBody).Cylinder(V(0, 0.12f, 0), 0.55f, 0.24f, segments: 24);
+        body.For(p.CannonTrim).Cylinder(V(0, 0.25f, 0), 0.58f, 0.04f, segments: 24);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            body.For(p.CannonBody).Box(V(side * 0.3f, 0.5f, 0), V(0.1f, 0.55f, 0.35f));
+            body.For(p.CannonTrim).Cylinder(V(side * 0.36f, GunAxisHeight, 0), 0.12f, 0.05f, V(0, 0, 90), 14);
+        }
+        // The designer's seat on the podium side of the cannon.
+        body.For(p.Seat).Box(V(0, 0.3f, 0.78f), V(0.42f, 0.1f, 0.38f));
+        body.For(p.Seat).Box(V(0, 0.55f, 0.98f), V(0.42f, 0.5f, 0.08f));
+        body.For(p.CannonTrim).Box(V(0, 0.83f, 0.98f), V(0.46f, 0.06f, 0.1f));
+        body.AttachTo(cannon, "Cannon");
+
+        var axis = Child(cannon, "GunAxis", V(0, GunAxisHeight, 0));
+        var gun = Child(axis, "Gun");
+        gun.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "Recoil", Length = 0.25f });
+        // The barrel points along the axis' −z: toward the runners at rest, toward the podium once turned.
+        var barrel = new MergedGeometry();
+        barrel.For(p.CannonBody).Cylinder(V(0, 0, -BarrelLength / 2 + 0.1f), 0.2f, BarrelLength, V(90, 0, 0), 20, 0.15f);
+        barrel.For(p.CannonTrim).Cylinder(V(0, 0, -BarrelLength + 0.12f), 0.19f, 0.08f, V(90, 0, 0), 20);
+        barrel.For(p.CannonTrim).Cylinder(V(0, 0, 0.05f), 0.22f, 0.06f, V(90, 0, 0), 20);
+        barrel.For(p.CannonBody).Sphere(V(0, 0, 0.12f), 0.2f);
+        barrel.AttachTo(gun, "Barrel");
+        Child(gun, "Pivot", V(0, 0, -BarrelLength + 0.05f), V(0, 180, 0));
+        Child(cannon, "KingPos", KingSeat, V(0, 180, 0));
+    }
+
+    // ---- the crowds ----
+
+    static void Crowds(Palette p)
+    {
+        // The crowds stand with the stage, so they move with it too.
+        var stage = Scene.Find(StageName);
+        foreach (var (name, side) in new[] { ("People_L", -1f), ("People_R", 1f) })
+        {
+            var crowd = Child(stage, name);
+            for (int i = 0; i < ViewersPerSide; i++)
+            {
+                int step = i % 3;
+                float z = -10f + i * 2.6f + step * 0.4f;
+                float x = side * (4.2f + step * 0.7f);
+                float y = 0.3f + step * 0.6f;
+                Props.Viewer(p, crowd, "Viewer_" + (i + 1), V(x, y, z), V(0, side < 0 ? 90 : -90, 0), i + (side > 0 ? 2 : 0));
+            }
+        }
+    }
+
+    static void Wind(Palette p)
+    {
+        var wind = Root("Wind");
+        wind.With<WindStreaks>();
+        var streak = new Material("Streak", new Color(1f, 1f, 1f, 0.45f)) { RenderQueue = 3000 };
+        for (int i = 0; i < WindStreaks.Count; i++)
+            Shape(wind, "Streak_" + (i + 1), Mesh.Cube, streak, Vector3.Zero, V(0.012f, 0.012f, 0.9f));
+    }
+
+}
+
+/// <summary>Sways the cannon from side to side while it fires at the runners, so its balls reach every lane; stops for good once a runner sits on the seat.</summary>
+public sealed class CannonSweep : Component
+{
+    public float Amplitude = 13f;
+    public float Period = 3.3f;
+    [NotCopied] Transform seat;
+    [NotCopied] bool done;
+
+    protected override void OnStart() => seat = Transform.Find("KingPos");
+
+    protected override void OnFrame()
+    {
+        if (done) return;
+        if (seat == null || seat.ChildCount > 0) { done = true; return; }
+        Transform.LocalEulerAngles = new Vector3(0, Amplitude * MathF.Sin(Time.GameTime / Period * MathF.Tau), 0);
+    }
+}
+
+/// <summary>Speed lines that stream past the camera while the race runs (the game shows and hides this object).</summary>
+public sealed class WindStreaks : Component
+{
+    public const int Count = 14;
+    public float Speed = 9f;
+    public float Depth = 6f;
+
+    protected override void OnLateFrame()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        var t = cam.Transform;
+        for (int i = 0; i < Transform.ChildCount && i < Count; i++)
+        {
+            // Each streak has its own spot around the view's edge and its own phase along the view.
+            float a = i * 2.399f;
+            float radius = 0.9f + (i % 3) * 0.25f;
+            float along = Depth - ((Time.GameTime * Speed + i * 1.37f) % Depth);
+            var local = new Vector3(MathF.Cos(a) * radius * 1.1f, MathF.Sin(a) * radius * 0.9f, along + 0.8f);
+            var s = Transform.GetChild(i);
+            s.Position = t.Position + Vector3.Transform(local, t.Rotation);
+            s.Rotation = t.Rotation;
+        }
+    }
+}
