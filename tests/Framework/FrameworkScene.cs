@@ -45,6 +45,13 @@ public sealed class FrameworkScene : IDisposable
         return this;
     }
 
+    /// <summary>Starts the scene on a new launch, so that what the test stored beforehand is read from the file.</summary>
+    public void LaunchAgain(Action build)
+    {
+        this.build = () => { BuildEntry(); build(); };
+        Relaunch();
+    }
+
     /// <summary>A second host on the same data folder: a new launch of the app.</summary>
     public void Relaunch()
     {

@@ -1,0 +1,87 @@
+using Platform;
+using Vorkel;
+using Xunit;
+using static RunwayRush.Tests.Framework.FrameworkScene;
+
+namespace RunwayRush.Tests.Framework;
+
+public class PersistenceTests
+{
+    static void MinimalScene()
+    {
+        State(EGamestate.Loading, false, EGamestate.TapToStart);
+        System<SysA>(State(EGamestate.TapToStart, false));
+    }
+
+    /// <summary>Writes the stored record straight into the preference file, as an earlier launch would have.</summary>
+    static FrameworkScene WithStored(string record)
+    {
+        var s = new FrameworkScene();
+        Prefs.SetString(Bootstrap.saveKey, record);
+        s.LaunchAgain(MinimalScene);
+        return s;
+    }
+
+    [Fact]
+    public void FreshRecordIsWrittenAsAnObjectOfItsFieldsInOrder()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal("{\"PodiumSpeed\":0.25,\"Level\":0,\"RegDate\":\"\",\"SessionCounter\":0}", Json.ToJson(new PlayerData()));
+        SaveExtension.Save(new PlayerData { Level = 2, RegDate = "2026-12-23" }, "k");
+        var loaded = SaveExtension.Load("k", new PlayerData());
+        Assert.Equal(2, loaded.Level);
+        Assert.Equal("2026-12-23", loaded.RegDate);
+        var fallback = new PlayerData();
+        Assert.Same(fallback, SaveExtension.Load("missing", fallback));
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":3}", 3, 0.25f, 0)]
+    [InlineData("{\"Level\":4,\"PodiumSpeed\":0.5,\"SessionCounter\":9,\"Extra\":true}", 4, 0.5f, 9)]
+    [InlineData("{}", 0, 0.25f, 0)]
+    public void StoredMembersOverwriteDefaultsAndMissingOnesStay(string stored, int level, float speed, int sessions)
+    {
+        using var s = WithStored(stored);
+        Assert.Equal(level, Bootstrap.playerData.Level);
+        Assert.Equal(speed, Bootstrap.playerData.PodiumSpeed);
+        Assert.Equal(sessions, Bootstrap.playerData.SessionCounter);
+        Assert.Same(Bootstrap.playerData, Bootstrap.GetSystem<SysA>().Player);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1,2,3]")]
+    [InlineData("42")]
+    [InlineData("{\"Level\":\"three\"}")]
+    [InlineData("{\"Level\":2,\"RegDate\":5}")]
+    [InlineData("{\"Level\":null}")]
+    [InlineData("{\"Level\":1.5}")]
+    [InlineData("{\"Level\":99999999999}")]
+    public void UnreadableRecordLoadsAsDefaultsAndStartUpGoesOn(string stored)
+    {
+        using var s = WithStored(stored);
+        Assert.Equal(0, Bootstrap.playerData.Level);
+        Assert.Equal(0.25f, Bootstrap.playerData.PodiumSpeed);
+        Assert.Equal(EGamestate.TapToStart, Bootstrap.GetCurrentGamestate());
+        Assert.Equal(new[] { "SysA.Init" }, Journal.Entries);
+        Assert.Contains(s.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("saveKey"));
+
+        // The next restart replaces the bad text with a good record.
+        Bootstrap.playerData.Level = 1;
+        Bootstrap.GameRestart(0);
+        s.Host.Frames(1);
+        Assert.Equal(1, Bootstrap.playerData.Level);
+        Assert.Equal(0.25f, Bootstrap.playerData.PodiumSpeed);
+    }
+
+    [Fact]
+    public void SaveGameWithARecordStoresThatRecord()
+    {
+        using var s = new FrameworkScene().Load(MinimalScene);
+        Bootstrap.SaveGame(new PlayerData { Level = 7 });
+        Assert.Contains("\"Level\":7", s.StoredRecord);
+        Bootstrap.SaveGame();
+        Assert.Contains("\"Level\":0", s.StoredRecord);
+    }
+}
