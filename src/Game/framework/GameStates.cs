@@ -48,15 +48,14 @@ public sealed class GameStateInstaller : Component
     public (FSMProcessor<GameState> fsm, List<string> statesOrder) InstallGameStates()
     {
         if (useArray && gameStatesOrder.Count == 0)
-        {
             Log.Error($"GameStateInstaller: the start-up order is empty; starting in {firstGameState.GetName()} instead.");
-            useArray = false;
-        }
-        var order = useArray ? gameStatesOrder.GetNames() : new List<string> { firstGameState.GetName() };
+        var order = WalksOrder ? gameStatesOrder.GetNames() : new List<string> { firstGameState.GetName() };
         var fsm = new FSMProcessor<GameState>();
         ProcessWithSceneObjects(fsm);
         return (fsm, order);
     }
+
+    bool WalksOrder => useArray && gameStatesOrder.Count > 0;
 
     public void ProcessWithSceneObjects(FSMProcessor<GameState> fsm)
     {
@@ -68,7 +67,7 @@ public sealed class GameStateInstaller : Component
             var state = new GameState(setup.Type, setup.IsRestarting, screens, setup.CollectSystems());
             fsm.AddState(setup.Type.GetName(), state, setup.AllowedTransitions.GetNames());
         }
-        fsm.SetState((useArray ? gameStatesOrder[0] : firstGameState).GetName());
+        fsm.SetState((WalksOrder ? gameStatesOrder[0] : firstGameState).GetName());
     }
 }
 
