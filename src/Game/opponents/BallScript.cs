@@ -1,0 +1,166 @@
+using System.Numerics;
+using Platform;
+using Vorkel;
+
+namespace RunwayRush;
+
+/// <summary>
+/// A cannon ball with its loaded item. The first model it reaches gets the item (or shopping packages
+/// when she cannot wear it); then the ball stops, plays its vanishing clip and is gone 0.35 s later.
+/// </summary>
+public sealed class BallScript : Component
+{
+    const float VanishTime = 0.35f;
+    const float EffectLife = 2f;
+
+    public SceneObject StarsPrefab;
+    public SceneObject ExplosionPrefab;
+    public SceneObject ItemSFXPrefab;
+    public int ItemNum;
+    public string PointName = "";
+    public Vector3 PosOffset;
+    public Vector3 Angle;
+    public bool activated;
+    public Transform TargetObj;
+    public bool Dress;
+    public int SubmeshNum;
+    public Material ItemMaterial;
+
+    /// <summary>
+    /// A hit on <paramref name="Target"/>. <paramref name="King"/>: a podium model dressed by the crowned
+    /// player (she always takes the item); <paramref name="Player"/>: the target is the player's model.
+    /// Only the first hit dresses; later ones only record their target.
+    /// </summary>
+    public void Activate(Transform Target, bool King, bool Player)
+    {
+        TargetObj = Target;
+        if (activated) return;
+        activated = true;
+
+        var ball = Transform;
+        if (King)
+        {
+            if (StarsPrefab != null) Effect(StarsPrefab, Target.Position + new Vector3(0f, 0.5f, 0f), MathUtil.FromEuler(-90f, 0f, 0f));
+        }
+        else if (ExplosionPrefab != null) Effect(ExplosionPrefab, ball.Position, MathUtil.FromEuler(-90f, 0f, 0f));
+
+        if (Dress)
+        {
+            if (ball.ChildCount > 0) Scene.Destroy(ball.GetChild(0).Owner);
+            var girl = Target.GetComponent<GirlScript>();
+            bool dressed = girl != null && girl.ChangeDress(SubmeshNum, King, ItemMaterial);
+            if (!dressed) SpawnPackages();
+            if (Player) AddPlayerItem();
+        }
+        else if (ball.ChildCount == 1)
+        {
+            var piece = ball.GetChild(0);
+            var point = My.FindChildByName(Target, PointName);
+            var worn = Worn(point);
+            if (point != null && worn == null) Attach(piece, point);
+            else if (point != null && King)
+            {
+                Scene.Destroy(worn.Owner);
+                Attach(piece, point);
+                piece.LocalScale = Vector3.One;
+                Bootstrap.GetSystem<PodiumModels>()?.Redress();
+            }
+            else if (point != null) SpawnPackages();
+            if (Player) AddPlayerItem();
+        }
+        else if (ball.ChildCount > 1)
+        {
+            // A pair never credits the player's stock.
+            var left = ball.GetChild(0);
+            var point = My.FindChildByName(Target, "Left" + PointName);
+            if (point != null)
+            {
+                var worn = Worn(point);
+                if (worn == null) Attach(left, point);
+                else
+                {
+                    Scene.Destroy(worn.Owner);
+                    if (King)
+                    {
+                        Attach(left, point);
+                        Bootstrap.GetSystem<PodiumModels>()?.Redress();
+                        left.LocalScale = Vector3.One;
+                    }
+                    else SpawnPackages();
+                }
+            }
+            if (ItemSFXPrefab != null) Effect(ItemSFXPrefab, left.Position, Quaternion.Identity);
+
+            // Child 0 now: the right piece if the left one has left the ball.
+            var right = ball.GetChild(0);
+            point = My.FindChildByName(Target, "Right" + PointName);
+            if (point != null)
+            {
+                var worn = Worn(point);
+                if (worn == null) Attach(right, point);
+                else
+                {
+                    Scene.Destroy(worn.Owner);
+                    if (King)
+                    {
+                        Attach(right, point);
+                        right.LocalScale = Vector3.One;
+                    }
+                }
+            }
+            if (ItemSFXPrefab != null) Effect(ItemSFXPrefab, right.Position, Quaternion.Identity);
+        }
+
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere != null) sphere.Enabled = false;
+        var rb = GetComponent<RigidBody>();
+        if (rb != null)
+        {
+            rb.UseGravity = false;
+            rb.Velocity = Vector3.Zero;
+        }
+        Vanish();
+    }
+
+    /// <summary>The catcher at the end of the track: sparkle and vanish, without dressing anyone.</summary>
+    public void Destruct()
+    {
+        if (StarsPrefab != null) Effect(StarsPrefab, Transform.Position, Quaternion.Identity);
+        Vanish();
+    }
+
+    void Vanish()
+    {
+        GetComponent<LegacyAnimation>()?.Play();
+        Scene.Destroy(Owner, VanishTime);
+    }
+
+    static void Effect(SceneObject template, Vector3 at, Quaternion rotation)
+    {
+        var copy = Scene.Instantiate(template, at, rotation);
+        copy.AddComponent<AutoDestroy>().Timer = EffectLife;
+    }
+
+    /// <summary>The first piece already worn at the point (a direct child tagged "Item"), or null.</summary>
+    static Transform Worn(Transform point)
+    {
+        if (point == null) return null;
+        for (int i = 0; i < point.ChildCount; i++)
+        {
+            var c = point.GetChild(i);
+            if (c.Tag == "Item") return c;
+        }
+        return null;
+    }
+
+    void Attach(Transform piece, Transform point)
+    {
+        piece.SetParent(point);
+        piece.LocalPosition = PosOffset;
+        piece.LocalEulerAngles = Angle;
+    }
+
+    void SpawnPackages() => Bootstrap.GetSystem<PlayerControls>()?.SpawnPackages(TargetObj);
+
+    void AddPlayerItem() => Bootstrap.GetSystem<RunCannonFire>()?.AddPlayerItem(ItemNum);
+}

@@ -1,0 +1,12 @@
+using Platform;
+
+namespace RunwayRush;
+
+/// <summary>One leaderboard entry: the runner's model (the key likes are credited by), the shown name and the likes.</summary>
+public sealed class Leader
+{
+    public Transform Transf;
+    public string name;
+    /// <summary>Accumulated likes; only ever increases.</summary>
+    public float Time;
+}

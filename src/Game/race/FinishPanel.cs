@@ -1,0 +1,39 @@
+using Platform;
+using Vorkel;
+
+namespace RunwayRush;
+
+/// <summary>
+/// The end of a level: shows the win or the fail panel, reports the result, advances the level after a
+/// win, and restarts the scene from either button (the next level after a win, the same one otherwise).
+/// </summary>
+public sealed class FinishPanel : GameSystem, IIniting
+{
+    bool restarting;
+
+    public void OnInit()
+    {
+        Scene.Find("NextButton")?.GetComponent<Button>()?.AddListener(Restarter);
+        Scene.Find("RatryButton")?.GetComponent<Button>()?.AddListener(Restarter);
+
+        var levelName = LevelNumbers.AnalyticsName(player.Level);
+        if (!game.IsVictory)
+        {
+            Scene.Find("WinPanel")?.SetActive(false);
+            Analytics.Progression(ProgressionStatus.Fail, levelName);
+            return;
+        }
+        Analytics.Progression(ProgressionStatus.Complete, levelName);
+        Scene.Find("FailPanel")?.SetActive(false);
+        // Saved only by the restart: quitting here loses the increment.
+        player.Level++;
+    }
+
+    public void Restarter()
+    {
+        // Both buttons in one frame must not restart (and save) twice.
+        if (restarting) return;
+        restarting = true;
+        Bootstrap.GameRestart(0);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Vorkel;
+
+namespace RunwayRush;
+
+/// <summary>
+/// The player's runner: registers the opponents at race start, runs straight ahead along the heading
+/// that one finger sets, doubles its speed on boost pads, and reacts to what it touches. Once crowned,
+/// the same finger aims the cannon (see the crown part of this class).
+/// </summary>
+public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
+{
+    const float MaxHeading = 60f;
+    const float BoostTime = 1.5f;
+    const float BoostFactor = 2f;
+    const float KnockBackSpeed = 5f;
+    const float OpponentSpeedMin = 0.65f;
+    const float OpponentSpeedMax = 0.8f;
+    const int Opponents = 5;
+    const int ShortcutItems = 10;
+    static readonly WaitSeconds ThrowWait = new(0.5f);
+    static readonly WaitSeconds DeathWait = new(2.5f);
+
+    public float Speed = 1f;
+    public Vector3 StartPos;
+    public bool Dead;
+    public Vector2 TouchPos;
+    public float Sensitivity = 0.1f;
+    public float KingSensitivity = 0.1f;
+    public Transform KingPos;
+    public Transform Cannon;
+    public LegacyAnimation CannonAnim;
+    public float BoostTimer;
+    public Transform GunAxis;
+    public TextLabel KingText;
+    public RigidBody Rigid;
+    public SceneObject CrownPrefab;
+
+    public void OnInit()
+    {
+        if (game.touched) TouchPos = Input.PointerPosition;
+        if (SceneObject.Exists(game.Wind)) game.Wind.SetActive(true);
+
+        KingText = Scene.Find("KingText")?.GetComponent<TextLabel>();
+        KingPos = Scene.Find("KingPos")?.Transform;
+        GunAxis = Scene.Find("GunAxis")?.Transform;
+        Cannon = Scene.Find("Cannon")?.Transform;
+        CannonAnim = Cannon?.GetComponent<LegacyAnimation>();
+        Rigid = game.Player.GetComponent<RigidBody>();
+
+        var enemies = Bootstrap.GetSystem<EnemyControls>();
+        RegisterOpponents(enemies);
+        enemies.Prestart();
+
+        StartPos = game.Player.Position;
+        var relay = game.Player.GetComponent<TriggerListenerComponent>();
+        if (relay != null)
+        {
+            relay.CollisionEnterEvent += Touch;
+            relay.TriggerEnterEvent += SpeedUp;
+        }
+        game.Anim = game.Player.GetComponentInChildren<Animator>();
+        // After Prestart, so that the opponents' set-up and the leaderboard see the five opponents only.
+        enemies.Girls.Add(game.Player);
+        game.Anim?.SetBool("Run", true);
+    }
+
+    // The runners are found by tag in spawn order; the player's own model is left out by identity.
+    void RegisterOpponents(EnemyControls enemies)
+    {
+        var runners = Scene.FindAllWithTag("Player");
+        int added = 0;
+        for (int j = 0; j < runners.Count && added < Opponents; j++)
+        {
+            var girl = runners[j].Transform;
+            if (girl == game.Player) continue;
+            enemies.Girls.Add(girl);
+            enemies.GirlsSpeeds.Add(Speed * Rng.Range(OpponentSpeedMin, OpponentSpeedMax));
+            enemies.GirlsStartPoses.Add(girl.Position);
+            enemies.GirlsDead.Add(false);
+            enemies.GirlsAnim.Add(girl.GetComponentInChildren<Animator>());
+            enemies.Rigids.Add(girl.GetComponent<RigidBody>());
+            added++;
+        }
+    }
+
+    public void OnUpdate()
+    {
+        var model = game.Player;
+        BoostTimer -= Time.DeltaTime;
+
+        if (Input.PointerDown)
+        {
+            game.touched = true;
+            TouchPos = Input.PointerPosition;
+        }
+        else if (Input.PointerUp) game.touched = false;
+
+        bool crowned = model == game.King;
+        if (game.touched && !Dead && !crowned)
+        {
+            // Absolute heading relative to the touch-down point.
+            float yaw = Math.Clamp(Sensitivity * (Input.PointerPosition.X - TouchPos.X), -MaxHeading, MaxHeading);
+            model.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+        }
+        else if (game.touched && crowned) AimCannon();
+        else if (!game.touched && Rigid != null) Rigid.AngularVelocity = Vector3.Zero;
+
+        if (!crowned)
+        {
+            float b = BoostTimer > 0f ? BoostFactor : 1f;
+            model.Position += model.Forward * (Speed * Time.DeltaTime * b);
+        }
+
+        if (Input.KeyDown(Key.Digit3))
+        {
+            var cannon = Bootstrap.GetSystem<RunCannonFire>();
+            for (int i = 0; i < ShortcutItems; i++) cannon.AddPlayerItem(-1);
+            ChangeKing(model);
+        }
+    }
+
+    /// <summary>Solid contacts of the player's model, by the other object's tag.</summary>
+    public void Touch(Transform Object)
+    {
+        if (Object == null) return;
+        switch (Object.Tag)
+        {
+            case "CannonBall":
+                // Caught also while down.
+                Object.GetComponent<BallScript>()?.Activate(game.Player, false, true);
+                break;
+            case "Finish":
+                ChangeKing(game.Player);
+                break;
+            case "Player":
+                if (!Dead && !Bootstrap.GetSystem<EnemyControls>().Deadly(Object)) Steal(Object);
+                break;
+            case "Obstacle":
+                ObstacleTouch(Object);
+                break;
+        }
+    }
+
+    /// <summary>Trigger volumes entered by the player's model: boost pads restart the boost.</summary>
+    public void SpeedUp(Transform Object)
+    {
+        if (Object != null && Object.Tag == "SpeedUp") BoostTimer = BoostTime;
+    }
+
+    /// <summary>An obstacle costs the first worn item (and its pair) and knocks the model back.</summary>
+    public void ObstacleTouch(Transform Obstacle)
+    {
+        var model = game.Player;
+        var items = My.FindChildrenByTag(model, "Item");
+        if (items.Count > 0) TakeOff(items[0], credit: false);
+        var rb = model.GetComponent<RigidBody>();
+        if (rb != null) rb.Velocity = EnemyControls.Away(Obstacle.Position, model.Position) * KnockBackSpeed;
+    }
+
+    // Removes a worn piece with its pair; the cannon's stock loses (obstacle) or gains (theft) its entry.
+    void TakeOff(Transform piece, bool credit)
+    {
+        var number = piece.GetComponent<ItemNumber>();
+        if (number != null)
+        {
+            var cannon = Bootstrap.GetSystem<RunCannonFire>();
+            if (credit) cannon.AddPlayerItem(number.ItemNum);
+            else cannon.RemovePlayerItem(number.ItemNum);
+            if (SceneObject.Exists(number.Pair)) Scene.Destroy(number.Pair);
+        }
+        Scene.Destroy(piece.Owner);
+    }
+
+    /// <summary>Throw: the model turns to the opponent, grabs her and throws her forward.</summary>
+    public IEnumerator Drop(Transform Girl)
+    {
+        var model = game.Player;
+        model.LookAt(Girl);
+        model.Rotation = MathUtil.FromEuler(0f, model.EulerAngles.Y, 0f);
+        Dead = true;
+        game.Anim?.SetTrigger("Throw");
+        Bootstrap.GetSystem<EnemyControls>().Drop(Girl);
+        yield return ThrowWait;
+        Dead = false;
+    }
+
+    /// <summary>Fall and respawn at the start, unless the level has closed meanwhile.</summary>
+    public IEnumerator Death()
+    {
+        Dead = true;
+        SetPhysical(false);
+        game.Anim?.SetTrigger("Death");
+        game.Anim?.SetBool("Run", false);
+        yield return DeathWait;
+        if (game.GameOver) yield break;
+        game.touched = false;
+        Dead = false;
+        game.Player.Position = StartPos;
+        SetPhysical(true);
+        game.Anim?.SetTrigger("Restart");
+        game.Anim?.SetBool("Run", true);
+    }
+
+    /// <summary>Puts the model back at the start line, standing.</summary>
+    public void RestartPlayer()
+    {
+        game.touched = false;
+        Dead = false;
+        game.Player.Position = StartPos;
+        SetPhysical(true);
+        game.Anim?.SetTrigger("Restart");
+        game.Anim?.SetBool("Run", false);
+    }
+
+    void SetPhysical(bool on)
+    {
+        var rb = game.Player.GetComponent<RigidBody>();
+        if (rb != null) rb.IsKinematic = !on;
+        var capsule = game.Player.GetComponent<CapsuleCollider>();
+        if (capsule != null) capsule.Enabled = on;
+    }
+}
