@@ -148,6 +148,23 @@ public class PoolingTests : IDisposable
     }
 
     [Fact]
+    public void PoolLostWithASceneLoadWithoutClearIsRebuilt()
+    {
+        var t = Template("Ball");
+        var data = new List<IPoolData> { new PoolingData(t, 2, false, 0f) };
+        PoolingSystem.Init(data, 16);
+        var old = PoolingSystem.GetObject(t);
+        host.Engine.RegisterScene(0, "Empty", () => { });
+        host.Engine.LoadScene(0);
+
+        Assert.Null(PoolingSystem.GetObject(t));
+        PoolingSystem.Pool(old);
+        PoolingSystem.Init(data, 16);
+        Assert.Equal(2, PoolingSystem.IdleCount("Ball"));
+        Assert.False(PoolingSystem.GetObject(t).IsDestroyed);
+    }
+
+    [Fact]
     public void CachedComponentsAreTheCopysOwn()
     {
         var t = Template("Ball");

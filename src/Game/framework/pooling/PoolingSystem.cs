@@ -42,6 +42,8 @@ public static class PoolingSystem
         EnsureOwner();
         if (data?.Template == null) { Log.Warning("A pool description without a template is ignored."); return; }
         var key = data.Template.Name;
+        // A pool whose group went with a scene load that skipped Clear is stale: build it again.
+        if (dataDictionary.ContainsKey(key) && !GroupAlive(key)) Forget(key);
         if (dataDictionary.ContainsKey(key)) return;
         dataDictionary[key] = data;
         CreatePool(data);
@@ -57,6 +59,16 @@ public static class PoolingSystem
         objectGroupDictinary = new();
         poolDictionary = new();
         busyDictionary = new();
+    }
+
+    static bool GroupAlive(string key) => objectGroupDictinary.TryGetValue(key, out var g) && SceneObject.Exists(g);
+
+    static void Forget(string key)
+    {
+        poolDictionary.Remove(key);
+        dataDictionary.Remove(key);
+        objectGroupDictinary.Remove(key);
+        busyDictionary.Remove(key);
     }
 
     static void CreatePool(IPoolData data)
@@ -122,7 +134,7 @@ public static class PoolingSystem
 
     static ObjectData GetData(SceneObject template)
     {
-        if (template == null || !poolDictionary.ContainsKey(template.Name) || owner != Engine.CurrentOrNull)
+        if (template == null || !poolDictionary.ContainsKey(template.Name) || owner != Engine.CurrentOrNull || !GroupAlive(template.Name))
         {
             Log.Error($"There is no pool for \"{template?.Name}\".");
             return null;
@@ -181,7 +193,7 @@ public static class PoolingSystem
     {
         if (obj == null || owner != Engine.CurrentOrNull) return;
         if (!busyDictionary.TryGetValue(obj.Name, out var busy) || !busy.Remove(obj.InstanceId, out var data)) return;
-        if (!SceneObject.Exists(obj)) return; // destroyed while out: nothing to queue
+        if (!SceneObject.Exists(obj) || !GroupAlive(obj.Name)) return; // destroyed while out: nothing to queue
         PoolEnqueue(data);
     }
 
@@ -223,9 +235,7 @@ public static class PoolingSystem
                 PoolEverything(pair.Value.Template);
                 continue;
             }
-            poolDictionary.Remove(pair.Key);
-            dataDictionary.Remove(pair.Key);
-            objectGroupDictinary.Remove(pair.Key);
+            Forget(pair.Key);
         }
         busyDictionary = new Dictionary<string, Dictionary<int, ObjectData>>();
     }
