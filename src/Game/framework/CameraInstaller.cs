@@ -43,7 +43,8 @@ public sealed class CameraInstaller : Component
         int width = Screen.Width, height = Screen.Height;
         float screenAspect = (float)width / height;
         float targetAspect = targetResolution.X / targetResolution.Y;
-        if (clampAspectRatio) targetAspect = Math.Clamp(targetAspect, screenRatioClamp.X, screenRatioClamp.Y);
+        // Min after max: a clamp authored the wrong way round gives its maximum instead of an error.
+        if (clampAspectRatio) targetAspect = MathF.Min(MathF.Max(targetAspect, screenRatioClamp.X), screenRatioClamp.Y);
         Log.Info(string.Format(App.Culture, "Current screen size is {0}x{1}. Aspect ratio is {2}", width, height, screenAspect));
         if (height == 0 || targetResolution.Y == 0f || float.IsNaN(targetAspect))
         {
