@@ -1,0 +1,139 @@
+using System.Numerics;
+using Platform;
+using Xunit;
+
+namespace RunwayRush.Tests.Platform.Physics;
+
+public class SimulationTests : PhysicsFixture
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void BallDroppedOnAFloorComesToRestOnIt(float bounciness)
+    {
+        Floor();
+        var ball = Ball("Ball", new Vector3(0, 3, 0), 0.5f, bounciness);
+        float maxUp = 0;
+        for (int i = 0; i < 250; i++) { Host.Frames(1); maxUp = MathF.Max(maxUp, ball.Velocity.Y); }
+
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
+        Assert.True(ball.Velocity.Length() < 0.05f, $"still moving at {ball.Velocity}");
+        if (bounciness > 0) Assert.True(maxUp > 2f, "a bouncy ball bounces");
+        else Assert.True(maxUp < 0.5f, "a dead ball does not");
+    }
+
+    [Fact]
+    public void KnockedBackRunnerSlidesAndStops()
+    {
+        Floor();
+        var runner = Runner("Girl", Vector3.Zero);
+        Host.Seconds(0.5f);
+        Assert.Equal(0f, runner.Transform.Position.Y, 0.02f);
+
+        runner.Velocity = new Vector3(0, 0, -5);
+        Host.Seconds(3f);
+
+        float z = runner.Transform.Position.Z;
+        Assert.InRange(z, -5f, -2f); // friction 0.4: about 3.2 units
+        Assert.True(runner.Velocity.Length() < 0.01f, $"still sliding at {runner.Velocity}");
+        Assert.Equal(0f, runner.Transform.Position.Y, 0.02f);
+        Assert.Equal(Quaternion.Identity, runner.Transform.Rotation);
+    }
+
+    [Fact]
+    public void BallGivenSpeedOnAFloorRollsInsteadOfSliding()
+    {
+        Floor();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        Host.Frames(5);
+        ball.Velocity = new Vector3(3, 0, 0);
+        Host.Seconds(1f);
+
+        // Rolling toward +x spins about −z at v / r.
+        Assert.True(ball.Velocity.X > 1f);
+        Assert.Equal(-ball.Velocity.X / 0.5f, ball.AngularVelocity.Z, 0.2f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
+    public void TeleportedBodyContinuesFromItsNewPlace()
+    {
+        Floor();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        Host.Seconds(0.5f);
+        ball.Transform.Position = new Vector3(10, 0.5f, 5);
+        Host.Seconds(0.5f);
+        Assert.Equal(new Vector3(10, 0.5f, 5), ball.Transform.Position, new Tolerance(0.02f));
+    }
+
+    [Fact]
+    public void FastBallDoesNotPassThroughAThinWall()
+    {
+        Box("Wall", new Vector3(0, 1, 5), new Vector3(10, 4, 0.1f));
+        var ball = Ball("Ball", new Vector3(0, 1, 0), 0.2f, 0.5f);
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(0, 0, 40); // 0.8 units a step
+        Host.Frames(20);
+        Assert.True(ball.Transform.Position.Z < 5f, $"ball at {ball.Transform.Position}");
+        Assert.True(ball.Velocity.Z < 0, "it bounced back");
+    }
+
+    [Fact]
+    public void KinematicBodyPushesADynamicOneAndIsNotMovedBack()
+    {
+        Floor();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 2));
+        var pusher = Box("Pusher", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 1)).Owner.AddComponent<RigidBody>();
+        pusher.IsKinematic = true;
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.Transform.Position += new Vector3(0, 0, 0.05f); // 2.5 units/s
+            Host.Frames(1);
+        }
+        Assert.Equal(2.5f, pusher.Transform.Position.Z, 0.001f);
+        Assert.True(ball.Transform.Position.Z > 3.4f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void StaticColliderMovedByCodeIsSeenAtTheNextStep()
+    {
+        var floor = Floor();
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        Host.Seconds(0.3f);
+        floor.Transform.Position = new Vector3(0, -10.5f, 0); // the ground drops away
+        Host.Seconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+        Host.Seconds(2f);
+        Assert.Equal(-9.5f, ball.Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void GravityDragAndCentreOfMass()
+    {
+        var free = new SceneObject("Free").AddComponent<RigidBody>();
+        var dragged = new SceneObject("Dragged").AddComponent<RigidBody>();
+        dragged.Drag = 5f;
+        Host.Seconds(1f);
+        Assert.Equal(-9.81f, free.Velocity.Y, 0.05f);
+        Assert.Equal(-4.9f, free.Transform.Position.Y, 0.15f);
+        Assert.True(dragged.Velocity.Y > -2.5f, "drag limits the fall");
+
+        // Spinning about an offset centre of mass moves the origin around it.
+        var spun = new SceneObject("Spun").AddComponent<RigidBody>();
+        spun.UseGravity = false;
+        spun.AngularDrag = 0;
+        spun.CenterOfMass = new Vector3(1, 0, 0);
+        spun.AngularVelocity = new Vector3(0, MathF.PI, 0); // half a turn per second
+        Host.Seconds(1f);
+        Assert.Equal(new Vector3(2, 0, 0), spun.Transform.Position, new Tolerance(0.05f));
+    }
+}
+
+/// <summary>Compares vectors component-wise.</summary>
+public sealed class Tolerance : IEqualityComparer<Vector3>
+{
+    readonly float eps;
+    public Tolerance(float eps) { this.eps = eps; }
+    public bool Equals(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= eps && MathF.Abs(a.Y - b.Y) <= eps && MathF.Abs(a.Z - b.Z) <= eps;
+    public int GetHashCode(Vector3 v) => 0;
+}
