@@ -124,4 +124,63 @@ public class RelayTests : IDisposable
         c.OnContactEnd(ContactWith(other));
         Assert.Equal(new[] { "enter Ball", "tenter Ball", "texit Ball", "exit Ball" }, calls);
     }
+
+    [Fact]
+    public void ContactsFromThePhysicsStepReachTheRelayWithTheRightOther()
+    {
+        host.Step = 0.02f;
+        // A wall without a body: other is the wall's own transform.
+        var wall = new SceneObject("Wall_1");
+        wall.Transform.Position = new System.Numerics.Vector3(0, 0, 3);
+        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(10, 10, 1);
+        var wallRelay = wall.AddComponent<TriggerListenerComponent>();
+        Transform wallOther = null;
+        wallRelay.CollisionEnterEvent += o => wallOther = o;
+
+        // A kinematic model hit by a ball whose collider sits on a child of its body.
+        var model = new SceneObject("Model");
+        model.Transform.Position = new System.Numerics.Vector3(0, 0, -3);
+        model.AddComponent<SphereCollider>();
+        model.AddComponent<RigidBody>().IsKinematic = true;
+        var modelRelay = model.AddComponent<TriggerListenerComponent>();
+        (Transform other, Transform self) dressed = default;
+        modelRelay.CollisionEnterEvent2 += (o, s) => dressed = (o, s);
+
+        var ball = new SceneObject("CannonBall");
+        var rb = ball.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        var piece = new SceneObject("Piece");
+        piece.Transform.SetParent(ball.Transform, false);
+        piece.AddComponent<SphereCollider>().Radius = 0.3f;
+
+        rb.Velocity = new System.Numerics.Vector3(0, 0, 5);
+        host.Seconds(1f);
+        Assert.Same(ball.Transform, wallOther);
+
+        rb.Velocity = new System.Numerics.Vector3(0, 0, -5);
+        host.Seconds(2f);
+        Assert.Same(ball.Transform, dressed.other);
+        Assert.Same(model.Transform, dressed.self);
+    }
+
+    [Fact]
+    public void ContactWithAnObjectWithoutABodyReportsThatObject()
+    {
+        host.Step = 0.02f;
+        var floorRoot = new SceneObject("Track");
+        var floor = new SceneObject("FloorTile");
+        floor.Transform.SetParent(floorRoot.Transform, false);
+        floor.Transform.LocalPosition = new System.Numerics.Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(10, 1, 10);
+
+        var girl = new SceneObject("Girl");
+        girl.Transform.Position = new System.Numerics.Vector3(0, 0.5f, 0);
+        girl.AddComponent<CapsuleCollider>().Center = new System.Numerics.Vector3(0, 1, 0);
+        girl.AddComponent<RigidBody>().FreezeRotation = true;
+        var relay = girl.AddComponent<TriggerListenerComponent>();
+        var seen = new List<Transform>();
+        relay.CollisionEnterEvent += seen.Add;
+        host.Seconds(1f);
+        Assert.Equal(new[] { floor.Transform }, seen);
+    }
 }

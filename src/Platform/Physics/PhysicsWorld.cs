@@ -472,7 +472,7 @@ public sealed class PhysicsWorld
         float sep = cp.Separation;
         if (sep > 0)
             // Not touching yet: let it close the gap this step, and bounce only if it would arrive.
-            c.Target = -vn * dt < sep ? -sep / dt : MathF.Max(bounce, -sep / dt);
+            c.Target = -vn * dt < sep || bounce <= 0 ? -sep / dt : bounce;
         else c.Target = bounce;
     }
 
