@@ -1,5 +1,6 @@
 using Platform;
 using Vorkel;
+using Vorkel.Pooling;
 using Xunit;
 using static RunwayRush.Tests.Framework.FrameworkScene;
 
@@ -242,5 +243,54 @@ public class BootstrapTests
         s.Relaunch();
         Assert.Equal(0, Bootstrap.playerData.Level);
         Assert.Equal(0.25f, Bootstrap.playerData.PodiumSpeed);
+    }
+
+    [Fact]
+    public void AStateThatIsNotInitialisedGetsNoHooks()
+    {
+        using var s = new FrameworkScene().Load(() =>
+        {
+            State(EGamestate.Loading, false, EGamestate.TapToStart);
+            System<SysA>(State(EGamestate.TapToStart, false, EGamestate.GameRun));
+            System<SysB>(State(EGamestate.GameRun, false));
+        });
+        // The delayed change only swaps the machine's state: nothing enters GameRun.
+        Bootstrap.StateMachine.ChangeState("GameRun", 0.1f);
+        s.Host.Seconds(0.2f);
+        Assert.Equal(EGamestate.GameRun, Bootstrap.GetCurrentGamestate());
+        Journal.Clear();
+        s.Host.Seconds(0.5f);
+        Assert.Empty(Journal.Entries);
+        Assert.Equal(0, Journal.Fixed("SysB"));
+    }
+
+    [Fact]
+    public void RestartClearsPoolsAndTheNextStartUpRebuildsThem()
+    {
+        var level = SceneObject.CreateTemplate("Coin");
+        var kept = SceneObject.CreateTemplate("Confetti");
+        using var s = new FrameworkScene().Load(() =>
+        {
+            State(EGamestate.Loading, false, EGamestate.TapToStart);
+            State(EGamestate.TapToStart, false);
+        }, scene =>
+        {
+            scene.Pools.usePooling = true;
+            scene.Pools.config = new PoolingConfig
+            {
+                defaultCapacity = 2,
+                pools = new List<Pool> { new() { template = level }, new() { template = kept, dontDestroy = true } },
+            };
+        });
+        var coin = PoolingSystem.GetObject(level);
+        var confetti = PoolingSystem.GetObject(kept);
+        Bootstrap.GameRestart(0);
+        s.Host.Frames(1);
+        Assert.True(coin.IsDestroyed);
+        Assert.False(confetti.IsDestroyed);
+        Assert.False(confetti.ActiveSelf);
+        Assert.Equal(2, PoolingSystem.IdleCount("Coin"));
+        Assert.Equal(2, PoolingSystem.IdleCount("Confetti"));
+        Assert.Contains(confetti, PoolingSystem.IdleCopies("Confetti"));
     }
 }
