@@ -11,7 +11,7 @@ public enum ClipKind
     PopIn,
     /// <summary>Scale up by Amount and back.</summary>
     Pulse,
-    /// <summary>A quick push back along the object's −z by Amount units and a slower return (a gun firing).</summary>
+    /// <summary>A quick push back along the object's −z by Amount units and a slower return (a gun firing); a negative Amount pushes along +z.</summary>
     Recoil,
     /// <summary>Scale down to nothing; the object stays at scale 0 when the clip ends.</summary>
     Vanish,
@@ -21,6 +21,8 @@ public enum ClipKind
     Sway,
     /// <summary>One full turn about the object's up axis per length.</summary>
     Spin,
+    /// <summary>A waiting object's gentle bob (Amount units, once per length); moves only the position, so code may turn the object meanwhile.</summary>
+    Idle,
 }
 
 /// <summary>
@@ -29,9 +31,11 @@ public enum ClipKind
 /// </summary>
 public sealed class AnimationClip : Asset
 {
+    /// <summary>What the clip does; <see cref="ClipKind.None"/> takes the kind from the name (see <see cref="EffectiveKind"/>).</summary>
     public ClipKind Kind;
     /// <summary>Seconds; for looping clips the length of one cycle.</summary>
     public float Length = 0.5f;
+    /// <summary>Repeats until stopped. Bob, Sway, Spin and Idle always loop.</summary>
     public bool Loop;
     /// <summary>Size of the change (see <see cref="ClipKind"/>); NaN uses the kind's default.</summary>
     public float Amount = float.NaN;
@@ -51,17 +55,49 @@ public sealed class AnimationClip : Asset
     public static AnimationClip Sway(float period = 3f, float degrees = 6f) => new(ClipKind.Sway, period, true, degrees);
     public static AnimationClip Spin(float period = 2f) => new(ClipKind.Spin, period, true);
 
-    public float EffectiveAmount => !float.IsNaN(Amount) ? Amount : Kind switch
+    public static AnimationClip Idle(float period = 2f, float height = 0.03f) => new(ClipKind.Idle, period, true, height);
+
+    /// <summary>
+    /// The kind in effect: <see cref="Kind"/>, or for a clip authored by name only, the kind whose name the
+    /// clip's name contains, ignoring case ("Recoil", "CannonIdle", "PopIn"...); None if no kind matches.
+    /// </summary>
+    public ClipKind EffectiveKind
+    {
+        get
+        {
+            if (Kind != ClipKind.None || string.IsNullOrEmpty(Name)) return Kind;
+            if (Name != inferredFrom) { inferred = Infer(Name); inferredFrom = Name; }
+            return inferred;
+        }
+    }
+
+    string inferredFrom;
+    ClipKind inferred;
+
+    static readonly ClipKind[] namedKinds = { ClipKind.PopIn, ClipKind.Pulse, ClipKind.Recoil, ClipKind.Vanish, ClipKind.Bob, ClipKind.Sway, ClipKind.Spin, ClipKind.Idle };
+
+    static ClipKind Infer(string name)
+    {
+        foreach (var k in namedKinds)
+            if (name.Contains(k.ToString(), StringComparison.OrdinalIgnoreCase)) return k;
+        return ClipKind.None;
+    }
+
+    public bool IsLooping => Loop || EffectiveKind is ClipKind.Bob or ClipKind.Sway or ClipKind.Spin or ClipKind.Idle;
+
+    /// <summary>The amount in effect: <see cref="Amount"/>, or the kind's default.</summary>
+    public float EffectiveAmount => !float.IsNaN(Amount) ? Amount : EffectiveKind switch
     {
         ClipKind.PopIn => 0.2f,
         ClipKind.Pulse => 0.2f,
         ClipKind.Recoil => 0.3f,
         ClipKind.Bob => 0.05f,
         ClipKind.Sway => 6f,
+        ClipKind.Idle => 0.03f,
         _ => 0f,
     };
 
-    internal bool ChangesScale => Kind is ClipKind.PopIn or ClipKind.Pulse or ClipKind.Vanish;
+    internal bool ChangesScale => EffectiveKind is ClipKind.PopIn or ClipKind.Pulse or ClipKind.Vanish;
 
     /// <summary>The change at normalised time <paramref name="u"/> (0..1): a scale factor, a local offset along the object's own axes, and a yaw in degrees.</summary>
     public void Evaluate(float u, out float scale, out Vector3 offset, out float yaw)
@@ -69,7 +105,7 @@ public sealed class AnimationClip : Asset
         scale = 1f; offset = Vector3.Zero; yaw = 0f;
         float a = EffectiveAmount;
         u = MathUtil.Clamp01(u);
-        switch (Kind)
+        switch (EffectiveKind)
         {
             case ClipKind.PopIn:
                 const float peak = 0.6f;
@@ -86,6 +122,7 @@ public sealed class AnimationClip : Asset
                 offset = new Vector3(0, 0, -a * (u < kick ? Smooth(u / kick) : 1f - Smooth((u - kick) / (1f - kick))));
                 break;
             case ClipKind.Bob:
+            case ClipKind.Idle:
                 offset = new Vector3(0, a * MathF.Sin(2f * MathF.PI * u), 0);
                 break;
             case ClipKind.Sway:
@@ -185,7 +222,7 @@ public sealed class LegacyAnimation : Component
         if (!playing) return;
         time += dt * Speed;
         var c = current;
-        if (c.Loop)
+        if (c.IsLooping)
         {
             float u = time / c.Length;
             Apply(u - MathF.Floor(u));

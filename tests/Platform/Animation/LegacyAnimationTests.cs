@@ -158,4 +158,32 @@ public class LegacyAnimationTests : IDisposable
         Assert.Equal(1f, two.Transform.LocalScale.X, 4);
         Assert.False(two.IsPlaying);
     }
+
+    [Theory]
+    [InlineData("Recoil", ClipKind.None, ClipKind.Recoil, false)]
+    [InlineData("CannonIdle", ClipKind.None, ClipKind.Idle, true)]
+    [InlineData("banner_popin", ClipKind.None, ClipKind.PopIn, false)]
+    [InlineData("Vanish", ClipKind.None, ClipKind.Vanish, false)]
+    [InlineData("Pulse", ClipKind.None, ClipKind.Pulse, false)]
+    [InlineData("Wobble", ClipKind.None, ClipKind.None, false)]
+    [InlineData("Recoil", ClipKind.Spin, ClipKind.Spin, true)]
+    public void AClipAuthoredByNameTakesItsKindFromTheName(string name, ClipKind kind, ClipKind expected, bool loops)
+    {
+        var clip = new AnimationClip { Name = name, Kind = kind, Length = 0.25f };
+        Assert.Equal(expected, clip.EffectiveKind);
+        Assert.Equal(loops, clip.IsLooping);
+    }
+
+    [Fact]
+    public void AClipWithoutAKindIsATimerThatChangesNothing()
+    {
+        var a = Make(new AnimationClip { Name = "Wobble", Length = 0.3f });
+        a.Play();
+        host.Seconds(0.15f);
+        Assert.True(a.IsPlaying);
+        Assert.Equal(new Vector3(2), a.Transform.LocalScale);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.LocalPosition);
+        host.Seconds(0.2f);
+        Assert.False(a.IsPlaying);
+    }
 }
