@@ -79,6 +79,8 @@ public sealed class RectTransform : Component
     {
         get
         {
+            // The canvas's own rectangle always covers the canvas area.
+            if (Owner.GetComponent<Canvas>() is { } own) return CanvasArea(own);
             var parentRect = ParentRect();
             float minX = parentRect.X + parentRect.Width * AnchorMin.X;
             float minY = parentRect.Y + parentRect.Height * AnchorMin.Y;
@@ -118,10 +120,13 @@ public sealed class RectTransform : Component
 
     Rect ParentRect()
     {
-        var p = Transform.Parent;
-        var prt = p?.Owner.GetComponent<RectTransform>();
-        if (prt != null && Owner.GetComponent<Canvas>() == null) return prt.LocalRect;
-        var canvas = Canvas;
+        var prt = Transform.Parent?.Owner.GetComponent<RectTransform>();
+        if (prt != null) return prt.LocalRect;
+        return CanvasArea(Canvas);
+    }
+
+    static Rect CanvasArea(Canvas canvas)
+    {
         var e = Engine.CurrentOrNull;
         var size = canvas == null ? new Vector2(1080, 1920)
             : e == null ? canvas.ReferenceResolution

@@ -63,12 +63,12 @@ public sealed class Inert : Component
     public List<int> Numbers = new();
     public int[] Array = { 1, 2, 3 };
     public HashSet<string> Seen = new();
-    public Settings Record = new();
+    public CopiedSettings Record = new();
     public Action Callback;
     [NotCopied] public int Runtime;
 }
 
-public sealed class Settings
+public sealed class CopiedSettings
 {
     public float Speed = 1f;
     public SceneObject Target;

@@ -1,0 +1,284 @@
+using System.Text.Json;
+using Platform;
+using Xunit;
+
+namespace RunwayRush.Tests.Platform;
+
+/// <summary>A fresh temporary data folder, removed afterwards.</summary>
+public abstract class DataFolderTest : IDisposable
+{
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "rr-test-" + Guid.NewGuid().ToString("N"));
+    protected HeadlessHost Host;
+
+    protected HeadlessHost Boot(int seed = 1)
+    {
+        Host?.Dispose();
+        Host = new HeadlessHost(seed, Dir);
+        return Host;
+    }
+
+    protected string PathOf(string file) => System.IO.Path.Combine(Dir, file);
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+public class RandomTests
+{
+    [Fact]
+    public void IntegerRangeNeverYieldsItsUpperEnd()
+    {
+        var r = new RandomSource(3);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 5000; i++)
+        {
+            int v = r.Range(-2, 3);
+            Assert.InRange(v, -2, 2);
+            seen.Add(v);
+        }
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(4, r.Range(4, 4)); // empty range: the lower end
+        Assert.Equal(0, r.Range(0, 1));
+    }
+
+    [Fact]
+    public void FloatRangeIncludesBothEnds()
+    {
+        var r = new RandomSource(5);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 20000; i++)
+        {
+            float v = r.Range(0.1f, 0.7f);
+            Assert.InRange(v, 0.1f, 0.7f);
+            lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
+        }
+        Assert.True(lo < 0.1001f && hi > 0.6999f);
+        Assert.Equal(2f, r.Range(2f, 2f));
+    }
+
+    [Fact]
+    public void SameSeedSameSequence()
+    {
+        var a = new RandomSource(42); var b = new RandomSource(42); var c = new RandomSource(43);
+        var sa = Enumerable.Range(0, 50).Select(_ => a.Range(0, 1000)).ToList();
+        Assert.Equal(sa, Enumerable.Range(0, 50).Select(_ => b.Range(0, 1000)));
+        Assert.NotEqual(sa, Enumerable.Range(0, 50).Select(_ => c.Range(0, 1000)));
+
+        // Through the engine: the host seed decides.
+        List<float> Run(int seed) { using var h = new HeadlessHost(seed); return Enumerable.Range(0, 10).Select(_ => Rng.Range(0f, 1f)).ToList(); }
+        Assert.Equal(Run(9), Run(9));
+    }
+}
+
+public class PrefsTests : DataFolderTest
+{
+    [Fact]
+    public void ValuesSurviveARestartInOneFile()
+    {
+        Boot();
+        Assert.False(Prefs.HasKey("saveKey"));
+        Assert.Equal("fallback", Prefs.GetString("saveKey", "fallback"));
+        Prefs.SetString("saveKey", "{\"level\":3}");
+        Prefs.SetString("other", "é ✓");
+        Boot();
+        Assert.Equal("{\"level\":3}", Prefs.GetString("saveKey"));
+        Assert.Equal("é ✓", Prefs.GetString("other"));
+        Assert.Single(Directory.GetFiles(Dir, "prefs*"));
+        using var doc = JsonDocument.Parse(File.ReadAllText(PathOf("prefs.json")));
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheStoreAndTheFile()
+    {
+        Boot();
+        Prefs.SetString("a", "1");
+        Prefs.DeleteAll();
+        Assert.False(Prefs.HasKey("a"));
+        Boot();
+        Assert.False(Prefs.HasKey("a"));
+    }
+
+    [Fact]
+    public void AnInterruptedWriteKeepsTheOldFile()
+    {
+        Boot();
+        Prefs.SetString("a", "1");
+        Host.Dispose(); Host = null;
+        // A crash mid-write leaves a half temporary file next to the real one.
+        File.WriteAllText(PathOf("prefs.json.tmp"), "{\"a\":\"2");
+        Boot();
+        Assert.Equal("1", Prefs.GetString("a"));
+        Prefs.SetString("b", "2");
+        Assert.False(File.Exists(PathOf("prefs.json.tmp")));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    public void ACorruptFileGivesDefaultsWithAWarningAndIsKept(string text)
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(PathOf("prefs.json"), text);
+        Boot();
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("prefs.json"));
+        Assert.Equal(text, File.ReadAllText(PathOf("prefs.json.bad")));
+        Prefs.SetString("a", "1"); // and the game goes on saving
+        Boot();
+        Assert.Equal("1", Prefs.GetString("a"));
+    }
+
+    [Fact]
+    public void WithoutAFolderTheStoreWorksInMemory()
+    {
+        using var h = new HeadlessHost();
+        Prefs.SetString("a", "1");
+        Assert.Equal("1", Prefs.GetString("a"));
+    }
+}
+
+public class JsonTests
+{
+    public sealed class Record
+    {
+        public int Level = 1;
+        public string Name = "Ann";
+        public float Speed = 1.5f;
+        public List<int> Items = new() { 1, 2 };
+        public bool Sound = true;
+    }
+
+    [Fact]
+    public void RecordToTextInDeclarationOrder()
+    {
+        var text = Json.ToJson(new Record());
+        Assert.Equal("{\"Level\":1,\"Name\":\"Ann\",\"Speed\":1.5,\"Items\":[1,2],\"Sound\":true}", text);
+        Assert.True(Json.TryFromJson<Record>(text, out var back, out var error), error);
+        Assert.Equal(1.5f, back.Speed);
+        Assert.Equal(new[] { 1, 2 }, back.Items);
+    }
+
+    [Fact]
+    public void OverwriteSetsOnlyTheMembersPresent()
+    {
+        var r = new Record { Level = 7, Name = "Zoe" };
+        Assert.True(Json.TryOverwrite("{\"Level\":9,\"Unknown\":5}", r, out _));
+        Assert.Equal(9, r.Level);
+        Assert.Equal("Zoe", r.Name);
+        Assert.True(r.Sound);
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":")]
+    [InlineData("not json at all")]
+    [InlineData("[]")]
+    [InlineData("42")]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("{\"Level\":\"high\"}")]
+    [InlineData("{\"Level\":1.5}")]
+    [InlineData("{\"Level\":null}")]
+    [InlineData("{\"Items\":{}}")]
+    public void BadTextIsReportedAndLeavesTheRecordAlone(string text)
+    {
+        var r = new Record { Level = 7 };
+        Assert.False(Json.TryOverwrite(text, r, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Equal(7, r.Level);
+        Assert.Equal(new[] { 1, 2 }, r.Items);
+        Assert.False(Json.TryFromJson<Record>(text, out _, out _));
+    }
+}
+
+public class AnalyticsTests : DataFolderTest
+{
+    [Fact]
+    public void TheDefaultSinkAppendsOneJsonLinePerEvent()
+    {
+        Boot();
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        Analytics.Initialize();
+        Analytics.Design("Shop:Open");
+        Analytics.Progression(ProgressionStatus.Complete, "Level 3");
+        Analytics.Progression(ProgressionStatus.Fail, "Level 4");
+        Host.Dispose(); Host = null;
+
+        var lines = File.ReadAllLines(PathOf("analytics.jsonl"));
+        Assert.Equal(3, lines.Length);
+        var design = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal("design", design.GetProperty("kind").GetString());
+        Assert.Equal("Shop:Open", design.GetProperty("event").GetString());
+        var done = JsonDocument.Parse(lines[1]).RootElement;
+        Assert.Equal(("progression", "complete", "Level 3"), (done.GetProperty("kind").GetString(), done.GetProperty("status").GetString(), done.GetProperty("name").GetString()));
+        Assert.Equal("fail", JsonDocument.Parse(lines[2]).RootElement.GetProperty("status").GetString());
+        foreach (var l in lines)
+        {
+            var time = JsonDocument.Parse(l).RootElement.GetProperty("time").GetString();
+            Assert.EndsWith("Z", time);
+            var t = DateTime.Parse(time, null, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+            Assert.InRange(t, before, DateTime.UtcNow.AddSeconds(1));
+        }
+    }
+}
+
+public class LogTests : DataFolderTest
+{
+    [Fact]
+    public void TheLogGoesToMemoryAndToTheLogFile()
+    {
+        Boot();
+        Log.Info("State changed to TapToStart!");
+        Log.Warning("careful");
+        Log.Error("broken");
+        Assert.True(Host.Engine.Logger.Contains("State changed to TapToStart!"));
+        Host.Dispose(); Host = null;
+        var text = File.ReadAllText(PathOf("game.log"));
+        Assert.Contains("INFO State changed to TapToStart!", text);
+        Assert.Contains("WARNING careful", text);
+        Assert.Contains("ERROR broken", text);
+    }
+
+    [Fact]
+    public void AnUnwritableFolderIsReportedAndTheGameRuns()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rr-not-a-dir-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            using var h = new HeadlessHost(1, Path.Combine(file, "sub"));
+            Assert.Contains(h.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be written"));
+            Prefs.SetString("a", "1");
+            Assert.Equal("1", Prefs.GetString("a"));
+            h.Frames(3);
+        }
+        finally { File.Delete(file); }
+    }
+}
+
+public class MiscServiceTests
+{
+    [Fact]
+    public void HapticsAreLoggedResourcesFoundByNameAndQuitRecorded()
+    {
+        using var h = new HeadlessHost();
+        Haptics.Vibrate();
+        Assert.Equal(1, h.Engine.VibrationRequests);
+        Assert.Contains(h.Engine.Logger.Lines, l => l.Text.StartsWith("Vibrate"));
+
+        var t = SceneObject.CreateTemplate("Coin");
+        Resources.Register("Coin", t);
+        Assert.Same(t, Resources.Load<SceneObject>("Coin"));
+        Assert.Null(Resources.Load<SceneObject>("Nope"));
+        Assert.Null(Resources.Load<AnimatorController>("Coin")); // wrong type
+
+        App.Quit();
+        Assert.True(h.Engine.QuitRequested);
+        Assert.Equal("1.5", 1.5f.ToString(App.Culture));
+        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
+    }
+}
