@@ -1,10 +1,84 @@
+using Platform;
+
 namespace RunwayRush.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Runway Rush: the window is not built yet.");
+        var parsed = CommandLineParser.Parse(args, Console.Out, Console.Error, out var options);
+        if (parsed.HasValue) return parsed.Value;
+        options.DataDir ??= DataFolder.Default();
+
+        var content = ContentHook.Resolve(options.Demo);
+        try
+        {
+            if (options.Headless) return HeadlessRunner.Run(options, content, Console.Out, Console.Error);
+            if (!WindowRunner.HasDisplay(out var why))
+            {
+                Console.Error.WriteLine($"runway-rush: cannot open a window: {why}.");
+                Console.Error.WriteLine("To play without a window, run: dotnet run --project src/Desktop -- --headless --autoplay");
+                return 1;
+            }
+            return WindowRunner.Run(options, content, Console.Out, Console.Error);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("runway-rush: " + e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>Sets up an engine the same way for the window and headless runs.</summary>
+static class Session
+{
+    public static Engine CreateEngine(DesktopOptions o, IGameContent content, IInputBackend input, int width, int height, TextWriter err)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = o.Seed, DataDir = o.DataDir, ScreenWidth = width, ScreenHeight = height, Input = input,
+        });
+        // Warnings and errors (an unwritable data folder, a corrupt save...) are the player's business too.
+        foreach (var (level, text) in engine.Logger.Lines) if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text);
+        engine.Logger.Written += (level, text) => { if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text); };
+        content.Install(engine);
+        return engine;
+    }
+
+    static string Prefix(LogLevel l) => l == LogLevel.Warning ? "warning: " : "error: ";
+}
+
+/// <summary>No window: fixed 60 Hz frames as fast as the machine runs, with the bot playing.</summary>
+public static class HeadlessRunner
+{
+    /// <summary>Game time after which a run that finishes no level gives up (a stuck bot must not hang CI).</summary>
+    public const float MaxSecondsPerLevel = 600f;
+
+    public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
+    {
+        var bot = content.CreateBot();
+        using var engine = Session.CreateEngine(o, content, bot, 1080, 1920, err);
+        engine.LoadScene(0);
+        int done = 0, target = Math.Max(1, o.LevelsToFinish);
+        float levelStart = 0f;
+        while (done < target)
+        {
+            engine.Frame(1f / 60f);
+            while (done < target && content.TryTakeLevel(out var line))
+            {
+                output.WriteLine(line.ToString());
+                output.Flush();
+                done++;
+                levelStart = engine.GameTime;
+            }
+            if (engine.QuitRequested) break;
+            if (engine.GameTime - levelStart > MaxSecondsPerLevel)
+            {
+                err.WriteLine($"runway-rush: no level finished in {MaxSecondsPerLevel:F0} s of game time; giving up.");
+                return 1;
+            }
+        }
         return 0;
     }
 }

@@ -1,0 +1,132 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace RunwayRush.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless;
+    public bool Autoplay;
+    /// <summary>Levels to finish before exiting; null when not given (a window then plays on).</summary>
+    public int? Levels;
+    public int Seed = Environment.TickCount & 0x7fffffff;
+    public bool SeedGiven;
+    public string DataDir;
+    public string Screenshot;
+    public float ScreenshotAfter = 3f;
+    /// <summary>Seconds of a frame-rate measurement run; 0 for none.</summary>
+    public float BenchFps;
+    /// <summary>Play the built-in demo scene instead of the game.</summary>
+    public bool Demo;
+    public int Width = 540, Height = 960;
+
+    /// <summary>Levels to finish before exiting: the flag, or 1 headless.</summary>
+    public int LevelsToFinish => Levels ?? (Headless ? 1 : 0);
+}
+
+/// <summary>Parses the program's flags. Bad input gives a clear message and exit code 2, never an exception.</summary>
+public static class CommandLineParser
+{
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Returns null with <paramref name="options"/> set when the program should run; otherwise the exit
+    /// code (0 after --help, 2 after a usage error, with the message written to <paramref name="error"/>).
+    /// </summary>
+    public static int? Parse(string[] args, TextWriter output, TextWriter error, out DesktopOptions options)
+    {
+        options = null;
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, fixed 60 Hz frames as fast as possible (needs --autoplay)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play (in a window: an attract mode)." };
+        var levels = new Option<int?>("--levels") { Description = "Levels to finish before exiting (default 1 headless; a window plays on).", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Random seed: one seed gives one game.", HelpName = "N" };
+        var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {Platform.DataFolder.Default()}).", HelpName = "DIR" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to FILE, then exit.", HelpName = "FILE" };
+        var screenshotAfter = new Option<float?>("--screenshot-after") { Description = "Game seconds before the screenshot (default 3).", HelpName = "SECONDS" };
+        var benchFps = new Option<float?>("--bench-fps") { Description = "Measure the frame rate for that many seconds, print it and exit.", HelpName = "SECONDS" };
+        var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
+        var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+
+        var root = new RootCommand("Runway Rush: a casual 3D racing game.")
+        {
+            headless, autoplay, levels, seed, dataDir, screenshot, screenshotAfter, benchFps, demo, size,
+        };
+
+        ParseResult result;
+        try { result = root.Parse(args ?? Array.Empty<string>()); }
+        catch (Exception e) { return Fail(error, e.Message); }
+
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine("runway-rush: " + e.Message);
+            error.WriteLine("Run with --help to see the options.");
+            return UsageError;
+        }
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return 0;
+        }
+
+        var o = new DesktopOptions
+        {
+            Headless = result.GetValue(headless),
+            Autoplay = result.GetValue(autoplay),
+            Levels = result.GetValue(levels),
+            DataDir = result.GetValue(dataDir),
+            Screenshot = result.GetValue(screenshot),
+            Demo = result.GetValue(demo),
+        };
+        var s = result.GetValue(seed);
+        if (s.HasValue) { o.Seed = s.Value; o.SeedGiven = true; }
+        var after = result.GetValue(screenshotAfter);
+        var bench = result.GetValue(benchFps);
+        var sz = result.GetValue(size);
+
+        if (o.Levels is < 1) return Fail(error, $"--levels must be at least 1 (got {o.Levels}).");
+        if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay: nobody could play without a window.");
+        if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail(error, "--data-dir needs a folder name.");
+        if (after.HasValue)
+        {
+            if (o.Screenshot == null) return Fail(error, "--screenshot-after needs --screenshot FILE.");
+            if (!(after.Value >= 0f) || float.IsInfinity(after.Value)) return Fail(error, $"--screenshot-after must be 0 or more seconds (got {after.Value.ToString(CultureInfo.InvariantCulture)}).");
+            o.ScreenshotAfter = after.Value;
+        }
+        if (o.Screenshot != null)
+        {
+            if (o.Screenshot.Trim().Length == 0) return Fail(error, "--screenshot needs a file name.");
+            if (o.Headless) return Fail(error, "--screenshot needs a window; drop --headless.");
+        }
+        if (bench.HasValue)
+        {
+            if (!(bench.Value > 0f) || float.IsInfinity(bench.Value)) return Fail(error, "--bench-fps must be a positive number of seconds.");
+            if (o.Headless) return Fail(error, "--bench-fps measures the window; drop --headless.");
+            o.BenchFps = bench.Value;
+        }
+        if (sz != null)
+        {
+            if (!TryParseSize(sz, out o.Width, out o.Height)) return Fail(error, $"--size wants WIDTHxHEIGHT between 100 and 8192, for example 540x960 (got '{sz}').");
+        }
+        options = o;
+        return null;
+    }
+
+    static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 100 and <= 8192 && h is >= 100 and <= 8192;
+    }
+
+    static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine("runway-rush: " + message);
+        error.WriteLine("Run with --help to see the options.");
+        return UsageError;
+    }
+}

@@ -1,0 +1,22 @@
+using Platform;
+
+namespace RunwayRush.Desktop;
+
+/// <summary>One finished level as the command line prints it.</summary>
+public readonly record struct LevelLine(int Level, string Layout, float Likes, int Rank, bool Victory)
+{
+    public override string ToString() => string.Create(App.Culture,
+        $"level={Level} layout={Layout} likes={Likes:F0} rank={Rank} victory={(Victory ? "true" : "false")}");
+}
+
+/// <summary>What the program plays: registers the scenes, offers a bot, reports finished levels.</summary>
+public interface IGameContent
+{
+    string Name { get; }
+    /// <summary>Registers scene 0 and every resource on a fresh engine.</summary>
+    void Install(Engine engine);
+    /// <summary>A bot that plays through the input like a person.</summary>
+    IInputBackend CreateBot();
+    /// <summary>True once for each level finished since the last call.</summary>
+    bool TryTakeLevel(out LevelLine line);
+}

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace RunwayRush.Desktop.Rendering;
+
+/// <summary>
+/// The UI fonts: a TrueType face found on the system (DejaVu Sans on Debian), regular and bold,
+/// rasterised once with the glyphs the game's texts use. A text with a character not loaded yet
+/// asks for it and the face is rasterised again at the end of the frame, so names in any script the
+/// face covers show up. Without a TrueType face Raylib's built-in font is used and the log says so.
+/// </summary>
+public sealed unsafe class Fonts : IDisposable
+{
+    /// <summary>Pixel height the glyphs are rasterised at; smaller text is drawn from mipmaps.</summary>
+    public const int BaseSize = 72;
+    const int MaxReloads = 8;
+
+    public Font Regular { get; private set; }
+    public Font Bold { get; private set; }
+    public string RegularPath { get; }
+    public string BoldPath { get; }
+    public bool IsFallback => RegularPath == null;
+
+    readonly HashSet<int> loaded = new();
+    readonly HashSet<int> wanted = new();
+    int reloads;
+    readonly Action<string> log;
+
+    public Fonts(Action<string> log)
+    {
+        this.log = log;
+        RegularPath = FindFont("DejaVu Sans", bold: false);
+        BoldPath = FindFont("DejaVu Sans", bold: true) ?? RegularPath;
+        for (int c = 32; c < 127; c++) loaded.Add(c);
+        for (int c = 160; c < 384; c++) loaded.Add(c);    // Latin-1 and Latin Extended-A
+        for (int c = 0x2010; c <= 0x2027; c++) loaded.Add(c); // dashes, quotes, bullet, ellipsis
+        foreach (int c in new[] { 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2665, 0x2713, 0x2715, 0x00D7 }) loaded.Add(c);
+        Load();
+        if (IsFallback) log("No TrueType font found (looked for DejaVu Sans with fc-match and in /usr/share/fonts); using the built-in bitmap font.");
+        else log($"UI font: {RegularPath}");
+    }
+
+    void Load()
+    {
+        Unload();
+        if (RegularPath == null)
+        {
+            Regular = Bold = Raylib.GetFontDefault();
+            return;
+        }
+        var cps = new int[loaded.Count];
+        loaded.CopyTo(cps);
+        Array.Sort(cps);
+        Regular = LoadOne(RegularPath, cps);
+        Bold = BoldPath == RegularPath ? Regular : LoadOne(BoldPath, cps);
+    }
+
+    static Font LoadOne(string path, int[] codepoints)
+    {
+        var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0) return Raylib.GetFontDefault();
+        var tex = f.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        f.Texture = tex;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    void Unload()
+    {
+        var def = Raylib.GetFontDefault();
+        if (Regular.Texture.Id != 0 && Regular.Texture.Id != def.Texture.Id) Raylib.UnloadFont(Regular);
+        if (Bold.Texture.Id != 0 && Bold.Texture.Id != def.Texture.Id && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+        Regular = Bold = default;
+    }
+
+    /// <summary>Notes a character that a text needs; it is loaded at <see cref="EndFrame"/>.</summary>
+    public void Need(int codepoint)
+    {
+        if (codepoint < 32 || IsFallback || loaded.Contains(codepoint)) return;
+        wanted.Add(codepoint);
+    }
+
+    public bool Has(int codepoint) => loaded.Contains(codepoint);
+
+    /// <summary>Rasterises again if texts asked for new characters (a few times at most per run).</summary>
+    public void EndFrame()
+    {
+        if (wanted.Count == 0) return;
+        if (reloads >= MaxReloads) { wanted.Clear(); return; }
+        foreach (var c in wanted) loaded.Add(c);
+        wanted.Clear();
+        reloads++;
+        Load();
+    }
+
+    /// <summary>The first TrueType file for a family: fc-match first, then a scan of the usual folders.</summary>
+    public static string FindFont(string family, bool bold)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", $"-f %{{file}} \"{family}:style={(bold ? "Bold" : "Book")}\"")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(3000);
+                if (file.Length > 0 && File.Exists(file) && IsTrueType(file)
+                    && Path.GetFileName(file).Contains(bold ? "Bold" : "", StringComparison.OrdinalIgnoreCase)
+                    && (bold || !Path.GetFileName(file).Contains("Bold", StringComparison.OrdinalIgnoreCase)))
+                    return file;
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
+
+        string want = family.Replace(" ", "") + (bold ? "-Bold" : "") + ".ttf";
+        foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"), "/System/Library/Fonts", "/Library/Fonts", @"C:\Windows\Fonts" })
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, "*.ttf", SearchOption.AllDirectories))
+                    if (string.Equals(Path.GetFileName(f), want, StringComparison.OrdinalIgnoreCase)) return f;
+                if (!bold)
+                    foreach (var f in Directory.EnumerateFiles(dir, "*.ttf", SearchOption.AllDirectories))
+                        return f; // any face beats the bitmap font
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    static bool IsTrueType(string path) => path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    public void Dispose() => Unload();
+}
+
+/// <summary>Lays out and draws text glyph by glyph (no per-call allocation).</summary>
+public static unsafe class TextDraw
+{
+    /// <summary>Width of one line of <paramref name="text"/> from <paramref name="start"/> to the next line break, in pixels.</summary>
+    public static float LineWidth(Font font, string text, int start, float size, out int end)
+    {
+        float w = 0, scale = size / font.BaseSize;
+        int i = start;
+        for (; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n') break;
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length) { cp = char.ConvertToUtf32(ch, text[i + 1]); i++; }
+            w += Advance(font, cp) * scale;
+        }
+        end = i;
+        return w;
+    }
+
+    public static float Advance(Font font, int cp)
+    {
+        int gi = Raylib.GetGlyphIndex(font, cp);
+        var g = font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
+    }
+
+    public static int LineCount(string text)
+    {
+        int n = 1;
+        foreach (char c in text) if (c == '\n') n++;
+        return n;
+    }
+
+    /// <summary>The widest line.</summary>
+    public static float Width(Font font, string text, float size)
+    {
+        float max = 0;
+        int i = 0;
+        while (i <= text.Length)
+        {
+            float w = LineWidth(font, text, i, size, out int end);
+            if (w > max) max = w;
+            i = end + 1;
+        }
+        return max;
+    }
+
+    /// <summary>Draws one line from <paramref name="start"/> with its top-left at <paramref name="at"/>.</summary>
+    public static void Line(Font font, string text, int start, Vector2 at, float size, Raylib_cs.Color color, Fonts need)
+    {
+        float scale = size / font.BaseSize;
+        float x = at.X;
+        for (int i = start; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch == '\n') break;
+            int cp = ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length) { cp = char.ConvertToUtf32(ch, text[i + 1]); i++; }
+            need?.Need(cp);
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, color);
+            x += Advance(font, cp) * scale;
+        }
+    }
+}

@@ -1,0 +1,647 @@
+using System.Numerics;
+using Platform;
+using Raylib_cs;
+using Color = Platform.Color;
+using Transform = Platform.Transform;
+using PMesh = Platform.Mesh;
+using PTexture = Platform.Texture;
+using RColor = Raylib_cs.Color;
+
+namespace RunwayRush.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D part of the scene each frame by reading it: every active mesh renderer, skinned part,
+/// particle burst and blob shadow, lit by the scene's directional light in our own shader.
+/// <para>Draw calls are the cost on software GL, so opaque untextured geometry is baked into world
+/// space in chunks (per root object, in hierarchy order) that are rebuilt only when something in
+/// them moved or changed colour; everything static costs one draw call per chunk and nothing else.
+/// Transparent (queue 3000 and above) and textured items are drawn one by one, sorted back to front.</para>
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    const int MaxChunkVertices = 60000;
+    const int MaxChunkItems = 40;
+
+    struct Item
+    {
+        public PMesh Mesh;
+        public int Version;
+        public Matrix4x4 World;
+        public Color Color;
+    }
+
+    sealed class Chunk : IDisposable
+    {
+        public readonly List<Item> Items = new();
+        public int Used;
+        public int Vertices;
+        public bool Dirty = true;
+        public GpuMesh Gpu;
+        public Vector3 Min, Max;
+        public void Dispose() { Gpu?.Dispose(); Gpu = null; }
+    }
+
+    sealed class RootBatch
+    {
+        public readonly List<Chunk> Chunks = new();
+        public int Current;
+        public int Stamp;
+    }
+
+    struct Single
+    {
+        public PMesh Mesh;
+        public Matrix4x4 World;
+        public Color Color;
+        public PTexture Texture;
+        public Vector2 Offset;
+        public float Depth;
+    }
+
+    struct Shadow { public Vector3 Position; public float Radius; public float Strength; public bool Grounded; }
+
+    readonly Dictionary<PMesh, (int version, Geometry geometry)> geometries = new();
+    readonly Dictionary<PMesh, (int version, GpuMesh gpu)> singles = new();
+    readonly Dictionary<PTexture, (int version, Texture2D tex)> textures = new();
+    readonly Dictionary<SceneObject, RootBatch> batches = new();
+    readonly List<SceneObject> sweep = new();
+    readonly Dictionary<Transform, Matrix4x4> worlds = new();
+    readonly List<(SkinnedMeshRenderer r, RootBatch batch)> skinned = new();
+    readonly List<Single> transparent = new();
+    readonly List<Single> textured = new();
+    readonly List<ParticleBurst> bursts = new();
+    readonly List<Shadow> shadows = new();
+    readonly List<Chunk> drawList = new();
+
+    /// <summary>Screen-space UI roots found while walking the scene (drawn by the UI renderer).</summary>
+    public readonly List<Canvas> Canvases = new();
+    /// <summary>World-space labels found while walking the scene.</summary>
+    public readonly List<WorldText> WorldTexts = new();
+
+    Shader shader;
+    Raylib_cs.Material material;
+    Texture2D blob, dot;
+    int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUseTexture, locTexOffset;
+    int stamp;
+    Camera camera;
+    DirectionalLight light;
+
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public Matrix4x4 ViewProjection { get; private set; }
+    public Camera ActiveCamera => camera;
+    public int DrawCalls { get; private set; }
+    public int RebuiltChunks { get; private set; }
+
+    public SceneRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locUseTexture = Raylib.GetShaderLocation(shader, "useTexture");
+        locTexOffset = Raylib.GetShaderLocation(shader, "texOffset");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(0, 0, 0, 255), new RColor(0, 0, 0, 0));
+        blob = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(blob, TextureFilter.Bilinear);
+        img = Raylib.GenImageGradientRadial(32, 32, 0.55f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+    }
+
+    // ---------------------------------------------------------------- walking the scene
+
+    /// <summary>Reads the scene: finds the camera and light and brings every batch up to date.</summary>
+    public void Collect(Engine engine, float aspect)
+    {
+        stamp++;
+        camera = null; light = null;
+        transparent.Clear(); textured.Clear(); bursts.Clear(); shadows.Clear();
+        Canvases.Clear(); WorldTexts.Clear(); skinned.Clear(); worlds.Clear();
+        RebuiltChunks = 0;
+        Camera firstCamera = null;
+
+        foreach (var root in engine.Roots)
+        {
+            if (!root.ActiveSelf || root.IsDestroyed) continue;
+            if (!batches.TryGetValue(root, out var batch)) batches[root] = batch = new RootBatch();
+            batch.Stamp = stamp;
+            batch.Current = 0;
+            foreach (var c in batch.Chunks) c.Used = 0;
+            Walk(root.Transform, Matrix4x4.Identity, batch, ref firstCamera);
+            // Skinned parts follow bones that may sit anywhere below; their matrices are known now.
+            for (int i = 0; i < skinned.Count; i++) AddSkinned(skinned[i].r, skinned[i].batch);
+            skinned.Clear();
+            FinishBatch(batch);
+        }
+        camera = Camera.Main ?? firstCamera;
+
+        sweep.Clear();
+        foreach (var kv in batches) if (kv.Value.Stamp != stamp) sweep.Add(kv.Key);
+        foreach (var k in sweep)
+        {
+            foreach (var c in batches[k].Chunks) c.Dispose();
+            batches.Remove(k);
+        }
+
+        if (camera != null)
+        {
+            View = ViewMath.View(camera);
+            Projection = ViewMath.Projection(camera, aspect);
+            ViewProjection = View * Projection;
+        }
+    }
+
+    void Walk(Transform t, Matrix4x4 parent, RootBatch batch, ref Camera firstCamera)
+    {
+        var o = t.Owner;
+        var world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
+        worlds[t] = world;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case Canvas canvas:
+                    Canvases.Add(canvas);
+                    return; // UI is drawn on its own, over the scene
+                case MeshRenderer mr when mr.Mesh != null:
+                    Add(mr, mr.Mesh, world, batch, 0);
+                    if (mr.CastShadow && mr.Mesh.Primitive == PrimitiveKind.Sphere && IsBall(o))
+                    {
+                        var s = new Vector3(world.M11, world.M12, world.M13).Length();
+                        shadows.Add(new Shadow { Position = world.Translation, Radius = s * 0.6f, Strength = 0.45f, Grounded = false });
+                    }
+                    break;
+                case SkinnedMeshRenderer smr:
+                    skinned.Add((smr, batch));
+                    if (smr.CastShadow)
+                    {
+                        var s = new Vector3(world.M11, world.M12, world.M13).Length();
+                        shadows.Add(new Shadow { Position = world.Translation, Radius = 0.38f * s, Strength = 0.5f, Grounded = true });
+                    }
+                    break;
+                case ParticleBurst pb:
+                    if (pb.Alive > 0) bursts.Add(pb);
+                    break;
+                case WorldText wt:
+                    if (!string.IsNullOrEmpty(wt.Text)) WorldTexts.Add(wt);
+                    break;
+                case Camera cam:
+                    firstCamera ??= cam;
+                    break;
+                case DirectionalLight dl:
+                    light ??= dl;
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (!ch.Owner.ActiveSelf || ch.Owner.IsDestroyed) continue;
+            Walk(ch, world, batch, ref firstCamera);
+        }
+    }
+
+    static bool IsBall(SceneObject o) => o.GetComponent<RigidBody>() != null || o.GetComponent<SphereCollider>() != null;
+
+    void AddSkinned(SkinnedMeshRenderer r, RootBatch batch)
+    {
+        var parts = r.Parts;
+        var own = worlds.TryGetValue(r.Transform, out var w) ? w : r.Transform.LocalToWorld;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (p?.Mesh == null) continue;
+            Matrix4x4 bone;
+            if (p.Bone == null) bone = own;
+            else if (!worlds.TryGetValue(p.Bone, out bone))
+            {
+                // Parts on bones switched off are hidden with them.
+                if (!p.Bone.Owner.ActiveInHierarchy) continue;
+                bone = p.Bone.LocalToWorld;
+            }
+            Add(r, p.Mesh, p.LocalMatrix * bone, batch, p.MaterialSlot);
+        }
+    }
+
+    void Add(Renderer r, PMesh mesh, Matrix4x4 world, RootBatch batch, int slot)
+    {
+        var m = r.DrawnMaterial(slot) ?? (slot != 0 ? r.DrawnMaterial(0) : null);
+        var color = m?.Color ?? Color.White;
+        if (m != null && m.IsTransparent)
+        {
+            if (color.A <= 0.004f) return;
+            transparent.Add(new Single { Mesh = mesh, World = world, Color = color, Texture = m.MainTexture, Offset = m.GetTextureOffset("_MainTex") });
+            return;
+        }
+        if (m?.MainTexture != null)
+        {
+            textured.Add(new Single { Mesh = mesh, World = world, Color = color, Texture = m.MainTexture, Offset = m.GetTextureOffset("_MainTex") });
+            return;
+        }
+        color.A = 1f;
+        var g = GeometryOf(mesh);
+        if (g.VertexCount == 0) return;
+
+        // Next chunk when this one is full.
+        Chunk chunk = batch.Current < batch.Chunks.Count ? batch.Chunks[batch.Current] : null;
+        if (chunk != null && (chunk.Used >= MaxChunkItems || ChunkVerticesWith(chunk, g) > MaxChunkVertices))
+        {
+            batch.Current++;
+            chunk = null;
+        }
+        if (chunk == null)
+        {
+            if (batch.Current >= batch.Chunks.Count) batch.Chunks.Add(new Chunk());
+            chunk = batch.Chunks[batch.Current];
+            chunk.Used = 0;
+            chunk.Vertices = 0;
+        }
+        var item = new Item { Mesh = mesh, Version = mesh.Version, World = world, Color = color };
+        if (chunk.Used < chunk.Items.Count)
+        {
+            var old = chunk.Items[chunk.Used];
+            if (old.Mesh != mesh || old.Version != item.Version || old.World != world || old.Color != color)
+            {
+                chunk.Items[chunk.Used] = item;
+                chunk.Dirty = true;
+            }
+        }
+        else
+        {
+            chunk.Items.Add(item);
+            chunk.Dirty = true;
+        }
+        if (chunk.Used == 0) chunk.Vertices = 0;
+        chunk.Vertices += g.VertexCount;
+        chunk.Used++;
+    }
+
+    static int ChunkVerticesWith(Chunk c, Geometry g) => (c.Used == 0 ? 0 : c.Vertices) + g.VertexCount;
+
+    void FinishBatch(RootBatch batch)
+    {
+        int used = batch.Chunks.Count == 0 ? 0 : Math.Min(batch.Current + 1, batch.Chunks.Count);
+        if (used > 0 && batch.Chunks[used - 1].Used == 0) used--;
+        for (int i = 0; i < used; i++)
+        {
+            var c = batch.Chunks[i];
+            if (c.Items.Count > c.Used) { c.Items.RemoveRange(c.Used, c.Items.Count - c.Used); c.Dirty = true; }
+            if (c.Dirty) Rebuild(c);
+        }
+        for (int i = batch.Chunks.Count - 1; i >= used; i--)
+        {
+            batch.Chunks[i].Dispose();
+            batch.Chunks.RemoveAt(i);
+        }
+    }
+
+    Geometry GeometryOf(PMesh mesh)
+    {
+        if (geometries.TryGetValue(mesh, out var e) && e.version == mesh.Version) return e.geometry;
+        var g = Geometry.For(mesh);
+        geometries[mesh] = (mesh.Version, g);
+        return g;
+    }
+
+    void Rebuild(Chunk c)
+    {
+        RebuiltChunks++;
+        int nv = 0, ni = 0;
+        for (int i = 0; i < c.Used; i++) { var g = GeometryOf(c.Items[i].Mesh); nv += g.VertexCount; ni += g.Indices.Length; }
+        if (c.Gpu == null || c.Gpu.Capacity < nv || c.Gpu.IndexCapacity < ni)
+        {
+            c.Gpu?.Dispose();
+            c.Gpu = new GpuMesh(Math.Min(65535, nv + nv / 4 + 64), ni + ni / 4 + 96);
+        }
+        var pos = c.Gpu.Positions; var nrm = c.Gpu.Normals; var uv = c.Gpu.UVs; var col = c.Gpu.Colors; var idx = c.Gpu.Indices;
+        int v = 0, k = 0;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < c.Used; i++)
+        {
+            var it = c.Items[i];
+            var g = GeometryOf(it.Mesh);
+            var w = it.World;
+            Matrix4x4.Invert(w, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            bool mirrored = w.GetDeterminant() < 0;
+            uint packed = GpuMesh.Pack(it.Color);
+            int start = v;
+            for (int j = 0; j < g.VertexCount; j++, v++)
+            {
+                var p = Vector3.Transform(g.Positions[j], w);
+                pos[v] = p;
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                var n = Vector3.TransformNormal(g.Normals[j], nm);
+                float l = n.LengthSquared();
+                nrm[v] = l > 1e-12f ? n / MathF.Sqrt(l) : Vector3.UnitY;
+                uv[v] = g.UVs[j];
+                col[v] = g.Colors == null ? packed : GpuMesh.Pack(Mul(g.Colors[j], it.Color));
+            }
+            var gi = g.Indices;
+            // A negative scale turns the winding round; keep the outward faces facing out.
+            for (int j = 0; j + 2 < gi.Length; j += 3)
+            {
+                idx[k++] = (ushort)(start + gi[j]);
+                idx[k++] = (ushort)(start + (mirrored ? gi[j + 2] : gi[j + 1]));
+                idx[k++] = (ushort)(start + (mirrored ? gi[j + 1] : gi[j + 2]));
+            }
+        }
+        c.Gpu.VertexCount = v;
+        c.Gpu.IndexCount = k;
+        c.Gpu.Commit();
+        c.Min = min; c.Max = max;
+        c.Dirty = false;
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    /// <summary>
+    /// Draws the 3D scene into the game viewport (window pixels, origin top-left). Leaves Raylib's 2D
+    /// state as it found it.
+    /// </summary>
+    public void Draw(Engine engine, GameViewport vp)
+    {
+        DrawCalls = 0;
+        if (camera == null) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(Projection));
+        Rlgl.SetMatrixModelView(ViewMath.ToRaylib(View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Through the mirror outward faces wind clockwise on screen: GL's front faces are the hidden ones.
+        Rlgl.SetCullFace(0);
+
+        SetLighting(engine);
+        var planes = FrustumPlanes(ViewProjection);
+
+        int setTex = 0;
+        Raylib.SetShaderValue(shader, locUseTexture, setTex, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locTexOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        foreach (var kv in batches)
+        {
+            var chunks = kv.Value.Chunks;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                var c = chunks[i];
+                if (c.Gpu == null || c.Gpu.IndexCount == 0 || c.Used == 0) continue;
+                if (!BoxVisible(planes, c.Min, c.Max)) continue;
+                Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+        }
+
+        var camPos = camera.Transform.Position;
+        foreach (var s in textured) DrawSingle(s);
+
+        DrawShadows(engine);
+
+        // Back to front: farthest first.
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var s = transparent[i];
+            s.Depth = Vector3.DistanceSquared(s.World.Translation, camPos);
+            transparent[i] = s;
+        }
+        transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (var s in transparent) DrawSingle(s);
+        Rlgl.EnableDepthMask();
+
+        DrawParticles();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, vp.WindowWidth, vp.WindowHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    void SetLighting(Engine engine)
+    {
+        var env = engine.Environment;
+        var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        var lc = light != null ? light.Color : Color.White;
+        float li = light != null ? light.Intensity : 1f;
+        Raylib.SetShaderValue(shader, locLightColor, new Vector3(lc.R, lc.G, lc.B) * li, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locViewPos, camera.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);
+        float fs = env.FogStart, fe = MathF.Max(env.FogEnd, fs + 0.01f);
+        Raylib.SetShaderValue(shader, locFogRange, new Vector2(fs, fe), ShaderUniformDataType.Vec2);
+    }
+
+    void DrawSingle(in Single s)
+    {
+        if (!singles.TryGetValue(s.Mesh, out var e) || e.version != s.Mesh.Version)
+        {
+            e.gpu?.Dispose();
+            e = (s.Mesh.Version, GpuMesh.From(GeometryOf(s.Mesh)));
+            singles[s.Mesh] = e;
+        }
+        if (e.gpu.IndexCount == 0) return;
+        int useTex = 0;
+        if (s.Texture != null)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(s.Texture);
+            useTex = 1;
+        }
+        else material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShaderValue(shader, locUseTexture, useTex, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locTexOffset, s.Offset, ShaderUniformDataType.Vec2);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
+        bool mirrored = s.World.GetDeterminant() < 0;
+        if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(1); }
+        Raylib.DrawMesh(e.gpu.Mesh, material, ViewMath.ToRaylib(s.World));
+        if (mirrored) Rlgl.SetCullFace(0);
+        DrawCalls++;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Raylib.SetShaderValue(shader, locUseTexture, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locTexOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
+    }
+
+    Texture2D TextureOf(PTexture t)
+    {
+        if (textures.TryGetValue(t, out var e) && e.version == t.Version) return e.tex;
+        if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+        var px = new byte[t.Width * t.Height * 4];
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                // Row 0 of a scene texture is the bottom; GL's first row is at v = 0 too.
+                var c = t.Pixels[y * t.Width + x];
+                int o = (y * t.Width + x) * 4;
+                px[o] = (byte)(MathUtil.Clamp01(c.R) * 255); px[o + 1] = (byte)(MathUtil.Clamp01(c.G) * 255);
+                px[o + 2] = (byte)(MathUtil.Clamp01(c.B) * 255); px[o + 3] = (byte)(MathUtil.Clamp01(c.A) * 255);
+            }
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.FilterMode == "point" ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        textures[t] = (t.Version, tex);
+        return tex;
+    }
+
+    /// <summary>Soft dark discs on the ground under characters and balls.</summary>
+    void DrawShadows(Engine engine)
+    {
+        if (shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var s in shadows)
+        {
+            // Characters stand on their feet (the model's origin); balls look for the floor below them.
+            float groundY, height;
+            if (s.Grounded) { groundY = s.Position.Y; height = 0f; }
+            else
+            {
+                var ray = new Platform.Ray(s.Position - new Vector3(0, s.Radius + 0.02f, 0), -Vector3.UnitY);
+                if (Physics.Raycast(ray, out var hit, 30f)) groundY = hit.Point.Y;
+                else if (s.Position.Y > -0.5f) groundY = 0f;
+                else continue;
+                height = MathF.Max(0f, s.Position.Y - groundY - s.Radius);
+            }
+            float fade = MathUtil.Clamp01(1f - height / 6f);
+            if (fade <= 0.02f) continue;
+            float r = s.Radius * (1f + height * 0.15f);
+            float y = groundY + 0.02f;
+            Rlgl.Color4ub(255, 255, 255, (byte)(255 * s.Strength * fade));
+            var p = s.Position;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r, y, p.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r, y, p.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r, y, p.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r, y, p.Z - r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Camera-facing quads, one batch for all bursts.</summary>
+    void DrawParticles()
+    {
+        if (bursts.Count == 0) return;
+        var rot = camera.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var b in bursts)
+        {
+            bool round = b.Shape != "solid";
+            Rlgl.SetTexture(round ? dot.Id : Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            var live = b.Live;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly var p = ref live[i];
+                var c = b.ColorOf(p);
+                if (c.A <= 0.01f) continue;
+                float h = p.Size * (round ? 0.75f : 0.5f);
+                var rr = right * h; var uu = up * h;
+                var q = p.Position;
+                Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                Rlgl.TexCoord2f(0, 0); V(q - rr - uu);
+                Rlgl.TexCoord2f(1, 0); V(q + rr - uu);
+                Rlgl.TexCoord2f(1, 1); V(q + rr + uu);
+                Rlgl.TexCoord2f(0, 1); V(q - rr + uu);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    static byte B(float v) => (byte)(MathUtil.Clamp01(v) * 255f + 0.5f);
+    public static RColor ToRaylib(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    // ---------------------------------------------------------------- culling
+
+    readonly Vector4[] planeScratch = new Vector4[6];
+
+    /// <summary>The six clip planes of a row-vector view-projection matrix (inside: dot ≥ 0).</summary>
+    Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planeScratch[0] = c4 + c1; planeScratch[1] = c4 - c1;
+        planeScratch[2] = c4 + c2; planeScratch[3] = c4 - c2;
+        planeScratch[4] = c4 + c3; planeScratch[5] = c4 - c3;
+        return planeScratch;
+    }
+
+    static bool BoxVisible(Vector4[] planes, Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var v = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A world point in game screen pixels (origin bottom-left) and its depth; false behind the camera.</summary>
+    public bool Project(Vector3 world, float width, float height, out Vector2 screen, out float depth)
+    {
+        var ndc = ViewMath.ToNdc(world, ViewProjection, out var w);
+        depth = w;
+        screen = ViewMath.NdcToScreen(ndc, width, height);
+        return w > 1e-4f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches.Values) foreach (var c in b.Chunks) c.Dispose();
+        batches.Clear();
+        foreach (var s in singles.Values) s.gpu?.Dispose();
+        singles.Clear();
+        foreach (var t in textures.Values) if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
+        textures.Clear();
+        Raylib.UnloadTexture(blob);
+        Raylib.UnloadTexture(dot);
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,69 @@
+namespace RunwayRush.Desktop.Rendering;
+
+/// <summary>The scene shader: one directional light, hemisphere ambient, per-pixel diffuse, a little rim and fog.</summary>
+static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int useTexture;
+        uniform vec2 texOffset;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            if (useTexture == 1) base *= texture(texture0, fragTexCoord + texOffset);
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -normalize(lightDir);
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float nl = dot(n, toLight);
+            // Half wrapped diffuse keeps the shaded side readable, as casual games like it.
+            float diffuse = max(nl, 0.0) * 0.8 + max((nl + 0.5) / 1.5, 0.0) * 0.2;
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 lit = ambient * mix(0.7, 1.15, sky) + lightColor * diffuse;
+            vec3 c = base.rgb * lit;
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+            c += base.rgb * rim * 0.18;
+            vec3 h = normalize(toLight + toEye);
+            c += lightColor * pow(max(dot(n, h), 0.0), 40.0) * 0.12 * step(0.0, nl);
+            float d = length(viewPos - fragPosition);
+            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            c = mix(c, fogColor, fog);
+            finalColor = vec4(c, base.a);
+        }
+        """;
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using System.Text;
+using Platform;
+using Raylib_cs;
+using Color = Platform.Color;
+using Image = Platform.Image;
+using RColor = Raylib_cs.Color;
+
+namespace RunwayRush.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screen-space canvases (scaled from their reference size into the game viewport) and the
+/// world-space labels, in window pixels. Buttons get a raised look that sinks while pressed; panels a
+/// soft shadow; light text a faint drop shadow so it stays readable over the scene.
+/// </summary>
+public sealed class UiRenderer
+{
+    readonly Fonts fonts;
+    readonly List<Canvas> sorted = new();
+    readonly Dictionary<string, string> stripped = new();
+    readonly StringBuilder sb = new();
+
+    public UiRenderer(Fonts fonts) { this.fonts = fonts; }
+
+    public void DrawWorldTexts(SceneRenderer scene, GameViewport vp)
+    {
+        var cam = scene.ActiveCamera;
+        if (cam == null) return;
+        float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        foreach (var wt in scene.WorldTexts)
+        {
+            if (!scene.Project(wt.Transform.Position, vp.Width, vp.Height, out var sp, out var depth)) continue;
+            float px = cam.Orthographic ? wt.Size * vp.Height / (2f * cam.OrthographicSize) : wt.Size * vp.Height / (2f * depth * tan);
+            if (px < 3f) continue;
+            px = MathF.Min(px, vp.Height * 0.2f);
+            var w = vp.GameToWindow(sp);
+            if (w.X < vp.X - vp.Width || w.X > vp.X + 2 * vp.Width || w.Y < vp.Y - px || w.Y > vp.Y + vp.Height + px) continue;
+            var font = fonts.Bold;
+            string text = wt.Text;
+            float tw = TextDraw.Width(font, text, px);
+            int lines = TextDraw.LineCount(text);
+            var at = new Vector2(w.X - tw / 2, w.Y - lines * px * 1.1f / 2);
+            DrawText(font, text, new Rectangle(at.X, at.Y, tw, lines * px * 1.1f), px, TextAlign.Center, wt.Color, wt.Outline);
+        }
+    }
+
+    public void DrawCanvases(List<Canvas> canvases, GameViewport vp)
+    {
+        sorted.Clear();
+        sorted.AddRange(canvases);
+        // Stable: equal sort orders keep scene order.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var c = sorted[i]; int j = i - 1;
+            while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
+            sorted[j + 1] = c;
+        }
+        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+        foreach (var c in sorted) DrawObject(c.Owner, vp);
+        Raylib.EndScissorMode();
+    }
+
+    void DrawObject(SceneObject o, GameViewport vp)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            var img = o.GetComponent<Image>();
+            var label = o.GetComponent<TextLabel>();
+            if ((img != null && img.Enabled) || (label != null && label.Enabled))
+            {
+                var sr = rt.ScreenRect(vp.Width, vp.Height);
+                var (x, y, w, h) = vp.GameRectToWindow(sr.X, sr.Y, sr.Width, sr.Height);
+                var r = new Rectangle(x, y, w, h);
+                if (img != null && img.Enabled) DrawImage(img, o.GetComponent<Button>(), r);
+                if (label != null && label.Enabled && !string.IsNullOrEmpty(label.Text))
+                {
+                    var canvas = rt.Canvas;
+                    float scale = canvas != null ? canvas.ScaleFactor(vp.Width, vp.Height) : 1f;
+                    var btn = o.GetComponent<Button>() ?? o.Transform.Parent?.Owner.GetComponent<Button>();
+                    if (btn != null && btn.Pressed) r.Y += r.Height * 0.04f;
+                    string text = label.Rich ? StripTags(label.Text) : label.Text;
+                    DrawText(label.Bold ? fonts.Bold : fonts.Regular, text, r, label.FontSize * scale * LabelScale(o), label.Alignment, label.Color, label.Outline);
+                }
+            }
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DrawObject(ch[i].Owner, vp);
+    }
+
+    /// <summary>UI scales of the label's object and ancestors shrink its text as well as its rectangle.</summary>
+    static float LabelScale(SceneObject o)
+    {
+        float s = 1f;
+        for (var t = o.Transform; t != null && t.Owner.GetComponent<RectTransform>() != null; t = t.Parent)
+        {
+            var ls = t.LocalScale;
+            s *= MathF.Min(MathF.Abs(ls.X), MathF.Abs(ls.Y));
+        }
+        return s;
+    }
+
+    void DrawImage(Image img, Button button, Rectangle r)
+    {
+        var color = SceneRenderer.ToRaylib(img.Color);
+        if (color.A == 0 || r.Width < 0.5f || r.Height < 0.5f) return;
+        string shape = img.Sprite?.Shape ?? "solid";
+        float roundness = img.Sprite?.Roundness ?? 0.25f;
+        float fill = img.FillAmount;
+        if (fill <= 0f) return;
+
+        if (button != null && button.Interactable && shape is "rounded" or "solid")
+        {
+            // A raised button: a darker lip below that the face sinks into while pressed.
+            float lip = MathF.Max(2f, r.Height * 0.08f);
+            var face = new Rectangle(r.X, r.Y, r.Width, r.Height - lip);
+            if (button.Pressed) { face.Y += lip * 0.75f; color = Shapes.Shade(color, 0.92f); }
+            else
+            {
+                Shapes.Draw(shape, new Rectangle(r.X, r.Y + r.Height * 0.05f, r.Width, r.Height), Shapes.WithAlpha(new RColor(0, 0, 0, 255), 0.18f * color.A / 255f), roundness);
+                Shapes.Draw(shape, new Rectangle(r.X, r.Y + lip, r.Width, r.Height - lip), Shapes.Shade(color, 0.68f), roundness);
+            }
+            Shapes.Draw(shape, face, color, roundness);
+            // Gloss on the upper half.
+            var gloss = new Rectangle(face.X + face.Width * 0.04f, face.Y + face.Height * 0.06f, face.Width * 0.92f, face.Height * 0.42f);
+            Shapes.Draw(shape, gloss, new RColor((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.16f)), roundness);
+            return;
+        }
+
+        bool scissor = false;
+        if (fill < 1f)
+        {
+            if (img.FillMethod == FillMethod.Radial && shape is "circle" or "ring")
+            {
+                Shapes.RadialFill(r, color, fill, shape == "ring");
+                return;
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (img.FillMethod == FillMethod.Vertical)
+                Raylib.BeginScissorMode((int)r.X, (int)(r.Y + r.Height * (1 - fill)), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height * fill));
+            else
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height));
+            scissor = true;
+        }
+        if (shape == "rounded" && color.A > 160 && r.Width > 60 && r.Height > 60 && !scissor)
+            Shapes.Rounded(new Rectangle(r.X, r.Y + MathF.Min(r.Width, r.Height) * 0.03f, r.Width, r.Height), new RColor(0, 0, 0, (int)(color.A * 0.16f)), roundness);
+        Shapes.Draw(shape, r, color, roundness);
+        if (scissor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Text inside a rectangle with an alignment, shrunk to fit its width, with outline or a soft shadow.</summary>
+    public void DrawText(Font font, string text, Rectangle r, float size, TextAlign align, Color color, Color outline)
+    {
+        if (size < 1f) return;
+        var col = SceneRenderer.ToRaylib(color);
+        if (col.A == 0) return;
+        float width = TextDraw.Width(font, text, size);
+        if (width > r.Width * 1.02f && r.Width > 4f) size *= MathF.Max(0.45f, r.Width / width);
+        float lineH = size * 1.12f;
+        int lines = TextDraw.LineCount(text);
+        float blockH = lines * lineH;
+        float top = align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Y,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Y + r.Height - blockH,
+            _ => r.Y + (r.Height - blockH) / 2,
+        };
+        bool hasOutline = outline.A > 0.01f;
+        var oc = SceneRenderer.ToRaylib(outline);
+        bool light = color.R * 0.3f + color.G * 0.59f + color.B * 0.11f > 0.6f;
+        int i = 0;
+        for (int line = 0; line < lines && i <= text.Length; line++)
+        {
+            float lw = TextDraw.LineWidth(font, text, i, size, out int end);
+            float left = align switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => r.X,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.X + r.Width - lw,
+                _ => r.X + (r.Width - lw) / 2,
+            };
+            var at = new Vector2(left, top + line * lineH);
+            if (hasOutline)
+            {
+                float t = MathF.Max(1f, size * 0.06f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    TextDraw.Line(font, text, i, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * t, size, oc, null);
+                }
+            }
+            else if (light && size > 12f)
+                TextDraw.Line(font, text, i, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, new RColor(0, 0, 0, (int)(col.A * 0.35f)), null);
+            TextDraw.Line(font, text, i, at, size, col, fonts);
+            i = end + 1;
+        }
+    }
+
+    /// <summary>Rich labels draw their text without markup tags.</summary>
+    string StripTags(string text)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        if (stripped.TryGetValue(text, out var s)) return s;
+        sb.Clear();
+        bool inTag = false;
+        foreach (char c in text)
+        {
+            if (c == '<') inTag = true;
+            else if (c == '>' && inTag) inTag = false;
+            else if (!inTag) sb.Append(c);
+        }
+        if (stripped.Count > 512) stripped.Clear();
+        return stripped[text] = sb.ToString();
+    }
+}

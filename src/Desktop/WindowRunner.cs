@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+using Raylib_cs;
+using RunwayRush.Desktop.Input;
+using RunwayRush.Desktop.Rendering;
+using Color = Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace RunwayRush.Desktop;
+
+/// <summary>
+/// The desktop window: runs the engine at the screen's pace (60 fps target, game time from the engine
+/// clock), draws the scene and the UI into the 9:16 game view, and handles the front end's own keys:
+/// F11 fullscreen, Esc the pause overlay, the close button quits.
+/// </summary>
+public static unsafe class WindowRunner
+{
+    static readonly RColor BarColor = new(24, 18, 32, 255);
+
+    public static bool HasDisplay(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        why = "no display is set (DISPLAY is empty)";
+        return false;
+    }
+
+    sealed class Pause
+    {
+        public bool Open;
+        public int Hover = -1;
+        public static readonly string[] Labels = { "Resume", "Restart level", "Quit" };
+    }
+
+    public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width, o.Height, "Runway Rush");
+        if (!Raylib.IsWindowReady())
+        {
+            err.WriteLine("runway-rush: the window could not be opened (no usable display or OpenGL 3.3).");
+            err.WriteLine("To play without a window, run: dotnet run --project src/Desktop -- --headless --autoplay");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses instead of closing
+        Raylib.SetTargetFPS(o.BenchFps > 0 ? 0 : 60);
+
+        int exit = 0;
+        var input = new DesktopInput();
+        var vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        input.Viewport = vp;
+        IInputBackend engineInput = o.Autoplay ? content.CreateBot() : input;
+        var engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err);
+        var fonts = new Fonts(msg => engine.Logger.Info(msg));
+        if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(fonts);
+        var pause = new Pause();
+        var bench = new FrameStats();
+        bool showFps = o.BenchFps > 0;
+        int levelsDone = 0, levelsTarget = o.LevelsToFinish;
+        var clock = Stopwatch.StartNew();
+
+        try
+        {
+            engine.LoadScene(0);
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                long t0 = Stopwatch.GetTimestamp();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) pause.Open = !pause.Open;
+
+                vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                input.Viewport = vp;
+                input.Enabled = !pause.Open;
+                engine.ScreenWidth = vp.Width;
+                engine.ScreenHeight = vp.Height;
+
+                if (!pause.Open) engine.Frame(Raylib.GetFrameTime());
+                long t1 = Stopwatch.GetTimestamp();
+
+                while (content.TryTakeLevel(out var line))
+                {
+                    output.WriteLine(line.ToString());
+                    output.Flush();
+                    levelsDone++;
+                }
+                if (engine.QuitRequested || (levelsTarget > 0 && levelsDone >= levelsTarget)) break;
+
+                scene.Collect(engine, vp.Width / (float)vp.Height);
+                long t2 = Stopwatch.GetTimestamp();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColor);
+                var cam = scene.ActiveCamera;
+                var env = engine.Environment;
+                if (cam != null)
+                {
+                    // Camera colour behind, the scene's sky gradient over it (transparent sky keys show the camera colour).
+                    Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(cam.BackgroundColor with { A = 1f }));
+                    if (env.SkyTop.A > 0f || env.SkyBottom.A > 0f)
+                        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(env.SkyTop), SceneRenderer.ToRaylib(env.SkyBottom));
+                }
+                else Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(40, 30, 60, 255));
+                scene.Draw(engine, vp);
+                ui.DrawWorldTexts(scene, vp);
+                ui.DrawCanvases(scene.Canvases, vp);
+
+                if (pause.Open && DrawPause(pause, vp, fonts, ui) is int choice)
+                {
+                    if (choice == 0) pause.Open = false;
+                    else if (choice == 1) { pause.Open = false; engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex)); }
+                    else if (choice == 2) { Raylib.EndDrawing(); break; }
+                }
+                if (showFps) DrawFps(bench, scene, fonts, ui, vp);
+
+                bool shoot = o.Screenshot != null && engine.GameTime >= o.ScreenshotAfter;
+                if (shoot)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!Capture(o.Screenshot, err)) exit = 1;
+                    else output.WriteLine($"screenshot={Path.GetFullPath(o.Screenshot)}");
+                }
+                Raylib.EndDrawing();
+                fonts.EndFrame();
+                long t3 = Stopwatch.GetTimestamp();
+                bench.Add(t0, t1, t2, t3, scene.DrawCalls, scene.RebuiltChunks);
+                if (shoot) break;
+
+                if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds >= o.BenchFps + 1.0)
+                {
+                    output.WriteLine(bench.Report(vp, scene));
+                    break;
+                }
+                if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds < 1.0) bench.Reset(); // warm-up
+            }
+        }
+        finally
+        {
+            scene.Dispose();
+            fonts.Dispose();
+            engine.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Reads the finished frame back (UI included) and writes it as a PNG at exactly that path.</summary>
+    static bool Capture(string path, TextWriter err)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) { err.WriteLine("runway-rush: the screen could not be read for the screenshot."); return false; }
+            var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            Png.Write(path, bytes, img.Width, img.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            err.WriteLine($"runway-rush: cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The pause overlay; returns the chosen entry when one was clicked.</summary>
+    static int? DrawPause(Pause p, GameViewport vp, Fonts fonts, UiRenderer ui)
+    {
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(20, 10, 30, 150));
+        float u = vp.Width / 1080f;
+        var panel = new Rectangle(vp.X + vp.Width * 0.12f, vp.Y + vp.Height * 0.3f, vp.Width * 0.76f, vp.Height * 0.4f);
+        Shapes.Rounded(new Rectangle(panel.X, panel.Y + 14 * u, panel.Width, panel.Height), new RColor(0, 0, 0, 60), 0.12f);
+        Shapes.Rounded(panel, new RColor(255, 255, 255, 245), 0.12f);
+        ui.DrawText(fonts.Bold, "Paused", new Rectangle(panel.X, panel.Y + 40 * u, panel.Width, 110 * u), 84 * u, TextAlign.Center, Color.Hex(0x6a1b9a), Color.Clear);
+        var mouse = Raylib.GetMousePosition();
+        int? chosen = null;
+        p.Hover = -1;
+        for (int i = 0; i < Pause.Labels.Length; i++)
+        {
+            var r = new Rectangle(panel.X + panel.Width * 0.12f, panel.Y + (190 + i * 170) * u, panel.Width * 0.76f, 130 * u);
+            bool over = Raylib.CheckCollisionPointRec(mouse, r);
+            if (over) p.Hover = i;
+            var c = i == 2 ? new RColor(239, 83, 80, 255) : i == 1 ? new RColor(255, 167, 38, 255) : new RColor(0, 200, 83, 255);
+            bool down = over && Raylib.IsMouseButtonDown(MouseButton.Left);
+            float lip = r.Height * 0.08f;
+            if (!down) Shapes.Rounded(new Rectangle(r.X, r.Y + lip, r.Width, r.Height - lip), Shapes.Shade(c, 0.68f), 0.4f);
+            var face = new Rectangle(r.X, r.Y + (down ? lip * 0.75f : 0), r.Width, r.Height - lip);
+            Shapes.Rounded(face, over ? Shapes.Shade(c, 1.08f) : c, 0.4f);
+            ui.DrawText(fonts.Bold, Pause.Labels[i], face, 56 * u, TextAlign.Center, Color.White, Color.Clear);
+            if (over && Raylib.IsMouseButtonReleased(MouseButton.Left)) chosen = i;
+        }
+        ui.DrawText(fonts.Regular, "Esc to resume  ·  F11 fullscreen", new Rectangle(panel.X, panel.Y + panel.Height - 70 * u, panel.Width, 50 * u), 34 * u, TextAlign.Center, Color.Hex(0x757575), Color.Clear);
+        return chosen;
+    }
+
+    static void DrawFps(FrameStats s, SceneRenderer scene, Fonts fonts, UiRenderer ui, GameViewport vp)
+    {
+        string text = s.Overlay(scene);
+        var r = new Rectangle(vp.X + 8, vp.Y + 8, 260, 54);
+        Raylib.DrawRectangleRounded(r, 0.3f, 6, new RColor(0, 0, 0, 140));
+        ui.DrawText(fonts.Regular, text, new Rectangle(r.X + 10, r.Y + 4, r.Width - 20, r.Height - 8), 20, TextAlign.Left, Color.White, Color.Clear);
+    }
+}
+
+/// <summary>Frame times for the fps counter and the benchmark run.</summary>
+sealed class FrameStats
+{
+    readonly List<double> frames = new(8192);
+    double update, collect, draw;
+    int count, calls, rebuilt;
+    long last;
+    string overlay = "";
+    double overlayAt;
+
+    public void Reset() { frames.Clear(); update = collect = draw = 0; count = 0; last = 0; }
+
+    public void Add(long t0, long t1, long t2, long t3, int drawCalls, int rebuiltChunks)
+    {
+        double f = Stopwatch.Frequency / 1000.0;
+        if (last != 0) frames.Add((t3 - last) / f);
+        last = t3;
+        update += (t1 - t0) / f; collect += (t2 - t1) / f; draw += (t3 - t2) / f;
+        count++;
+        calls = drawCalls; rebuilt = rebuiltChunks;
+    }
+
+    public string Overlay(SceneRenderer scene)
+    {
+        double now = Raylib.GetTime();
+        if (now - overlayAt > 0.5)
+        {
+            overlayAt = now;
+            overlay = $"{Raylib.GetFPS()} fps  {scene.DrawCalls} draws";
+        }
+        return overlay;
+    }
+
+    public string Report(GameViewport vp, SceneRenderer scene)
+    {
+        if (frames.Count == 0) return "fps=0";
+        var sorted = frames.ToArray();
+        Array.Sort(sorted);
+        double total = 0;
+        foreach (var f in sorted) total += f;
+        double avg = total / sorted.Length;
+        double p95 = sorted[(int)(sorted.Length * 0.95)];
+        return string.Create(App.Culture,
+            $"fps={1000.0 / avg:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / count:F2} collect_ms={collect / count:F2} draw_ms={draw / count:F2} draw_calls={calls} frames={sorted.Length} size={vp.WindowWidth}x{vp.WindowHeight}");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using RunwayRush.Desktop;
+using Xunit;
+
+namespace RunwayRush.Tests.Desktop;
+
+/// <summary>The program end to end: headless levels in process, and a real window under a virtual display.</summary>
+public class ProgramTests
+{
+    static readonly Regex LevelLinePattern = new(@"^level=\d+ layout=\S+ likes=\d+ rank=[1-6] victory=(true|false)$");
+
+    static string TempDir() => Path.Combine(Path.GetTempPath(), "rr-desktop-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void HeadlessPrintsOneLineForEachFinishedLevel()
+    {
+        var dir = TempDir();
+        try
+        {
+            var o = new StringWriter(); var e = new StringWriter();
+            Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--levels", "2", "--seed", "3", "--data-dir", dir }, o, e, out var options));
+            int code = HeadlessRunner.Run(options, new DemoContent(), o, e);
+            Assert.Equal(0, code);
+            var lines = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.All(lines, l => Assert.Matches(LevelLinePattern, l));
+            Assert.True(File.Exists(Path.Combine(dir, "game.log")));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AnUnwritableDataFolderStillPlaysAndSaysSo()
+    {
+        // A file where the folder should be cannot be made into a folder, even as root.
+        var file = Path.GetTempFileName();
+        try
+        {
+            var o = new StringWriter(); var e = new StringWriter();
+            Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--data-dir", Path.Combine(file, "data") }, o, e, out var options));
+            Assert.Equal(0, HeadlessRunner.Run(options, new DemoContent(), o, e));
+            Assert.Contains("cannot be written", e.ToString());
+            Assert.Matches(LevelLinePattern, o.ToString().Trim());
+        }
+        finally { File.Delete(file); }
+    }
+
+    static string FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static (int code, string stdout, string stderr) RunProgram(string prefix, string args, int timeoutMs)
+    {
+        var dll = typeof(CommandLineParser).Assembly.Location;
+        var psi = new ProcessStartInfo(prefix ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.Arguments = prefix == null ? $"\"{dll}\" {args}" : $"-a -s \"-screen 0 800x1000x24\" dotnet \"{dll}\" {args}";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"the program did not finish in {timeoutMs / 1000} s: {stderr.Result}"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoAndSuggestsHeadless()
+    {
+        var psiEnv = Environment.GetEnvironmentVariable("DISPLAY");
+        var dll = typeof(CommandLineParser).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --data-dir \"{TempDir()}\"") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("DISPLAY", err);
+        Assert.Contains("--headless --autoplay", err);
+        _ = psiEnv;
+    }
+
+    [SkippableWindowFact]
+    public void TheWindowShowsTheGameAndWritesAScreenshot()
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "shots", "window.png");
+        try
+        {
+            var (code, stdout, stderr) = RunProgram(FindOnPath("xvfb-run"), $"--autoplay --demo --seed 1 --data-dir \"{dir}\" --screenshot \"{shot}\" --screenshot-after 2", 120_000);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.True(File.Exists(shot), stderr);
+            var (w, h, rgba) = PngTests.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (w, h));
+            var colours = new HashSet<int>();
+            int white = 0;
+            for (int i = 0; i < rgba.Length; i += 4)
+            {
+                colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+                if (rgba[i] > 245 && rgba[i + 1] > 245 && rgba[i + 2] > 245) white++;
+            }
+            // A lit 3D scene with UI has thousands of shades; a blank or failed frame has a handful.
+            Assert.True(colours.Count > 1000, $"only {colours.Count} colours");
+            Assert.True(white > 500, "no light text or panels on screen");
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>Runs only where a virtual display can be started; CI installs xvfb so it runs there.</summary>
+public sealed class SkippableWindowFactAttribute : FactAttribute
+{
+    public SkippableWindowFactAttribute()
+    {
+        bool found = false;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (File.Exists(Path.Combine(dir, "xvfb-run"))) found = true;
+        if (!found) Skip = "xvfb-run is not installed (apt-get install xvfb); CI installs it and runs this test";
+    }
+}
