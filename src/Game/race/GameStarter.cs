@@ -140,17 +140,21 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
             FindPlayers.FontSize = 400f;
         }
 
+        Tween shrink = null;
         foreach (var text in Countdown)
         {
             if (FindPlayers != null)
             {
+                // The last digit's tween ends in this very frame; it must not undo the new pop.
+                shrink?.Kill();
                 FindPlayers.Transform.LocalScale = CountdownPop;
-                Tweens.Scale(FindPlayers.Transform, Vector3.One, 1f);
+                shrink = Tweens.Scale(FindPlayers.Transform, Vector3.One, 1f);
             }
             SetLabel(text);
             yield return CountWait;
         }
 
+        shrink?.Kill();
         if (FindPlayers != null) FindPlayers.Transform.LocalScale = CountdownPop;
         SetLabel("GO!");
         yield return GoWait;
