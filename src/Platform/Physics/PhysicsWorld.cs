@@ -138,7 +138,7 @@ public sealed class PhysicsWorld
             if (body.AngularDrag > 0) b.W *= 1f / (1f + body.AngularDrag * dt);
         }
 
-        for (int i = 0; i < wheelCount; i++) StepWheel((WheelCollider)colliders[wheels[i]], dt);
+        if (wheelCount > 0) StepWheels(dt);
 
         contactCount = 0; stepPairCount = 0;
         FindPairs(dt);
@@ -697,60 +697,90 @@ public sealed class PhysicsWorld
 
     // ---- wheels ----
 
-    void StepWheel(WheelCollider w, float dt)
+    struct WheelImpulse { public int Slot; public Vector3 R, J; }
+    WheelImpulse[] wheelImpulses = new WheelImpulse[8];
+
+    /// <summary>All wheels read the same state and their impulses are applied together, so no wheel's
+    /// turn in the order steers the vehicle.</summary>
+    void StepWheels(float dt)
     {
-        ref var b = ref bs[w.bodySlot];
+        if (wheelImpulses.Length < wheelCount) wheelImpulses = new WheelImpulse[Math.Max(wheelCount, wheelImpulses.Length * 2)];
+        for (int i = 0; i < wheelCount; i++) wheelImpulses[i] = default;
+        // Grounded wheels per body share the cancelling of sideways and braking motion.
+        for (int i = 0; i < bodies.Count; i++) bs[i].Wheels = 0;
+        for (int i = 0; i < wheelCount; i++)
+        {
+            var w = (WheelCollider)colliders[wheels[i]];
+            CastWheel(w);
+            if (w.IsGrounded) bs[w.bodySlot].Wheels++;
+        }
+        for (int i = 0; i < wheelCount; i++) StepWheel((WheelCollider)colliders[wheels[i]], dt, ref wheelImpulses[i]);
+        for (int i = 0; i < wheelCount; i++)
+        {
+            ref var wi = ref wheelImpulses[i];
+            if (wi.J != Vector3.Zero) ApplyImpulse(-1, wi.Slot, Vector3.Zero, wi.R, wi.J);
+        }
+    }
+
+    void CastWheel(WheelCollider w)
+    {
         var t = w.Transform;
         var mount = t.TransformPoint(w.Center);
-        var up = t.Up;
         float reach = MathF.Max(w.SuspensionDistance, 0f) + MathF.Max(w.Radius, 0f);
-        bool grounded = Cast(mount, -up, reach, Physics.AllLayers, w.body, fresh: false, out var hit);
-        w.IsGrounded = grounded;
+        w.IsGrounded = Cast(mount, -t.Up, reach, Physics.AllLayers, w.body, fresh: false, out var hit);
         w.GroundHit = hit;
-        if (!grounded || !b.Dynamic || b.Wheels == 0)
+    }
+
+    void StepWheel(WheelCollider w, float dt, ref WheelImpulse result)
+    {
+        ref var b = ref bs[w.bodySlot];
+        float radius = MathF.Max(w.Radius, 0.01f);
+        if (!w.IsGrounded || !b.Dynamic || b.Wheels == 0)
         {
-            w.spin += w.Rpm * (MathF.PI * 2f / 60f) * dt;
+            w.spin = (w.spin + w.Rpm * (MathF.PI * 2f / 60f) * dt) % (2f * MathF.PI);
             return;
         }
-        float share = MathF.Max(w.body.Mass, 1e-4f) / b.Wheels;
+        var t = w.Transform;
+        var hit = w.GroundHit;
+        int grounded = b.Wheels;
+        float reach = MathF.Max(w.SuspensionDistance, 0f) + MathF.Max(w.Radius, 0f);
+        float share = MathF.Max(w.body.Mass, 1e-4f) / grounded;
         float omega = 2f * MathF.PI * MathF.Max(w.SuspensionFrequency, 0.1f);
         float k = share * omega * omega;
         float damper = 2f * MathF.Max(w.DampingRatio, 0f) * MathF.Sqrt(k * share);
         var n = hit.Normal;
         var r = hit.Point - b.Com;
+        var vp = b.V + Vector3.Cross(b.W, r);
         float compression = reach - hit.Distance;
-        float vUp = Vector3.Dot(b.V + Vector3.Cross(b.W, r), n);
-        float load = MathF.Max(0f, k * compression - damper * vUp);
-        int slot = w.bodySlot;
-        ApplyImpulse(-1, slot, Vector3.Zero, r, n * (load * dt));
+        float load = MathF.Max(0f, k * compression - damper * Vector3.Dot(vp, n));
+        var j = n * (load * dt);
 
         var heading = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f);
         var fwd = Vector3.Transform(Vector3.UnitZ, heading);
         fwd -= n * Vector3.Dot(fwd, n);
-        if (fwd.LengthSquared() < 1e-8f) return;
-        fwd = Vector3.Normalize(fwd);
-        var side = Vector3.Cross(n, fwd);
+        if (fwd.LengthSquared() > 1e-8f)
+        {
+            fwd = Vector3.Normalize(fwd);
+            var side = Vector3.Cross(n, fwd);
+            float vf = Vector3.Dot(vp, fwd), vs = Vector3.Dot(vp, side);
+            int slot = w.bodySlot;
+            float massF = EffectiveMass(-1, slot, Vector3.Zero, r, fwd) / grounded;
+            float massS = EffectiveMass(-1, slot, Vector3.Zero, r, side) / grounded;
+            float maxLong = MathF.Max(w.ForwardFriction, 0f) * load * dt;
+            float maxLat = MathF.Max(w.SidewaysFriction, 0f) * load * dt;
 
-        var vp = b.V + Vector3.Cross(b.W, r);
-        float vf = Vector3.Dot(vp, fwd), vs = Vector3.Dot(vp, side);
-        float massF = EffectiveMass(-1, slot, Vector3.Zero, r, fwd);
-        float massS = EffectiveMass(-1, slot, Vector3.Zero, r, side);
-        float maxLong = MathF.Max(w.ForwardFriction, 0f) * load * dt;
-        float maxLat = MathF.Max(w.SidewaysFriction, 0f) * load * dt;
-
-        float radius = MathF.Max(w.Radius, 0.01f);
-        float drive = w.MotorTorque / radius * dt;
-        float brake = MathF.Max(w.BrakeTorque, 0f) / radius * dt;
-        // The brake opposes the rolling that remains after the drive, but never reverses it.
-        float afterDrive = vf + (massF > 0 ? drive / massF : 0f);
-        float brakeImpulse = Math.Clamp(-afterDrive * massF, -brake, brake);
-        float jf = Math.Clamp(drive + brakeImpulse, -maxLong, maxLong);
-        float js = Math.Clamp(-vs * massS, -maxLat, maxLat);
-        ApplyImpulse(-1, slot, Vector3.Zero, r, fwd * jf + side * js);
-
-        float rolling = Vector3.Dot(b.V + Vector3.Cross(b.W, r), fwd);
-        w.Rpm = rolling / radius * 60f / (2f * MathF.PI);
-        w.spin = (w.spin + rolling / radius * dt) % (2f * MathF.PI);
+            float drive = w.MotorTorque / radius * dt;
+            float brake = MathF.Max(w.BrakeTorque, 0f) / radius * dt;
+            // The brake opposes the rolling that remains after the drive, but never reverses it.
+            float afterDrive = vf + (massF > 0 ? drive / massF : 0f);
+            float brakeImpulse = Math.Clamp(-afterDrive * massF, -brake, brake);
+            float jf = Math.Clamp(drive + brakeImpulse, -maxLong, maxLong);
+            float js = Math.Clamp(-vs * massS, -maxLat, maxLat);
+            j += fwd * jf + side * js;
+            w.Rpm = vf / radius * 60f / (2f * MathF.PI);
+            w.spin = (w.spin + vf / radius * dt) % (2f * MathF.PI);
+        }
+        result = new WheelImpulse { Slot = w.bodySlot, R = r, J = j };
     }
 
     // ---- queries ----

@@ -294,10 +294,10 @@ internal static class Narrow
         if (!terrain.TryLocalUV(t, p, out float u, out float v)) return;
         float h = terrain.HeightAtUV(t, u, v);
         var up = terrain.NormalAtUV(t, u, v);
+        // Against the tangent plane under the point; the touch is along the normal, so a ball on a slope rolls.
         float sep = (p.Y - h) * up.Y - r;
         if (sep > margin) return;
-        var surface = new Vector3(p.X, h, p.Z);
-        m.Add(surface, -up, sep);
+        m.Add(p - up * (r + sep * 0.5f), -up, sep);
     }
 
     // ---- segment helpers ----

@@ -105,19 +105,19 @@ public sealed class Terrain : Collider
         for (int i = 0; i < 3; i++)
         {
             float oi = o[i], di = d[i], lo = s.Min[i], hi = s.Max[i];
-            if (i == 1) lo = float.NegativeInfinity; // below the surface counts as inside
+            if (i == 1) lo -= 0.01f; // nothing to find below the lowest sample
             if (MathF.Abs(di) < 1e-12f) { if (oi < lo || oi > hi) return false; continue; }
             float a = (lo - oi) / di, b = (hi - oi) / di;
             if (a > b) (a, b) = (b, a);
             t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
             if (t0 > t1) return false;
         }
-        if (float.IsInfinity(t1)) return false;
+        if (float.IsInfinity(t1)) t1 = t0 + (s.Max - s.Min).Length() + 1f;
         float cell = Resolution > 1 ? MathF.Min(s.Half.X, s.Half.Z) / (Resolution - 1) : MathF.Min(s.Half.X, s.Half.Z);
         float step = MathF.Max(cell * 0.5f, 1e-3f);
+        if (TryLocalUV(s, o, out _, out _) && Gap(s, o) <= 0) return false; // starts under the surface
         float prevT = t0;
-        float prevGap = Gap(s, o + d * t0);
-        if (prevGap <= 0) return false; // starts under the surface
+        if (Gap(s, o + d * t0) <= 0) { dist = t0; normal = NormalAt(s, o + d * t0); return true; }
         for (float t = t0 + step; ; t += step)
         {
             bool last = t >= t1;
@@ -132,14 +132,18 @@ public sealed class Terrain : Collider
                     if (Gap(s, o + d * mid) > 0) a = mid; else b = mid;
                 }
                 dist = b;
-                var p = o + d * b;
-                TryLocalUV(s, p, out float u, out float v);
-                normal = Normal01(Math.Clamp(u, 0, 1), Math.Clamp(v, 0, 1));
+                normal = NormalAt(s, o + d * b);
                 return true;
             }
             if (last) return false;
-            prevT = t; prevGap = gap;
+            prevT = t;
         }
+    }
+
+    Vector3 NormalAt(in WorldShape s, Vector3 p)
+    {
+        TryLocalUV(s, p, out float u, out float v);
+        return Normal01(Math.Clamp(u, 0, 1), Math.Clamp(v, 0, 1));
     }
 
     float Gap(in WorldShape s, Vector3 p)
