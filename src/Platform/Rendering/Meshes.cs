@@ -7,7 +7,9 @@ public enum PrimitiveKind { Custom, Cube, Sphere, Capsule, Cylinder, Cone, Plane
 /// <summary>
 /// A primitive (unit sized: cube 1×1×1, sphere diameter 1, capsule 1 wide and 2 tall, cylinder and cone
 /// 1 wide and 1 tall with their base at y = −0.5, plane 10×10 in xz, quad 1×1 in xy facing −z)
-/// or a vertex list (triangles, counter-clockwise seen from outside in scene coordinates).
+/// or a vertex list: three indices per triangle, wound so that Vector3.Cross(b − a, c − a) points out of
+/// the surface (the front end turns that into its own culling order). Normals, colours and UVs are per
+/// vertex and optional (white, no texture). Call <see cref="MarkChanged"/> after editing the arrays.
 /// </summary>
 public sealed class Mesh : Asset
 {
@@ -19,6 +21,31 @@ public sealed class Mesh : Asset
     public int[] Triangles = Array.Empty<int>();
     /// <summary>Bumped when the vertex data changes so the front end rebuilds its copy.</summary>
     public int Version;
+
+    int boundsVersion = -1;
+    Vector3[] boundsOf;
+    Bounds bounds;
+
+    /// <summary>Tells the front end (and the cached bounds) that the vertex data changed.</summary>
+    public void MarkChanged() => Version++;
+
+    public int VertexCount => Vertices.Length;
+    public int TriangleCount => Triangles.Length / 3;
+
+    /// <summary>Face normals averaged per vertex, from the triangles.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        for (int t = 0; t + 2 < Triangles.Length; t += 3)
+        {
+            int a = Triangles[t], b = Triangles[t + 1], c = Triangles[t + 2];
+            var f = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        Normals = n;
+        MarkChanged();
+    }
 
     static readonly Dictionary<PrimitiveKind, Mesh> primitives = new();
 
@@ -57,61 +84,99 @@ public sealed class Mesh : Asset
                 case PrimitiveKind.Quad: return new Bounds(Vector3.Zero, new Vector3(1, 1, 0));
             }
             if (Vertices.Length == 0) return new Bounds(Vector3.Zero, Vector3.Zero);
+            if (boundsVersion == Version && ReferenceEquals(boundsOf, Vertices)) return bounds;
             var b = new Bounds { Min = Vertices[0], Max = Vertices[0] };
             foreach (var v in Vertices) b.Encapsulate(v);
+            bounds = b;
+            boundsVersion = Version;
+            boundsOf = Vertices;
             return b;
         }
     }
 }
 
 /// <summary>
-/// Base of drawn components: an ordered list of materials. Reading <see cref="Materials"/> gives the
-/// renderer's own copies (made once, named authored name + " (Instance)"); assigning replaces them.
+/// Base of drawn components: an ordered list of material slots.
+/// <para>Reading <see cref="Materials"/> (or <see cref="Material"/>) gives the renderer's own copies: a slot
+/// that does not yet hold one of this renderer's copies gets a copy of its material, named authored name
+/// + " (Instance)", made once and kept. Assigning <see cref="Materials"/> replaces the slots with the given
+/// materials as they are (so shared ones draw shared until the next read copies them, as with any
+/// authored material). <see cref="SharedMaterials"/> are the authored materials, shared with every copy of
+/// the template; they stay untouched by instance edits.</para>
 /// </summary>
 public abstract class Renderer : Component
 {
-    /// <summary>The authored materials, shared with every copy of the template.</summary>
+    /// <summary>The authored materials, shared with every copy of the template. Edit before the first read of <see cref="Materials"/>, or use <see cref="SetSharedMaterials"/>.</summary>
     public List<Material> SharedMaterials = new();
-    [NotCopied] Material[] instances;
+    [NotCopied] Material[] slots;
     public bool CastShadow = true;
 
+    /// <summary>Suffix of the renderer's own material copies.</summary>
+    public const string InstanceSuffix = " (Instance)";
+
+    /// <summary>The renderer's own copies, one per slot (a new array each read; the copies are kept).</summary>
     public Material[] Materials
     {
         get
         {
-            if (instances == null)
-            {
-                instances = new Material[SharedMaterials.Count];
-                for (int i = 0; i < instances.Length; i++)
-                {
-                    var src = SharedMaterials[i];
-                    if (src == null) continue;
-                    instances[i] = new Material(src) { Name = src.Name + " (Instance)" };
-                }
-            }
-            return (Material[])instances.Clone();
+            EnsureOwnCopies();
+            return (Material[])slots.Clone();
         }
-        set
-        {
-            instances = value == null ? null : (Material[])value.Clone();
-        }
+        set => slots = value == null ? Array.Empty<Material>() : (Material[])value.Clone();
     }
 
-    /// <summary>The renderer's first material, as an own copy.</summary>
+    /// <summary>The renderer's own copy of slot 0 (null without slots); reading it allocates nothing once the copies exist.</summary>
     public Material Material
     {
-        get { var m = Materials; return m.Length > 0 ? m[0] : null; }
-        set { var m = Materials; if (m.Length == 0) m = new Material[1]; m[0] = value; Materials = m; }
+        get { EnsureOwnCopies(); return slots.Length > 0 ? slots[0] : null; }
+        set
+        {
+            EnsureSlots();
+            if (slots.Length == 0) slots = new Material[1];
+            slots[0] = value;
+        }
     }
 
-    /// <summary>What the front end draws for slot i: the own copy if one was made, else the shared one.</summary>
+    /// <summary>The authored material of slot 0.</summary>
+    public Material SharedMaterial
+    {
+        get => SharedMaterials.Count > 0 ? SharedMaterials[0] : null;
+        set { if (SharedMaterials.Count == 0) SharedMaterials.Add(value); else SharedMaterials[0] = value; slots = null; }
+    }
+
+    /// <summary>Replaces the authored materials and drops any own copies.</summary>
+    public void SetSharedMaterials(IEnumerable<Material> materials)
+    {
+        SharedMaterials = new List<Material>(materials);
+        slots = null;
+    }
+
+    void EnsureSlots()
+    {
+        if (slots != null) return;
+        slots = new Material[SharedMaterials.Count];
+        for (int i = 0; i < slots.Length; i++) slots[i] = SharedMaterials[i];
+    }
+
+    void EnsureOwnCopies()
+    {
+        EnsureSlots();
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var m = slots[i];
+            if (m == null || m.InstanceOwner == this) continue;
+            slots[i] = new Material(m) { Name = m.Name + InstanceSuffix, InstanceOwner = this };
+        }
+    }
+
+    /// <summary>What the front end draws for slot i: the slot's material (own copy or assigned), else the shared one.</summary>
     public Material DrawnMaterial(int slot)
     {
-        if (instances != null) return slot < instances.Length ? instances[slot] : null;
-        return slot < SharedMaterials.Count ? SharedMaterials[slot] : null;
+        if (slots != null) return (uint)slot < (uint)slots.Length ? slots[slot] : null;
+        return (uint)slot < (uint)SharedMaterials.Count ? SharedMaterials[slot] : null;
     }
 
-    public int MaterialCount => instances?.Length ?? SharedMaterials.Count;
+    public int MaterialCount => slots?.Length ?? SharedMaterials.Count;
 
     /// <summary>World-space bounds.</summary>
     public abstract Bounds WorldBounds { get; }

@@ -29,14 +29,26 @@ public sealed class ParticleBurst : Component
         public Color Color;
     }
 
+    /// <summary>Bursts by itself when the object starts; off leaves it to <see cref="Emit"/>.</summary>
+    public bool EmitOnStart = true;
+
     [NotCopied] Particle[] particles;
     [NotCopied] int alive;
     public int Alive => alive;
+    /// <summary>True while particles of the last burst are alive.</summary>
+    public bool IsPlaying => alive > 0;
     public ReadOnlySpan<Particle> Live => particles == null ? ReadOnlySpan<Particle>.Empty : particles.AsSpan(0, alive);
 
     protected internal override void OnStart()
     {
-        particles = new Particle[Math.Max(0, Count)];
+        if (EmitOnStart) Emit();
+    }
+
+    /// <summary>A fresh burst of <see cref="Count"/> particles from the object's current position (the old ones vanish).</summary>
+    public void Emit()
+    {
+        int n = Math.Max(0, Count);
+        if (particles == null || particles.Length != n) particles = new Particle[n];
         var up = Transform.Up;
         var rng = Engine.Current.Random;
         for (int i = 0; i < particles.Length; i++)
