@@ -96,8 +96,9 @@ internal sealed class Lifecycle
 
     public void OnEnabledChanged(Component c)
     {
-        if (loading || c.removed || !c.owner.ActiveInHierarchy) return;
-        if (!c.created) { if (c.Enabled) Create(c); return; }
+        if (c.removed || !c.owner.ActiveInHierarchy) return;
+        // During a scene build creation waits for the build to end; copies already created still follow.
+        if (!c.created) { if (c.Enabled && !loading) Create(c); return; }
         if (c.Enabled && !c.enabledNotified) Enable(c);
         else if (!c.Enabled && c.enabledNotified) Disable(c);
     }
@@ -105,7 +106,7 @@ internal sealed class Lifecycle
     /// <summary><paramref name="root"/> changed its active-in-hierarchy state; walk the subtree that follows it.</summary>
     public void OnHierarchyActiveChanged(SceneObject root, bool nowActive)
     {
-        if (loading || root.destroyed) return;
+        if (root.destroyed) return;
         var objects = RentObjects();
         // Snapshot the subtree first: the calls below may re-parent, add or destroy.
         CollectFollowing(root, objects, true);
@@ -121,7 +122,7 @@ internal sealed class Lifecycle
                 if (c.removed) continue;
                 if (nowActive)
                 {
-                    if (!c.created) Create(c);
+                    if (!c.created) { if (!loading) Create(c); }
                     else if (c.Enabled && !c.enabledNotified) Enable(c);
                 }
                 else if (c.enabledNotified) Disable(c);

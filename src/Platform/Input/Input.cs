@@ -73,6 +73,7 @@ public sealed class ScriptedInput : IInputBackend
     public void KeyUp(Key k) => pending.Enqueue(s => { keysHeld.Remove(k); s.SetKey(k, false, false); });
     public void SetAxis(string name, float value) => axes[name] = value;
     public void ButtonDown(string name) => pending.Enqueue(s => s.SetButton(name, true, true));
+    public void ButtonUp(string name) => pending.Enqueue(s => s.SetButton(name, false, false));
     /// <summary>A frame without any queued change.</summary>
     public void Idle() => pending.Enqueue(static _ => { });
 

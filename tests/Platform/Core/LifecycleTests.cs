@@ -194,3 +194,48 @@ public sealed class StartRecorder : Component
 {
     protected internal override void OnStart() => Journal.Add("start");
 }
+
+public class SceneBuildTests : EngineTest
+{
+    [Fact]
+    public void CopiesMadeAndHiddenDuringABuildStayQuiet()
+    {
+        var template = SceneObject.CreateTemplate("Pooled");
+        template.AddComponent<Probe>();
+        SceneObject copy = null;
+        Load(() =>
+        {
+            copy = Scene.Instantiate(template);
+            Assert.Equal(new[] { "Pooled(Clone):Create", "Pooled(Clone):Enabled" }, Journal.Lines); // at once, even in a build
+            copy.SetActive(false);
+            new SceneObject("plain").AddComponent<Probe>();
+        });
+        Assert.Contains("Pooled(Clone):Disabled", Journal.Lines);
+        Assert.Contains("plain:Create", Journal.Lines);
+        Host.Frames(2);
+        Assert.DoesNotContain("Pooled(Clone):Frame", Journal.Lines);
+        Assert.DoesNotContain("Pooled(Clone):Start", Journal.Lines);
+        copy.SetActive(true);
+        Host.Frames(1);
+        Assert.Contains("Pooled(Clone):Start", Journal.Lines);
+        Assert.Contains("Pooled(Clone):Frame", Journal.Lines);
+    }
+
+    [Fact]
+    public void ObjectsHiddenDuringABuildAreCreatedOnlyWhenShown()
+    {
+        SceneObject hidden = null;
+        Load(() =>
+        {
+            hidden = new SceneObject("hidden");
+            hidden.AddComponent<Probe>();
+            hidden.SetActive(false);
+            var off = new SceneObject("disabled").AddComponent<Probe>();
+            off.Enabled = false;
+        });
+        Assert.DoesNotContain("hidden:Create", Journal.Lines);
+        Assert.Equal(new[] { "disabled:Create" }, Journal.Lines); // created, not enabled
+        hidden.SetActive(true);
+        Assert.Equal("hidden:Enabled", Journal.Lines[^1]);
+    }
+}
