@@ -1,7 +1,36 @@
+using Platform;
+using RunwayRush.Content;
+
 namespace RunwayRush.Desktop;
 
 /// <summary>Chooses what the program plays: the game's content, or the renderer's demo scene.</summary>
 public static class ContentHook
 {
-    public static IGameContent Resolve(bool demo) => new DemoContent();
+    public static IGameContent Resolve(bool demo) => demo ? new DemoContent() : new RunwayContent();
+}
+
+/// <summary>The game itself: its scenes, its bot and its level reports.</summary>
+public sealed class RunwayContent : IGameContent
+{
+    public string Name => "game";
+
+    public void Install(Engine engine) => GameContent.Install(engine);
+
+    public IInputBackend CreateBot()
+    {
+        // The bot lives with the content; found by name so the program builds while it is on its way.
+        var t = typeof(GameContent).Assembly.GetType("RunwayRush.Content.AutoPlayer");
+        return t != null ? (IInputBackend)Activator.CreateInstance(t) : new NullInput();
+    }
+
+    public bool TryTakeLevel(out LevelLine line)
+    {
+        if (LevelReport.TryTake(out var r))
+        {
+            line = new LevelLine(r.Level, string.IsNullOrEmpty(r.Layout) ? "unknown" : r.Layout, r.Likes, r.Rank, r.Victory);
+            return true;
+        }
+        line = default;
+        return false;
+    }
 }

@@ -93,7 +93,7 @@ public static unsafe class WindowRunner
                 }
                 if (engine.QuitRequested || (levelsTarget > 0 && levelsDone >= levelsTarget)) break;
 
-                scene.Collect(engine, vp.Width / (float)vp.Height);
+                scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height);
                 long t2 = Stopwatch.GetTimestamp();
 
                 Raylib.BeginDrawing();
@@ -130,7 +130,7 @@ public static unsafe class WindowRunner
                 Raylib.EndDrawing();
                 fonts.EndFrame();
                 long t3 = Stopwatch.GetTimestamp();
-                bench.Add(t0, t1, t2, t3, scene.DrawCalls, scene.RebuiltChunks);
+                bench.Add(t0, t1, t2, t3, scene.DrawCalls, scene.Triangles);
                 if (shoot) break;
 
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds >= o.BenchFps + 1.0)
@@ -214,21 +214,21 @@ sealed class FrameStats
 {
     readonly List<double> frames = new(8192);
     double update, collect, draw;
-    int count, calls, rebuilt;
+    int count, calls, triangles;
     long last;
     string overlay = "";
     double overlayAt;
 
     public void Reset() { frames.Clear(); update = collect = draw = 0; count = 0; last = 0; }
 
-    public void Add(long t0, long t1, long t2, long t3, int drawCalls, int rebuiltChunks)
+    public void Add(long t0, long t1, long t2, long t3, int drawCalls, int tris)
     {
         double f = Stopwatch.Frequency / 1000.0;
         if (last != 0) frames.Add((t3 - last) / f);
         last = t3;
         update += (t1 - t0) / f; collect += (t2 - t1) / f; draw += (t3 - t2) / f;
         count++;
-        calls = drawCalls; rebuilt = rebuiltChunks;
+        calls = drawCalls; triangles = tris;
     }
 
     public string Overlay(SceneRenderer scene)
@@ -252,6 +252,6 @@ sealed class FrameStats
         double avg = total / sorted.Length;
         double p95 = sorted[(int)(sorted.Length * 0.95)];
         return string.Create(App.Culture,
-            $"fps={1000.0 / avg:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / count:F2} collect_ms={collect / count:F2} draw_ms={draw / count:F2} draw_calls={calls} frames={sorted.Length} size={vp.WindowWidth}x{vp.WindowHeight}");
+            $"fps={1000.0 / avg:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / count:F2} collect_ms={collect / count:F2} draw_ms={draw / count:F2} draw_calls={calls} triangles={triangles} frames={sorted.Length} size={vp.WindowWidth}x{vp.WindowHeight}");
     }
 }

@@ -17,18 +17,24 @@ public sealed class Geometry
     public ushort[] Indices;
     public int VertexCount => Positions.Length;
 
+    /// <summary>Levels of detail for the round primitives: 0 for small or far, 2 for large and near.</summary>
+    public const int LodCount = 3;
+
     /// <summary>The drawn form of a scene mesh: primitives at their documented sizes, vertex lists as given (cleaned up).</summary>
-    public static Geometry For(Mesh mesh) => mesh.Primitive switch
+    public static Geometry For(Mesh mesh, int lod = LodCount - 1) => mesh.Primitive switch
     {
         PrimitiveKind.Cube => Box(),
-        PrimitiveKind.Sphere => Sphere(16, 10),
-        PrimitiveKind.Capsule => Capsule(16, 5),
-        PrimitiveKind.Cylinder => Cylinder(16, 0.5f, 0.5f),
-        PrimitiveKind.Cone => Cylinder(16, 0.5f, 0f),
+        PrimitiveKind.Sphere => lod switch { 0 => Sphere(8, 5), 1 => Sphere(12, 8), _ => Sphere(20, 12) },
+        PrimitiveKind.Capsule => lod switch { 0 => Capsule(8, 2), 1 => Capsule(12, 3), _ => Capsule(20, 5) },
+        PrimitiveKind.Cylinder => Cylinder(lod switch { 0 => 8, 1 => 12, _ => 24 }, 0.5f, 0.5f),
+        PrimitiveKind.Cone => Cylinder(lod switch { 0 => 8, 1 => 12, _ => 24 }, 0.5f, 0f),
         PrimitiveKind.Plane => Grid(10f),
         PrimitiveKind.Quad => Quad(),
         _ => FromVertexList(mesh),
     };
+
+    /// <summary>Whether the mesh has more than one level of detail.</summary>
+    public static bool HasLods(Mesh mesh) => mesh.Primitive is PrimitiveKind.Sphere or PrimitiveKind.Capsule or PrimitiveKind.Cylinder or PrimitiveKind.Cone;
 
     sealed class Builder
     {

@@ -24,8 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     struct Item
     {
-        public PMesh Mesh;
-        public int Version;
+        public Geometry Geo;
         public Matrix4x4 World;
         public Color Color;
     }
@@ -60,7 +59,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     struct Shadow { public Vector3 Position; public float Radius; public float Strength; public bool Grounded; }
 
-    readonly Dictionary<PMesh, (int version, Geometry geometry)> geometries = new();
+    readonly Dictionary<PMesh, (int version, Geometry[] lods)> geometries = new();
     readonly Dictionary<PMesh, (int version, GpuMesh gpu)> singles = new();
     readonly Dictionary<PTexture, (int version, Texture2D tex)> textures = new();
     readonly Dictionary<SceneObject, RootBatch> batches = new();
@@ -84,6 +83,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUseTexture, locTexOffset;
     int stamp;
     Camera camera;
+    Vector3 lodEye;
+    float lodPixels;
     DirectionalLight light;
 
     public Matrix4x4 View { get; private set; }
@@ -91,6 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Matrix4x4 ViewProjection { get; private set; }
     public Camera ActiveCamera => camera;
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame's batches.</summary>
+    public int Triangles { get; private set; }
     public int RebuiltChunks { get; private set; }
 
     public SceneRenderer()
@@ -122,10 +125,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     // ---------------------------------------------------------------- walking the scene
 
     /// <summary>Reads the scene: finds the camera and light and brings every batch up to date.</summary>
-    public void Collect(Engine engine, float aspect)
+    public void Collect(Engine engine, float aspect, float viewHeight)
     {
+        camera = Camera.Main;
+        lodEye = camera?.Transform.Position ?? Vector3.Zero;
+        lodPixels = camera == null ? 0f : camera.Orthographic
+            ? viewHeight / (2f * MathF.Max(1e-3f, camera.OrthographicSize))
+            : viewHeight / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f));
         stamp++;
-        camera = null; light = null;
+        light = null;
         transparent.Clear(); textured.Clear(); bursts.Clear(); shadows.Clear();
         Canvases.Clear(); WorldTexts.Clear(); skinned.Clear(); worlds.Clear();
         RebuiltChunks = 0;
@@ -144,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             skinned.Clear();
             FinishBatch(batch);
         }
-        camera = Camera.Main ?? firstCamera;
+        camera ??= firstCamera;
 
         sweep.Clear();
         foreach (var kv in batches) if (kv.Value.Stamp != stamp) sweep.Add(kv.Key);
@@ -254,7 +262,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         color.A = 1f;
-        var g = GeometryOf(mesh);
+        int lod = LodOf(mesh, world);
+        if (lod < 0) return; // a pixel or two on screen: not worth its triangles
+        var g = GeometryOf(mesh, lod);
         if (g.VertexCount == 0) return;
 
         // Next chunk when this one is full.
@@ -271,11 +281,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             chunk.Used = 0;
             chunk.Vertices = 0;
         }
-        var item = new Item { Mesh = mesh, Version = mesh.Version, World = world, Color = color };
+        var item = new Item { Geo = g, World = world, Color = color };
         if (chunk.Used < chunk.Items.Count)
         {
             var old = chunk.Items[chunk.Used];
-            if (old.Mesh != mesh || old.Version != item.Version || old.World != world || old.Color != color)
+            if (old.Geo != g || old.World != world || old.Color != color)
             {
                 chunk.Items[chunk.Used] = item;
                 chunk.Dirty = true;
@@ -310,19 +320,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    Geometry GeometryOf(PMesh mesh)
+    /// <summary>Detail for a round primitive from its size on screen (an orthographic view ignores distance).</summary>
+    int LodOf(PMesh mesh, in Matrix4x4 world)
     {
-        if (geometries.TryGetValue(mesh, out var e) && e.version == mesh.Version) return e.geometry;
-        var g = Geometry.For(mesh);
-        geometries[mesh] = (mesh.Version, g);
-        return g;
+        if (!Geometry.HasLods(mesh) || lodPixels <= 0f) return Geometry.LodCount - 1;
+        float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float dist = camera != null && camera.Orthographic ? 1f : MathF.Max(0.5f, Vector3.Distance(world.Translation, lodEye));
+        float px = size / dist * lodPixels;
+        return px < 2.5f ? -1 : px < 14f ? 0 : px < 60f ? 1 : 2;
+    }
+
+    Geometry GeometryOf(PMesh mesh, int lod = Geometry.LodCount - 1)
+    {
+        if (!geometries.TryGetValue(mesh, out var e) || e.version != mesh.Version)
+        {
+            e = (mesh.Version, new Geometry[Geometry.LodCount]);
+            geometries[mesh] = e;
+        }
+        if (!Geometry.HasLods(mesh)) lod = 0;
+        return e.lods[lod] ??= Geometry.For(mesh, lod == 0 && !Geometry.HasLods(mesh) ? Geometry.LodCount - 1 : lod);
     }
 
     void Rebuild(Chunk c)
     {
         RebuiltChunks++;
         int nv = 0, ni = 0;
-        for (int i = 0; i < c.Used; i++) { var g = GeometryOf(c.Items[i].Mesh); nv += g.VertexCount; ni += g.Indices.Length; }
+        for (int i = 0; i < c.Used; i++) { var g = c.Items[i].Geo; nv += g.VertexCount; ni += g.Indices.Length; }
         if (c.Gpu == null || c.Gpu.Capacity < nv || c.Gpu.IndexCapacity < ni)
         {
             c.Gpu?.Dispose();
@@ -334,7 +360,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < c.Used; i++)
         {
             var it = c.Items[i];
-            var g = GeometryOf(it.Mesh);
+            var g = it.Geo;
             var w = it.World;
             Matrix4x4.Invert(w, out var inv);
             var nm = Matrix4x4.Transpose(inv);
@@ -377,6 +403,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, GameViewport vp)
     {
         DrawCalls = 0;
+        Triangles = 0;
         if (camera == null) return;
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -408,6 +435,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (!BoxVisible(planes, c.Min, c.Max)) continue;
                 Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
                 DrawCalls++;
+                Triangles += c.Gpu.IndexCount / 3;
             }
         }
 

@@ -54,12 +54,16 @@ static class Shaders
             // Half wrapped diffuse keeps the shaded side readable, as casual games like it.
             float diffuse = max(nl, 0.0) * 0.8 + max((nl + 0.5) / 1.5, 0.0) * 0.2;
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = ambient * mix(0.7, 1.15, sky) + lightColor * diffuse;
+            // The sun adds what the ambient leaves, so a bright ambient does not wash surfaces out.
+            float ambLum = dot(ambient, vec3(0.3, 0.59, 0.11));
+            vec3 lit = ambient * mix(0.72, 1.12, sky) + lightColor * diffuse * (1.0 - 0.85 * ambLum);
             vec3 c = base.rgb * lit;
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
-            c += base.rgb * rim * 0.18;
-            vec3 h = normalize(toLight + toEye);
-            c += lightColor * pow(max(dot(n, h), 0.0), 40.0) * 0.12 * step(0.0, nl);
+            // Powers by multiplication: software GL pays dearly for pow().
+            float r1 = 1.0 - max(dot(n, toEye), 0.0);
+            c += base.rgb * (r1 * r1 * r1) * 0.18;
+            float sp = max(dot(n, normalize(toLight + toEye)), 0.0);
+            sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
+            c += lightColor * sp * 0.12 * step(0.0, nl);
             float d = length(viewPos - fragPosition);
             float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             c = mix(c, fogColor, fog);
