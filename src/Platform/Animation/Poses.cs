@@ -19,8 +19,8 @@ public static class Poses
     public const float PodiumWalkCyclesPerSecond = 0.9f;
     /// <summary>Lengths of the one-shot poses, seconds; their states leave after these.</summary>
     public const float ThrowLength = 0.7f, RestartLength = 0.35f, CarriedLength = 1.5f, DeathFallLength = 0.45f;
-    /// <summary>Hips drop when seated, scene units.</summary>
-    public const float SitDepth = 0.23f;
+    /// <summary>Hips drop when seated, scene units: the model's root marks the seat surface, the hips end up 0.15 above it.</summary>
+    public const float SitDepth = 0.4f;
 
     static float Wave(float t, float hz, float phase = 0f) => MathF.Sin((t * hz + phase) * Tau);
     static float Pos(float v) => v > 0 ? v : 0;
@@ -167,7 +167,7 @@ public static class Poses
     {
         p.HipsOffset.Y = -SitDepth;
         p.Set(LeftUpperLeg, -85f); p.Set(RightUpperLeg, -85f);
-        p.Set(LeftLowerLeg, 85f); p.Set(RightLowerLeg, 85f);
+        p.Set(LeftLowerLeg, 75f); p.Set(RightLowerLeg, 75f);
         p.Set(Spine, -3f + 1.5f * Wave(t, 0.4f, s));
         Arms(p, -25f, 8f, -45f);
         p.Set(Head, 0, 10f * Wave(t, 0.1f, s));
