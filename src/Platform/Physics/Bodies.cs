@@ -29,9 +29,12 @@ public sealed class RigidBody : Component
     public float AngularDrag = 0.05f;
 
     /// <summary>Adds a force (mass × units/s²) for one fixed step.</summary>
-    public void AddForce(Vector3 force) => Velocity += force / MathF.Max(Mass, 1e-4f) * Time.FixedDeltaTime;
+    public void AddForce(Vector3 force) => Velocity += force / SafeMass * Time.FixedDeltaTime;
     /// <summary>Adds an impulse (mass × units/s) at once.</summary>
-    public void AddImpulse(Vector3 impulse) => Velocity += impulse / MathF.Max(Mass, 1e-4f);
+    public void AddImpulse(Vector3 impulse) => Velocity += impulse / SafeMass;
+
+    /// <summary>The mass the simulation uses: at least 1e-4 (also for a negative or NaN value).</summary>
+    internal float SafeMass => Mass > 1e-4f ? (float.IsPositiveInfinity(Mass) ? 1e9f : Mass) : 1e-4f;
 
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
@@ -45,6 +48,7 @@ public sealed class RigidBody : Component
     [NotCopied] internal bool hasLast;
     [NotCopied] internal Vector3 lastPosition;
     [NotCopied] internal Quaternion lastRotation;
+    [NotCopied] internal bool warnedInvalid;
 
     internal override void OnAttached() { if (!Owner.IsTemplate) Engine.Current.Physics.Register(this); }
     internal override void OnCopied() { Engine.Current.Physics.Register(this); }

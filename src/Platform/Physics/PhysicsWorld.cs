@@ -182,16 +182,28 @@ public sealed class PhysicsWorld
             var t = body.Transform;
             b.Pos = t.Position;
             b.Rot = t.Rotation;
+            if (!Finite(b.Pos) || !float.IsFinite(b.Rot.W))
+            {
+                // A body placed at NaN or infinity would poison every pair it meets: leave it out until moved back.
+                Warn(body, "has a position that is not a number; it is left out of the simulation until it is moved");
+                b.Live = false; body.hasLast = false;
+                continue;
+            }
+            if (!Finite(body.Velocity) || !Finite(body.AngularVelocity))
+            {
+                Warn(body, "was given a velocity that is not a number; it is set to zero");
+                body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
+            }
             b.LocalCom = body.CenterOfMass;
             b.Com = b.Pos + Vector3.Transform(b.LocalCom, b.Rot);
             b.Dynamic = !body.IsKinematic;
             if (b.Dynamic)
             {
-                b.InvMass = 1f / MathF.Max(body.Mass, 1e-4f);
+                b.InvMass = 1f / body.SafeMass;
                 b.V = body.Velocity;
                 b.W = body.FreezeRotation ? Vector3.Zero : body.AngularVelocity;
                 // Until a collider says otherwise: a solid ball of radius 0.5.
-                b.InvInertia = body.FreezeRotation ? Vector3.Zero : new Vector3(1f / (0.1f * MathF.Max(body.Mass, 1e-4f)));
+                b.InvInertia = body.FreezeRotation ? Vector3.Zero : new Vector3(1f / (0.1f * body.SafeMass));
             }
             else if (body.hasLast)
             {
@@ -213,6 +225,15 @@ public sealed class PhysicsWorld
         }
     }
 
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    void Warn(RigidBody body, string what)
+    {
+        if (body.warnedInvalid) return;
+        body.warnedInvalid = true;
+        engine.Logger.Warning($"Physics: the body on {body.Owner.Name} {what}.");
+    }
+
     void SyncColliders()
     {
         dynCount = 0; wheelCount = 0;
@@ -221,7 +242,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             bool live = c.Enabled && c.owner.ActiveInHierarchy;
             var body = live ? c.owner.GetComponentInParent<RigidBody>() : null;
-            if (body != null && (body.slot < 0 || !bs[body.slot].Live)) body = null;
+            if (body != null && (body.slot < 0 || !bs[body.slot].Live)) { live = false; body = null; } // its body sits out
             c.body = body;
             c.bodySlot = body?.slot ?? -1;
             if (!c.IsShape)
@@ -276,7 +297,7 @@ public sealed class PhysicsWorld
     static void SetInertia(ref BodyState b, RigidBody body, in WorldShape s)
     {
         if (!b.Dynamic || body.FreezeRotation) { b.InvInertia = Vector3.Zero; return; }
-        float m = MathF.Max(body.Mass, 1e-4f);
+        float m = body.SafeMass;
         Vector3 I;
         switch (s.Kind)
         {
@@ -744,7 +765,7 @@ public sealed class PhysicsWorld
         var hit = w.GroundHit;
         int grounded = b.Wheels;
         float reach = MathF.Max(w.SuspensionDistance, 0f) + MathF.Max(w.Radius, 0f);
-        float share = MathF.Max(w.body.Mass, 1e-4f) / grounded;
+        float share = w.body.SafeMass / grounded;
         float omega = 2f * MathF.PI * MathF.Max(w.SuspensionFrequency, 0.1f);
         float k = share * omega * omega;
         float damper = 2f * MathF.Max(w.DampingRatio, 0f) * MathF.Sqrt(k * share);

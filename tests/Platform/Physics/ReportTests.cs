@@ -26,6 +26,32 @@ public class ReportTests : PhysicsFixture
     }
 
     [Fact]
+    public void KinematicModelTurnedByItsParentReportsAndPushes()
+    {
+        // A turntable without a body carries a kinematic model round; a trigger and a resting ball sit on its path.
+        Floor();
+        var table = new SceneObject("Podium");
+        var model = Runner("Model", Vector3.Zero);
+        model.IsKinematic = true;
+        model.Transform.SetParent(table.Transform);
+        model.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var log = model.Owner.AddComponent<ReportRecorder>();
+        Box("Spot", new Vector3(0, 1, -3), new Vector3(1, 2, 1), trigger: true);
+        var ball = Ball("Ball", new Vector3(-3, 0.5f, 0), 0.3f);
+        var ballLog = ball.Owner.AddComponent<ReportRecorder>();
+
+        for (int i = 0; i < 150; i++) // 90 degrees a second, for 3 seconds
+        {
+            table.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.02f * MathF.PI / 2);
+            Host.Frames(1);
+        }
+
+        Assert.Equal(new[] { "enter Spot", "exit Spot" }, log.Log.FindAll(l => l.Contains("Spot")));
+        Assert.Equal("begin Model", ballLog.Log.Find(l => l.Contains("Model")));
+        Assert.True(Vector3.Distance(ball.Transform.Position, new Vector3(-3, 0.5f, 0)) > 0.2f, "the ball was pushed");
+    }
+
+    [Fact]
     public void ContactBeginsOnceAndEndsOnceWithTheBodyAsOther()
     {
         // The ball's collider sits on a child; the body is on the root.

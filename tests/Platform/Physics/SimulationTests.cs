@@ -129,6 +129,32 @@ public class SimulationTests : PhysicsFixture
     }
 }
 
+public class SimulationInputTests : PhysicsFixture
+{
+    [Fact]
+    public void NotANumberIsReportedAndKeptAwayFromOtherBodies()
+    {
+        Floor();
+        var bad = Ball("Bad", new Vector3(0, 0.5f, 0));
+        var lost = Ball("Lost", new Vector3(3, 0.5f, 0));
+        var good = Ball("Good", new Vector3(1.05f, 0.5f, 0));
+        bad.Velocity = new Vector3(float.NaN, 0, 0);
+        lost.Transform.Position = new Vector3(float.PositiveInfinity, 0, 0);
+        bad.Mass = float.NaN;
+        Host.Seconds(0.5f);
+
+        Assert.Equal(Vector3.Zero, bad.Velocity, new Tolerance(0.01f));
+        Assert.Equal(new Vector3(0, 0.5f, 0), bad.Transform.Position, new Tolerance(0.02f));
+        Assert.Equal(new Vector3(1.05f, 0.5f, 0), good.Transform.Position, new Tolerance(0.02f));
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Text.Contains("Bad") && l.Text.Contains("not a number"));
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Text.Contains("Lost") && l.Text.Contains("left out"));
+
+        lost.Transform.Position = new Vector3(5, 0.5f, 0); // moved back: simulated again
+        Host.Seconds(0.5f);
+        Assert.Equal(0.5f, lost.Transform.Position.Y, 0.02f);
+    }
+}
+
 /// <summary>Compares vectors component-wise.</summary>
 public sealed class Tolerance : IEqualityComparer<Vector3>
 {
