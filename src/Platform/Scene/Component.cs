@@ -6,16 +6,22 @@ namespace Platform;
 /// Base of everything attached to a <see cref="SceneObject"/>.
 /// <para>Call order, per component:</para>
 /// <list type="number">
-/// <item><see cref="OnCreate"/> once, when its object is first active in the hierarchy (at scene load: after
-/// the whole scene is built, for all components sorted by execution order);</item>
-/// <item><see cref="OnEnabled"/> whenever it becomes active and enabled;</item>
-/// <item><see cref="OnStart"/> once, before its first frame call;</item>
-/// <item>each frame while active and enabled: <see cref="OnPhysicsStep"/> per fixed step, <see cref="OnFrame"/>,
-/// <see cref="OnLateFrame"/>; contact and trigger reports after each physics step;</item>
-/// <item><see cref="OnDisabled"/> when deactivated or disabled, <see cref="OnDestroyed"/> at removal.</item>
+/// <item><see cref="OnCreate"/> once, when its object is first active in the hierarchy: inside
+/// <see cref="SceneObject.AddComponent(Component)"/>, <see cref="Scene.Instantiate(SceneObject)"/> or
+/// <see cref="SceneObject.SetActive"/>; at a scene load, after the whole scene is built, for all its
+/// components sorted by execution order;</item>
+/// <item><see cref="OnEnabled"/> right after, and whenever it becomes active and enabled again;</item>
+/// <item><see cref="OnStart"/> once, at the next start pass (each frame after the physics steps, and
+/// at the end of a scene load), before its first frame call;</item>
+/// <item>while active and enabled, each frame: <see cref="OnPhysicsStep"/> per fixed step (with
+/// contact and trigger reports after each step), <see cref="OnFrame"/>, <see cref="OnLateFrame"/>;</item>
+/// <item><see cref="OnDisabled"/> when it stops being active or enabled, <see cref="OnDestroyed"/> at
+/// removal (end of the frame of the destroy request), if it was ever created.</item>
 /// </list>
 /// Every call kind runs in (execution order, registration order); the default order is 0, see
-/// <see cref="ExecutionOrderAttribute"/>. Only types that override a frame call are put on that call's list.
+/// <see cref="ExecutionOrderAttribute"/>. Only types that override a per-frame call are put on that
+/// call's list. A component added or enabled during a walk joins from the next walk. Exceptions
+/// thrown from these calls are logged, never passed to the frame.
 /// </summary>
 public abstract class Component
 {
@@ -71,7 +77,10 @@ public abstract class Component
 
     // ---- timed routines ----
 
-    /// <summary>Runs the routine at once up to its first wait; it is resumed between frames and stops with this object.</summary>
+    /// <summary>
+    /// Runs the routine at once up to its first wait; it is resumed after the frame calls once its wait
+    /// is over, and stops for good when this object is destroyed or deactivated.
+    /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
     public void StopRoutine(Routine routine) => routine?.Stop();
     public void StopAllRoutines() => Engine.Current.Routines.StopAll(this);

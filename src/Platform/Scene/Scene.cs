@@ -92,47 +92,52 @@ public static class Scene
         return null;
     }
 
+    /// <summary>The earliest created active object with the tag (the first of <see cref="FindAllWithTag(string)"/>), or null.</summary>
     public static SceneObject FindWithTag(string tag)
     {
         var g = E.Scene;
-        for (int i = 0; i < g.RootCount; i++)
-        {
-            var r = FindTagIn(g.RootAt(i), tag);
-            if (r != null) return r;
-        }
-        return null;
+        SceneObject best = null;
+        for (int i = 0; i < g.RootCount; i++) FirstTagIn(g.RootAt(i), tag, ref best);
+        return best;
     }
 
-    static SceneObject FindTagIn(SceneObject o, string tag)
+    static void FirstTagIn(SceneObject o, string tag, ref SceneObject best)
     {
-        if (!o.activeSelf || o.destroyed) return null;
-        if (o.Tag == tag) return o;
+        if (!o.activeSelf || o.destroyed) return;
+        if (o.Tag == tag && (best == null || o.InstanceId < best.InstanceId)) best = o;
         var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var r = FindTagIn(ch[i].Owner, tag);
-            if (r != null) return r;
-        }
-        return null;
+        for (int i = 0; i < ch.Count; i++) FirstTagIn(ch[i].Owner, tag, ref best);
     }
 
-    /// <summary>All active objects with the tag, in scene order (so the first spawned root comes first).</summary>
+    /// <summary>All active objects with the tag, in creation order (the first runner spawned comes first).</summary>
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        var g = E.Scene;
-        for (int i = 0; i < g.RootCount; i++) CollectTag(g.RootAt(i), tag, list);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Appends what <see cref="FindAllWithTag(string)"/> returns to <paramref name="into"/> (no allocation).</summary>
+    public static void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        int start = into.Count;
+        var g = E.Scene;
+        for (int i = 0; i < g.RootCount; i++) CollectTag(g.RootAt(i), tag, into);
+        into.Sort(start, into.Count - start, CreationOrder<SceneObject>.Instance);
     }
 
     static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
     {
         if (!o.activeSelf || o.destroyed) return;
         if (o.Tag == tag) into.Add(o);
-        foreach (var c in o.Transform.children) CollectTag(c.Owner, tag, into);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectTag(ch[i].Owner, tag, into);
     }
 
-    /// <summary>All components of type T on active objects, in scene order.</summary>
+    /// <summary>
+    /// All components of type T on active objects (enabled or not), in the creation order of their
+    /// objects, then in each object's component order.
+    /// </summary>
     public static List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
@@ -143,8 +148,10 @@ public static class Scene
     /// <summary>Appends what <see cref="FindAll{T}()"/> returns to <paramref name="into"/> (no allocation).</summary>
     public static void FindAll<T>(List<T> into) where T : class
     {
+        int start = into.Count;
         var g = E.Scene;
         for (int i = 0; i < g.RootCount; i++) CollectType(g.RootAt(i), into);
+        into.Sort(start, into.Count - start, CreationOrder<T>.Instance);
     }
 
     static void CollectType<T>(SceneObject o, List<T> into) where T : class
@@ -155,29 +162,40 @@ public static class Scene
         for (int i = 0; i < ch.Count; i++) CollectType(ch[i].Owner, into);
     }
 
+    /// <summary>The first of <see cref="FindAll{T}()"/>, or null.</summary>
     public static T FindFirst<T>() where T : class
     {
         var g = E.Scene;
-        for (int i = 0; i < g.RootCount; i++)
-        {
-            var r = FirstType<T>(g.RootAt(i));
-            if (r != null) return r;
-        }
-        return null;
+        T best = null;
+        for (int i = 0; i < g.RootCount; i++) FirstType(g.RootAt(i), ref best);
+        return best;
     }
 
-    static T FirstType<T>(SceneObject o) where T : class
+    static void FirstType<T>(SceneObject o, ref T best) where T : class
     {
-        if (!o.activeSelf || o.destroyed) return null;
-        var own = o.GetComponent<T>();
-        if (own != null) return own;
-        var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++)
+        if (!o.activeSelf || o.destroyed) return;
+        if (best == null || o.InstanceId < ((Component)(object)best).owner.InstanceId)
         {
-            var r = FirstType<T>(ch[i].Owner);
-            if (r != null) return r;
+            var own = o.GetComponent<T>();
+            if (own != null) best = own;
         }
-        return null;
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) FirstType(ch[i].Owner, ref best);
+    }
+
+    /// <summary>Orders objects, or components by their objects, by creation; components of one object by registration.</summary>
+    sealed class CreationOrder<T> : IComparer<T> where T : class
+    {
+        public static readonly CreationOrder<T> Instance = new();
+
+        public int Compare(T x, T y)
+        {
+            if (ReferenceEquals(x, y)) return 0;
+            if (x is SceneObject a && y is SceneObject b) return a.InstanceId.CompareTo(b.InstanceId);
+            var cx = (Component)(object)x; var cy = (Component)(object)y;
+            int c = cx.owner.InstanceId.CompareTo(cy.owner.InstanceId);
+            return c != 0 ? c : cx.seq.CompareTo(cy.seq);
+        }
     }
 
     /// <summary>First component of type T passing the test on an active object with the tag, in scene order.</summary>

@@ -19,8 +19,10 @@ public static class Json
     static IEnumerable<FieldInfo> Fields(Type t) =>
         t.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken);
 
+    /// <summary>The record's public fields as a JSON object, in declaration order ("null" for no record).</summary>
     public static string ToJson(object record)
     {
+        if (record == null) return "null";
         var obj = new JsonObject();
         foreach (var f in Fields(record.GetType()))
         {
@@ -42,6 +44,7 @@ public static class Json
     public static bool TryOverwrite(string text, object record, out string error)
     {
         error = null;
+        if (record == null) { error = "no record to overwrite"; return false; }
         var staged = new List<(FieldInfo, object)>();
         try
         {

@@ -39,15 +39,24 @@ public sealed class PreferenceStore
         }
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+    public bool HasKey(string key) => key != null && values.ContainsKey(key);
+    public string GetString(string key, string fallback = "") => key != null && values.TryGetValue(key, out var v) ? v : fallback;
 
+    /// <summary>Stores the text (null as "") and writes the file at once.</summary>
     public void SetString(string key, string value)
     {
+        if (key == null) { log.Error("A preference without a key was not saved"); return; }
         values[key] = value ?? "";
         Flush();
     }
 
+    /// <summary>Removes one key (and writes the file).</summary>
+    public void DeleteKey(string key)
+    {
+        if (key != null && values.Remove(key)) Flush();
+    }
+
+    /// <summary>Removes every key and writes an empty store.</summary>
     public void DeleteAll()
     {
         values.Clear();
@@ -84,5 +93,6 @@ public static class Prefs
     public static bool HasKey(string key) => P.HasKey(key);
     public static string GetString(string key, string fallback = "") => P.GetString(key, fallback);
     public static void SetString(string key, string value) => P.SetString(key, value);
+    public static void DeleteKey(string key) => P.DeleteKey(key);
     public static void DeleteAll() => P.DeleteAll();
 }

@@ -44,6 +44,26 @@ public class SceneQueryTests : EngineTest
     }
 
     [Fact]
+    public void MultiObjectSearchesFollowCreationNotTheHierarchy()
+    {
+        var lane = new SceneObject("Lane");
+        var first = new SceneObject("first") { Tag = "Player" };
+        var second = new SceneObject("second") { Tag = "Player" };
+        second.Transform.SetParent(lane.Transform); // earlier in scene order than first
+        first.AddComponent<Inert>().Value = 1;
+        second.AddComponent<Inert>().Value = 2;
+        second.AddComponent<Inert>().Value = 3;
+
+        Assert.Equal(new[] { first, second }, Scene.FindAllWithTag("Player"));
+        Assert.Same(first, Scene.FindWithTag("Player"));
+        Assert.Equal(new[] { 1, 2, 3 }, Scene.FindAll<Inert>().Select(i => i.Value));
+        Assert.Equal(1, Scene.FindFirst<Inert>().Value);
+        var into = new List<Inert> { null };
+        Scene.FindAll(into);
+        Assert.Equal(4, into.Count);
+    }
+
+    [Fact]
     public void TemplatesAreNeverFound()
     {
         var t = SceneObject.CreateTemplate("Coin");

@@ -71,6 +71,17 @@ public class TransformTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(90, 30, 0)]
+    [InlineData(-90, 10, 20)]
+    [InlineData(90, 0, 45)]
+    [InlineData(180, 0, 0)]
+    public void EulerAtTheGimbalLimitStillGivesTheSameRotation(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        Approx.Same(q, MathUtil.FromEuler(MathUtil.ToEuler(q)), 1e-4f);
+    }
+
     [Fact]
     public void LookAtTurnsForwardToTheTargetWithWorldUp()
     {
