@@ -61,8 +61,9 @@ public static class Poses
         p.Set(RightLowerLeg, 15f + 60f * Pos(-c));
         p.Set(LeftFoot, -10f * w);
         p.Set(RightFoot, 10f * w);
-        p.Set(LeftUpperArm, 40f * w, 0, -8f);
-        p.Set(RightUpperArm, -40f * w, 0, 8f);
+        // Centred a little forward to make up for the leaning spine.
+        p.Set(LeftUpperArm, 40f * w - 10f, 0, -8f);
+        p.Set(RightUpperArm, -40f * w - 10f, 0, 8f);
         p.Set(LeftLowerArm, -70f);
         p.Set(RightLowerArm, -70f);
         p.Set(Spine, 10f);
@@ -253,7 +254,8 @@ public static class Poses
         p.Set(Spine, 12f);
         p.Set(Chest, 10f);
         p.Set(LeftShoulder, 8f); p.Set(RightShoulder, 8f);
-        Arms(p, 5f, 3f, -5f);
+        // Hanging straight down from the slumped chest.
+        Arms(p, -28f, 3f, -5f);
         p.Set(LeftLowerLeg, 5f); p.Set(RightLowerLeg, 5f);
         p.HipsOffset.Y = -0.015f;
     }
@@ -266,8 +268,9 @@ public static class Poses
     {
         t = CrowdTime(t, s);
         float c = 0.5f + 0.5f * Wave(t, 2.5f);
-        p.Set(LeftUpperArm, -60f, 25f * c - 20f);
-        p.Set(RightUpperArm, -60f, -(25f * c - 20f));
+        // Yaw brings the hands together in front of the chest.
+        p.Set(LeftUpperArm, -60f, 27f * c - 10f);
+        p.Set(RightUpperArm, -60f, -(27f * c - 10f));
         p.Set(LeftLowerArm, -40f); p.Set(RightLowerArm, -40f);
         p.HipsOffset.Y = 0.01f * c;
         p.Set(Head, 4f * c);
