@@ -363,7 +363,13 @@ public sealed class LevelFixture : IDisposable
         var saved = Cannon.Items;
         Cannon.Items = new List<Item> { Catalogue[item] };
         Cannon.Timer = 0f;
+        // A race shot even after the crowning (the crowned cannon fires only the stock).
+        var king = Game.King;
+        float power = Cannon.BallPower;
+        Game.King = null;
         Cannon.OnUpdate();
+        Game.King = king;
+        Cannon.BallPower = power;
         Cannon.Items = saved;
         Cannon.Timer = float.MaxValue;
         var script = Cannon.BallsRigids[^1].GetComponent<BallScript>();
