@@ -37,7 +37,14 @@ public sealed class UISystem
         Component top = null;
         canvases.Clear();
         foreach (var r in engine.Scene.AllRoots()) CollectCanvases(r);
-        canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // Stable by sort order: canvases of equal order keep scene order (later on top).
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
         foreach (var c in canvases) Walk(c.Owner, screenPoint, ref top);
         canvases.Clear();
         if (top == null) return null;

@@ -85,6 +85,22 @@ public class ButtonTests : EngineTest
         Assert.Equal("Above", clicks[^1]);
     }
 
+    [Theory]
+    [InlineData(5, 0, "Popup")]   // higher sort order on top, though made first
+    [InlineData(0, 0, "Play")]    // same order: the later canvas is on top
+    [InlineData(-1, 0, "Play")]
+    public void CanvasesStackBySortOrderThenSceneOrder(int popupOrder, int mainOrder, string expected)
+    {
+        canvas.GetComponent<Canvas>().SortOrder = popupOrder;
+        MakeButton("Popup", Vector2.Zero, new Vector2(300, 300));
+        var second = new SceneObject("Canvas2");
+        second.AddComponent<Canvas>().SortOrder = mainOrder;
+        second.AddComponent<RectTransform>();
+        MakeButton("Play", Vector2.Zero, new Vector2(300, 300), second.Transform);
+        Host.Tap(Centre);
+        Assert.Equal(new[] { expected }, clicks);
+    }
+
     [Fact]
     public void HiddenShrunkOrDisabledButtonsAreNotClickable()
     {
