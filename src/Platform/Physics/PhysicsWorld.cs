@@ -49,6 +49,11 @@ public sealed class PhysicsWorld
         public float MassN, MassT1, MassT2, Friction, Target, AccN, AccT1, AccT2;
     }
 
+    // Last step's impulses per contact point, so resting stacks start from the answer instead of from zero.
+    struct WarmPoint { public Vector3 Point; public float N, T1, T2; }
+    [System.Runtime.CompilerServices.InlineArray(4)] struct WarmPoints4 { WarmPoint first; }
+    struct WarmPair { public WarmPoints4 Points; public int Count, Stamp; }
+
     struct StepPair
     {
         public Collider A, B;
@@ -86,6 +91,7 @@ public sealed class PhysicsWorld
     SolverContact[] contacts = new SolverContact[64]; int contactCount;
     StepPair[] stepPairs = new StepPair[64]; int stepPairCount;
     readonly Dictionary<long, PairState> pairs = new();
+    readonly Dictionary<long, WarmPair> warm = new();
     Report[] ends = new Report[16], begins = new Report[16];
     int endCount, beginCount;
     float stepDt = 0.02f;
@@ -451,6 +457,8 @@ public sealed class PhysicsWorld
         float e = (a.Bounciness + b.Bounciness) * 0.5f;
         float mu = MathF.Max(0f, (a.Friction + b.Friction) * 0.5f);
         for (int k = 0; k < m.Count; k++) AddContact(a.bodySlot, b.bodySlot, m.Points[k], e, mu, dt);
+        if (warm.TryGetValue(PairKey(a, b), out var old))
+            for (int k = first; k < contactCount; k++) WarmStart(ref contacts[k], m.Points[k - first].Point, old);
         ref var p = ref AddStepPair(a, b, false, m, first, m.Count);
         p.Touching = m.MinSeparation <= ContactOffset;
     }
@@ -544,8 +552,28 @@ public sealed class PhysicsWorld
 
     // ---- solver and integration ----
 
+    static void WarmStart(ref SolverContact c, Vector3 point, in WarmPair old)
+    {
+        int best = -1; float bestD = 0.05f * 0.05f;
+        for (int i = 0; i < old.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(old.Points[i].Point, point);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        if (best < 0) return;
+        c.AccN = old.Points[best].N;
+        float maxF = c.Friction * c.AccN;
+        c.AccT1 = Math.Clamp(old.Points[best].T1, -maxF, maxF);
+        c.AccT2 = Math.Clamp(old.Points[best].T2, -maxF, maxF);
+    }
+
     void Solve(float dt)
     {
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            if (c.AccN > 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.N * c.AccN + c.T1 * c.AccT1 + c.T2 * c.AccT2);
+        }
         for (int it = 0; it < SolverIterations; it++)
         {
             for (int i = 0; i < contactCount; i++)
@@ -570,6 +598,7 @@ public sealed class PhysicsWorld
                 if (l1 != 0 || l2 != 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.T1 * l1 + c.T2 * l2);
             }
         }
+        SaveWarm();
         // A speculative contact that had to push was a real touch this step.
         for (int i = 0; i < contactCount; i++)
             if (contacts[i].AccN > 1e-7f) stepPairs[contacts[i].Pair].Touching = true;
@@ -589,6 +618,26 @@ public sealed class PhysicsWorld
             if (ia >= 0) MergeCorrection(ref bs[ia].Correction, -push * wa);
             if (ib >= 0) MergeCorrection(ref bs[ib].Correction, push * wb);
         }
+    }
+
+    void SaveWarm()
+    {
+        for (int i = 0; i < stepPairCount; i++)
+        {
+            ref var p = ref stepPairs[i];
+            if (p.Trigger || p.ContactCount == 0) continue;
+            ref var w = ref CollectionsMarshal.GetValueRefOrAddDefault(warm, PairKey(p.A, p.B), out _);
+            w.Stamp = stepIndex;
+            w.Count = Math.Min(p.ContactCount, 4);
+            for (int k = 0; k < w.Count; k++)
+            {
+                ref var c = ref contacts[p.FirstContact + k];
+                var point = c.A >= 0 ? bs[c.A].Com + c.RA : (c.B >= 0 ? bs[c.B].Com + c.RB : Vector3.Zero);
+                w.Points[k] = new WarmPoint { Point = point, N = c.AccN, T1 = c.AccT1, T2 = c.AccT2 };
+            }
+        }
+        foreach (var kv in warm)
+            if (kv.Value.Stamp != stepIndex) warm.Remove(kv.Key);
     }
 
     // Two floor tiles under one runner must not push her out twice: per axis, the larger push wins.

@@ -55,6 +55,30 @@ public class SimulationTests : PhysicsFixture
         Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
     }
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(25f, 1)]   // lands on an edge and tips flat
+    [InlineData(0f, 3)]    // a short stack
+    public void CratesSettleFlatOnAFloor(float tiltDegrees, int count)
+    {
+        Floor();
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < count; i++)
+        {
+            var c = Box("Crate" + i, new Vector3(0, 0.6f + i * 1.05f, 0), Vector3.One).Owner.AddComponent<RigidBody>();
+            c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDegrees * MathF.PI / 180f);
+            crates.Add(c);
+        }
+        Host.Seconds(4f);
+        for (int i = 0; i < count; i++)
+        {
+            var t = crates[i].Transform;
+            Assert.Equal(0.5f + i, t.Position.Y, 0.05f);
+            Assert.True(Vector3.Dot(t.Up, Vector3.UnitY) > 0.999f || MathF.Abs(Vector3.Dot(t.Right, Vector3.UnitY)) > 0.999f, $"crate {i} tilted: up {t.Up}");
+            Assert.True(crates[i].Velocity.Length() < 0.05f, $"crate {i} moving at {crates[i].Velocity}");
+        }
+    }
+
     [Fact]
     public void TeleportedBodyContinuesFromItsNewPlace()
     {
