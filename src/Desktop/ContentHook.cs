@@ -20,7 +20,7 @@ public sealed class RunwayContent : IGameContent
     {
         // The bot lives with the content; found by name so the program builds while it is on its way.
         var t = typeof(GameContent).Assembly.GetType("RunwayRush.Content.AutoPlayer");
-        return t != null ? (IInputBackend)Activator.CreateInstance(t) : new NullInput();
+        return t != null ? (IInputBackend)Activator.CreateInstance(t) : new DemoBot();
     }
 
     public bool TryTakeLevel(out LevelLine line)

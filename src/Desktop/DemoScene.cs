@@ -16,6 +16,9 @@ public sealed class DemoContent : IGameContent
     public void Install(Engine engine)
     {
         finished.Clear();
+        // The game's templates, so the demo can show its models next to the renderer's own.
+        try { RunwayRush.Content.GameContent.Install(engine); }
+        catch (Exception e) { engine.Logger.Warning($"Demo: the game's content did not install ({e.Message})"); }
         engine.RegisterScene(0, "Demo", Build);
     }
 
@@ -126,8 +129,31 @@ public sealed class DemoContent : IGameContent
         var confetti = new SceneObject("Confetti");
         confetti.AddComponent<DemoConfetti>();
 
+        ShowGameModels();
         BuildUi();
         new SceneObject("Demo Level").AddComponent<DemoLevel>();
+    }
+
+    /// <summary>The game's own models on a row beside the start, when its content is installed.</summary>
+    static void ShowGameModels()
+    {
+        var c = RunwayRush.Content.GameContent.Current;
+        if (c == null) return;
+        var row = new (SceneObject template, Vector3 at, float yaw)[]
+        {
+            (c.Runner, new Vector3(-0.8f, 0, 1.0f), 200), (c.PodiumModel, new Vector3(0.6f, 0, 1.2f), 160),
+            (c.Crown, new Vector3(1.6f, 1.0f, 1), 0), (c.Ball, new Vector3(2.2f, 0.4f, 1), 0), (c.Package, new Vector3(-2.0f, 0.3f, 1), 30),
+            (c.Postament, new Vector3(0, 0, 14), 180),
+        };
+        foreach (var (t, at, yaw) in row)
+        {
+            if (t == null) continue;
+            try
+            {
+                Scene.Instantiate(t, at, MathUtil.FromEuler(0, yaw, 0));
+            }
+            catch (Exception e) { Log.Warning($"Demo: {t.Name} could not be shown ({e.Message})"); }
+        }
     }
 
     static SceneObject Prim(SceneObject parent, Mesh mesh, Material m, Vector3 pos, Vector3 euler, Vector3 scale)

@@ -139,8 +139,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         RebuiltChunks = 0;
         Camera firstCamera = null;
 
-        foreach (var root in engine.Roots)
+        var roots = engine.Roots;
+        for (int ri = 0; ri < roots.Count; ri++)
         {
+            var root = roots[ri];
             if (!root.ActiveSelf || root.IsDestroyed) continue;
             if (!batches.TryGetValue(root, out var batch)) batches[root] = batch = new RootBatch();
             batch.Stamp = stamp;
