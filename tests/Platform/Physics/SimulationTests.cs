@@ -80,6 +80,37 @@ public class SimulationTests : PhysicsFixture
     }
 
     [Fact]
+    public void PileOfMixedBodiesInAPitSettlesWithoutEscaping()
+    {
+        Floor();
+        Box("WallW", new Vector3(-2.1f, 2, 0), new Vector3(0.2f, 4, 4));
+        Box("WallE", new Vector3(2.1f, 2, 0), new Vector3(0.2f, 4, 4));
+        Box("WallS", new Vector3(0, 2, -2.1f), new Vector3(4, 4, 0.2f));
+        Box("WallN", new Vector3(0, 2, 2.1f), new Vector3(4, 4, 0.2f));
+        var rng = new Random(3);
+        var all = new List<RigidBody>();
+        for (int i = 0; i < 30; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * 3 - 1.5f, 1 + i * 0.5f, rng.NextSingle() * 3 - 1.5f);
+            RigidBody rb = (i % 3) switch
+            {
+                0 => Ball("Ball" + i, p, 0.2f + rng.NextSingle() * 0.2f, 0.4f),
+                1 => Runner("Girl" + i, p),
+                _ => Box("Crate" + i, p, new Vector3(0.5f)).Owner.AddComponent<RigidBody>(),
+            };
+            if (i % 3 == 1) { var cap = rb.Owner.GetComponent<CapsuleCollider>(); cap.Height = 1f; cap.Center = new Vector3(0, 0.5f, 0); }
+            all.Add(rb);
+        }
+        Host.Seconds(8f);
+        foreach (var rb in all)
+        {
+            var p = rb.Transform.Position;
+            Assert.True(MathF.Abs(p.X) < 2f && MathF.Abs(p.Z) < 2f && p.Y > -0.05f && p.Y < 8f, $"{rb.Owner.Name} at {p}");
+            Assert.True(rb.Velocity.Length() < 0.5f, $"{rb.Owner.Name} moving at {rb.Velocity}");
+        }
+    }
+
+    [Fact]
     public void TeleportedBodyContinuesFromItsNewPlace()
     {
         Floor();
