@@ -81,6 +81,7 @@ public sealed class Engine : IDisposable
         Logger.EchoToConsole = options.EchoLogToConsole;
         DataDir = options.DataDir;
         string prefsPath = null, analyticsPath = null;
+        bool prefsWritable = true;
         if (DataDir != null)
         {
             if (DataFolder.TryPrepare(DataDir, out var err))
@@ -89,9 +90,15 @@ public sealed class Engine : IDisposable
                 prefsPath = Path.Combine(DataDir, "prefs.json");
                 analyticsPath = Path.Combine(DataDir, "analytics.jsonl");
             }
-            else Logger.Warning($"The data folder {DataDir} cannot be written ({err}); the game runs, but progress will not be saved.");
+            else
+            {
+                Logger.Warning($"The data folder {DataDir} cannot be written ({err}); the game runs, but progress will not be saved.");
+                // A read-only folder still holds the player's progress: read it, never write it.
+                var existing = Path.Combine(DataDir, "prefs.json");
+                if (File.Exists(existing)) { prefsPath = existing; prefsWritable = false; }
+            }
         }
-        Prefs = new PreferenceStore(prefsPath, Logger);
+        Prefs = new PreferenceStore(prefsPath, Logger, prefsWritable);
         Analytics.AddSink(new JsonLinesAnalyticsSink(analyticsPath, Logger));
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem(this);

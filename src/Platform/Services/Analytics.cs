@@ -35,6 +35,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 public sealed class AnalyticsClient
 {
     readonly List<IAnalyticsSink> sinks = new();
+    /// <summary>The most recent events, oldest first (for tests).</summary>
     public readonly List<AnalyticsEvent> Sent = new();
     public bool Initialized { get; private set; }
 
@@ -46,8 +47,12 @@ public sealed class AnalyticsClient
 
     public void Design(string eventName) => Send(new AnalyticsEvent("design", eventName, null, DateTime.UtcNow));
 
+    /// <summary>How many recent events <see cref="Sent"/> keeps (long sessions must not grow memory).</summary>
+    public int MaxKept = 1000;
+
     void Send(AnalyticsEvent e)
     {
+        if (Sent.Count >= MaxKept) Sent.RemoveRange(0, Math.Max(1, MaxKept / 2));
         Sent.Add(e);
         foreach (var s in sinks) s.Send(e);
     }

@@ -17,11 +17,13 @@ public sealed class PreferenceStore
 
     public string FilePath => path;
 
-    public PreferenceStore(string path, Logger log)
+    /// <param name="path">prefs.json, or null for a store in memory only.</param>
+    /// <param name="writable">False reads the file but never writes it (a read-only data folder).</param>
+    public PreferenceStore(string path, Logger log, bool writable = true)
     {
         this.path = path;
         this.log = log;
-        writable = path != null;
+        this.writable = writable && path != null;
         if (path == null || !File.Exists(path)) return;
         try
         {
@@ -33,8 +35,11 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The preference file {path} is unreadable ({e.Message}); starting from defaults. The old file is kept as {path}.bad");
-            try { File.Copy(path, path + ".bad", overwrite: true); } catch (Exception) { }
+            log.Warning($"The preference file {path} is unreadable ({e.Message}); starting from defaults. " +
+                (this.writable ? $"The old file is kept as {path}.bad" : "The file is left as it is"));
+            if (this.writable)
+                try { File.Copy(path, path + ".bad", overwrite: true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             values.Clear();
         }
     }

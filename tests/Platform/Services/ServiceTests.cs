@@ -134,6 +134,33 @@ public class PrefsTests : DataFolderTest
     }
 
     [Fact]
+    public void AReadOnlyStoreReadsTheFileAndNeverWritesIt()
+    {
+        Directory.CreateDirectory(Dir);
+        var file = PathOf("prefs.json");
+        File.WriteAllText(file, "{\"saveKey\":\"kept\"}");
+        var store = new PreferenceStore(file, new Logger(), writable: false);
+        Assert.Equal("kept", store.GetString("saveKey"));
+        store.SetString("saveKey", "new");
+        store.DeleteAll();
+        Assert.False(store.HasKey("saveKey"));
+        Assert.Equal("{\"saveKey\":\"kept\"}", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void NullKeysAreHarmless()
+    {
+        Boot();
+        Prefs.SetString(null, "x");
+        Assert.False(Prefs.HasKey(null));
+        Assert.Equal("f", Prefs.GetString(null, "f"));
+        Prefs.SetString("a", "1");
+        Prefs.DeleteKey("a");
+        Boot();
+        Assert.False(Prefs.HasKey("a"));
+    }
+
+    [Fact]
     public void WithoutAFolderTheStoreWorksInMemory()
     {
         using var h = new HeadlessHost();
