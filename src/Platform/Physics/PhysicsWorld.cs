@@ -26,7 +26,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Surfaces closer than this count as touching (units).</summary>
     public const float ContactOffset = 0.01f;
-    const float Slop = 0.005f, PushOut = 0.8f, BounceThreshold = 1f, TeleportDistance = 5f, CellSize = 4f;
+    const float Slop = 0.005f, PushOut = 0.8f, BounceThreshold = 1f, TeleportDistance = 1f, CellSize = 4f;
     const int LargeCells = 256;
 
     readonly List<Collider> colliders = new();
