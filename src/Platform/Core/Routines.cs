@@ -17,7 +17,8 @@ public sealed class WaitRealSeconds
 }
 
 /// <summary>A running timed routine. Yield <c>null</c> (one frame), <see cref="WaitSeconds"/>,
-/// <see cref="WaitRealSeconds"/>, another <see cref="Routine"/> or an <see cref="IEnumerator"/> (run as a nested routine).</summary>
+/// <see cref="WaitRealSeconds"/>, another <see cref="Routine"/>, a <see cref="Tween"/> (until it ends)
+/// or an <see cref="IEnumerator"/> (run as a nested routine).</summary>
 public sealed class Routine
 {
     internal Component owner;
@@ -25,6 +26,7 @@ public sealed class Routine
     internal double resumeGameTime = double.NegativeInfinity, resumeRealTime = double.NegativeInfinity;
     internal int resumeFrame;
     internal Routine waitingFor;
+    internal Tween waitingTween;
     public bool IsDone { get; internal set; }
     public void Stop() => IsDone = true;
 }
@@ -68,6 +70,7 @@ internal sealed class RoutineRunner
     {
         var c = engine.Clock;
         if (r.waitingFor != null) return r.waitingFor.IsDone;
+        if (r.waitingTween != null && !r.waitingTween.IsDone) return false;
         // A small tolerance so float clocks do not slip a wait by one frame.
         return c.FrameCount >= r.resumeFrame && c.Time + 1e-5 >= r.resumeGameTime && c.RealTime + 1e-5 >= r.resumeRealTime;
     }
@@ -77,6 +80,7 @@ internal sealed class RoutineRunner
         if (r.IsDone) return;
         if (!Component_Alive(r.owner)) { r.IsDone = true; return; }
         r.waitingFor = null;
+        r.waitingTween = null;
         bool more;
         try { more = r.body.MoveNext(); }
         catch (Exception e)
@@ -97,6 +101,7 @@ internal sealed class RoutineRunner
             case WaitSeconds w: r.resumeGameTime = c.Time + w.Seconds; break;
             case WaitRealSeconds w: r.resumeRealTime = c.RealTime + w.Seconds; break;
             case Routine other: r.waitingFor = other; break;
+            case Tween tween: r.waitingTween = tween; break;
             case IEnumerator nested: r.waitingFor = Start(r.owner, nested); break;
             default: break; // any other value waits one frame
         }

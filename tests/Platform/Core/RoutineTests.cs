@@ -83,6 +83,22 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void WaitingForATween()
+    {
+        var log = new List<string>();
+        IEnumerator Body()
+        {
+            yield return Tweens.Move(owner.Transform, System.Numerics.Vector3.One, 0.5f);
+            log.Add(FormattableString.Invariant($"moved at t={Time.GameTime:0.00} to {owner.Transform.Position.X:0.00}"));
+        }
+        Host.Step = 0.1f;
+        host.StartRoutine(Body());
+        Host.Frames(10);
+        // The tween ends in the tween pass after the routine pass, so the routine sees it one frame later.
+        Assert.Equal(new[] { "moved at t=0.60 to 1.00" }, log);
+    }
+
+    [Fact]
     public void StopsWhenItsObjectIsDeactivatedOrDestroyed()
     {
         int ticks = 0;
