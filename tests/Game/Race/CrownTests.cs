@@ -156,6 +156,25 @@ public class CrownTests
     }
 
     [Fact]
+    public void FingerHeldThroughTheCrowningMustLiftBeforeAimingAndThatLiftFires()
+    {
+        using var f = Race();
+        f.Cannon.AddPlayerItem(LevelFixture.HatItem);
+        f.Cannon.AddPlayerItem(LevelFixture.HatItem);
+        var cannon = Scene.Find("Cannon").Transform;
+        f.Host.Input.PointerDown(new Vector2(500, 900));
+        f.Host.Frames(1);
+        f.CrownPlayer();
+        f.Host.Input.PointerMove(new Vector2(800, 900));
+        f.Host.Frames(2);
+        Assert.Equal(180f, cannon.EulerAngles.Y, 1); // no aiming without a new touch-down
+        f.Host.Input.PointerUp();
+        f.Host.Frames(1);
+        Assert.Single(f.Cannon.BallsRigids);
+        Assert.Single(f.Cannon.PlayerItems);
+    }
+
+    [Fact]
     public void BallThatCannotBeWornHandsAnyRunnerPackages()
     {
         using var f = Race();
