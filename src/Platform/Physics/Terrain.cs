@@ -37,21 +37,13 @@ public sealed class Terrain : Collider
         s.Terrain = this;
         s.Center = Transform.Position;
         s.Half = Size;
-        float lo = 0, hi = 0;
-        int n = SampleCount;
-        if (n > 0) { lo = float.MaxValue; hi = float.MinValue; for (int i = 0; i < n; i++) { lo = MathF.Min(lo, Heights[i]); hi = MathF.Max(hi, Heights[i]); } }
-        s.Min = s.Center + new Vector3(0, lo * Size.Y, 0);
-        s.Max = s.Center + new Vector3(Size.X, hi * Size.Y, Size.Z);
+        // Bounds cover the whole height range, so samples edited in place never leave them stale.
+        float top = MathF.Max(Size.Y, 0f);
+        s.Min = s.Center;
+        s.Max = s.Center + new Vector3(Size.X, top, Size.Z);
     }
 
-    internal override long ShapeSignature()
-    {
-        var h = HashCode.Combine(Resolution, Size, Heights);
-        // The samples may be edited in place; fold in a cheap sum so a changed field is noticed.
-        float sum = 0; int n = SampleCount;
-        for (int i = 0; i < n; i += 7) sum += Heights[i] * (i + 1);
-        return HashCode.Combine(h, sum);
-    }
+    internal override long ShapeSignature() => HashCode.Combine(Resolution, Size, Heights);
 
     public override Bounds WorldBounds { get { var s = default(WorldShape); BuildShape(ref s); return new Bounds { Min = s.Min, Max = s.Max }; } }
 
