@@ -174,7 +174,7 @@ public static class Scene
     static void FirstType<T>(SceneObject o, ref T best) where T : class
     {
         if (!o.activeSelf || o.destroyed) return;
-        if (best == null || o.InstanceId < ((Component)(object)best).owner.InstanceId)
+        if (best == null || o.InstanceId < OwnerOf(best).InstanceId)
         {
             var own = o.GetComponent<T>();
             if (own != null) best = own;
@@ -182,6 +182,15 @@ public static class Scene
         var ch = o.Transform.children;
         for (int i = 0; i < ch.Count; i++) FirstType(ch[i].Owner, ref best);
     }
+
+    static SceneObject OwnerOf(object o) => o switch
+    {
+        Component c => c.owner,
+        Transform t => t.Owner,
+        _ => (SceneObject)o,
+    };
+
+    static long SeqOf(object o) => o is Component c ? c.seq : 0;
 
     /// <summary>Orders objects, or components by their objects, by creation; components of one object by registration.</summary>
     sealed class CreationOrder<T> : IComparer<T> where T : class
@@ -192,9 +201,8 @@ public static class Scene
         {
             if (ReferenceEquals(x, y)) return 0;
             if (x is SceneObject a && y is SceneObject b) return a.InstanceId.CompareTo(b.InstanceId);
-            var cx = (Component)(object)x; var cy = (Component)(object)y;
-            int c = cx.owner.InstanceId.CompareTo(cy.owner.InstanceId);
-            return c != 0 ? c : cx.seq.CompareTo(cy.seq);
+            int c = OwnerOf(x).InstanceId.CompareTo(OwnerOf(y).InstanceId);
+            return c != 0 ? c : SeqOf(x).CompareTo(SeqOf(y));
         }
     }
 

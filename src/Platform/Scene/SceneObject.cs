@@ -92,8 +92,10 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>The first component of type T (or the transform, when T is <see cref="Platform.Transform"/>), or null.</summary>
     public T GetComponent<T>() where T : class
     {
+        if (typeof(T) == typeof(Transform)) return Transform as T;
         var list = components;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i].removed) return t;
@@ -112,6 +114,7 @@ public sealed class SceneObject
     /// <summary>Appends this object's components of type T to <paramref name="into"/> (no allocation).</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
+        if (typeof(T) == typeof(Transform)) { into.Add(Transform as T); return; }
         var list = components;
         for (int i = 0; i < list.Count; i++) if (list[i] is T t && !list[i].removed) into.Add(t);
     }

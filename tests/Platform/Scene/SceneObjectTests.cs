@@ -97,6 +97,10 @@ public class SceneObjectTests : EngineTest
         var list = new List<Inert>();
         root.GetComponentsInChildren(list);
         Assert.Equal(2, list.Count);
+
+        // The transform answers as a component, as game code expects.
+        Assert.Same(a1.Transform, a1.GetComponent<Transform>());
+        Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Transform>().Select(t => t.Name));
     }
 
     [Fact]
