@@ -93,7 +93,8 @@ public static unsafe class WindowRunner
                 }
                 if (engine.QuitRequested || (levelsTarget > 0 && levelsDone >= levelsTarget)) break;
 
-                scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height);
+                try { scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height); }
+                catch (Exception e) { ReportOnce(engine, "reading the scene", e); }
                 long t2 = Stopwatch.GetTimestamp();
 
                 Raylib.BeginDrawing();
@@ -108,9 +109,14 @@ public static unsafe class WindowRunner
                         Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(env.SkyTop), SceneRenderer.ToRaylib(env.SkyBottom));
                 }
                 else Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(40, 30, 60, 255));
-                scene.Draw(engine, vp);
-                ui.DrawWorldTexts(scene, vp);
-                ui.DrawCanvases(scene.Canvases, vp);
+                // A drawing fault costs a frame's picture, never the player's game.
+                try
+                {
+                    scene.Draw(engine, vp);
+                    ui.DrawWorldTexts(scene, vp);
+                    ui.DrawCanvases(scene.Canvases, vp);
+                }
+                catch (Exception e) { ReportOnce(engine, "drawing", e); }
 
                 if (pause.Open && DrawPause(pause, vp, fonts, ui) is int choice)
                 {
@@ -149,6 +155,13 @@ public static unsafe class WindowRunner
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    static readonly HashSet<string> reported = new();
+
+    static void ReportOnce(Engine engine, string what, Exception e)
+    {
+        if (reported.Add(what + e.GetType().Name + e.Message)) engine.Logger.Error($"Front end, {what}: {e}");
     }
 
     /// <summary>Reads the finished frame back (UI included) and writes it as a PNG at exactly that path.</summary>

@@ -410,63 +410,70 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.Viewport(vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height);
-        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(Projection));
-        Rlgl.SetMatrixModelView(ViewMath.ToRaylib(View));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        // Through the mirror outward faces wind clockwise on screen: GL's front faces are the hidden ones.
-        Rlgl.SetCullFace(0);
-
-        SetLighting(engine);
-        var planes = FrustumPlanes(ViewProjection);
-
-        int setTex = 0;
-        Raylib.SetShaderValue(shader, locUseTexture, setTex, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locTexOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        foreach (var kv in batches)
+        try
         {
-            var chunks = kv.Value.Chunks;
-            for (int i = 0; i < chunks.Count; i++)
+            Rlgl.Viewport(vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+            Rlgl.SetMatrixProjection(ViewMath.ToRaylib(Projection));
+            Rlgl.SetMatrixModelView(ViewMath.ToRaylib(View));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            // Through the mirror outward faces wind clockwise on screen: GL's front faces are the hidden ones.
+            Rlgl.SetCullFace(0);
+
+            SetLighting(engine);
+            var planes = FrustumPlanes(ViewProjection);
+
+            int setTex = 0;
+            Raylib.SetShaderValue(shader, locUseTexture, setTex, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, locTexOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            foreach (var kv in batches)
             {
-                var c = chunks[i];
-                if (c.Gpu == null || c.Gpu.IndexCount == 0 || c.Used == 0) continue;
-                if (!BoxVisible(planes, c.Min, c.Max)) continue;
-                Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
-                DrawCalls++;
-                Triangles += c.Gpu.IndexCount / 3;
+                var chunks = kv.Value.Chunks;
+                for (int i = 0; i < chunks.Count; i++)
+                {
+                    var c = chunks[i];
+                    if (c.Gpu == null || c.Gpu.IndexCount == 0 || c.Used == 0) continue;
+                    if (!BoxVisible(planes, c.Min, c.Max)) continue;
+                    Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
+                    DrawCalls++;
+                    Triangles += c.Gpu.IndexCount / 3;
+                }
             }
+
+            var camPos = camera.Transform.Position;
+            foreach (var s in textured) DrawSingle(s);
+
+            DrawShadows(engine);
+
+            // Back to front: farthest first.
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var s = transparent[i];
+                s.Depth = Vector3.DistanceSquared(s.World.Translation, camPos);
+                transparent[i] = s;
+            }
+            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DisableDepthMask();
+            foreach (var s in transparent) DrawSingle(s);
+            Rlgl.EnableDepthMask();
+
+            DrawParticles();
+
         }
-
-        var camPos = camera.Transform.Position;
-        foreach (var s in textured) DrawSingle(s);
-
-        DrawShadows(engine);
-
-        // Back to front: farthest first.
-        for (int i = 0; i < transparent.Count; i++)
+        finally
         {
-            var s = transparent[i];
-            s.Depth = Vector3.DistanceSquared(s.World.Translation, camPos);
-            transparent[i] = s;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.Viewport(0, 0, vp.WindowWidth, vp.WindowHeight);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelview);
         }
-        transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        Rlgl.DisableDepthMask();
-        foreach (var s in transparent) DrawSingle(s);
-        Rlgl.EnableDepthMask();
-
-        DrawParticles();
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, vp.WindowWidth, vp.WindowHeight);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
     }
 
     void SetLighting(Engine engine)
@@ -602,7 +609,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var c = b.ColorOf(p);
                 if (c.A <= 0.01f) continue;
                 float h = p.Size * (round ? 0.75f : 0.5f);
-                var rr = right * h; var uu = up * h;
+                // Square bits spin as they fly, like paper confetti.
+                float a = round ? 0f : i * 1.7f + p.Age * 5f;
+                float ca = MathF.Cos(a), sa = MathF.Sin(a);
+                var rr = (right * ca + up * sa) * h; var uu = (up * ca - right * sa) * h;
                 var q = p.Position;
                 Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
                 Rlgl.TexCoord2f(0, 0); V(q - rr - uu);
