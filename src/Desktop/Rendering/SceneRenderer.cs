@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Dirty = true;
         public GpuMesh Gpu;
         public Vector3 Min, Max;
+        public float Distance;
         public void Dispose() { Gpu?.Dispose(); Gpu = null; }
     }
 
@@ -429,6 +430,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locTexOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
             material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var camPos = camera.Transform.Position;
+            drawList.Clear();
             foreach (var kv in batches)
             {
                 var chunks = kv.Value.Chunks;
@@ -437,13 +440,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var c = chunks[i];
                     if (c.Gpu == null || c.Gpu.IndexCount == 0 || c.Used == 0) continue;
                     if (!BoxVisible(planes, c.Min, c.Max)) continue;
-                    Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
-                    DrawCalls++;
-                    Triangles += c.Gpu.IndexCount / 3;
+                    c.Distance = Vector3.DistanceSquared((c.Min + c.Max) * 0.5f, camPos);
+                    drawList.Add(c);
                 }
             }
+            // Near first: the depth test then skips the shading of what they hide (big floors go last).
+            drawList.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var c in drawList)
+            {
+                Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
+                DrawCalls++;
+                Triangles += c.Gpu.IndexCount / 3;
+            }
 
-            var camPos = camera.Transform.Position;
             foreach (var s in textured) DrawSingle(s);
 
             DrawShadows(engine);
