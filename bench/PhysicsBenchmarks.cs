@@ -55,7 +55,7 @@ public class PhysicsBenchmarks
         c.IsTrigger = trigger;
     }
 
-    void StepOnce()
+    void MoveRunners()
     {
         // Runners are moved by their transform each frame, as the game does; they wrap round the track.
         for (int i = 0; i < 12; i++)
@@ -70,12 +70,26 @@ public class PhysicsBenchmarks
             var t = runners[i].Transform;
             if (t.Position.Z < 0 || t.Position.Y < -5) { t.Position = new Vector3(t.Position.X, 0.5f, 195); runners[i].Velocity = new Vector3(0, 0, -8); }
         }
+    }
+
+    void StepOnce()
+    {
+        MoveRunners();
         world.Step(0.02f);
         world.DeliverReports();
     }
 
+    /// <summary>One physics step with its reports.</summary>
     [Benchmark]
     public void Step() => StepOnce();
+
+    /// <summary>A whole engine frame of one fixed step around the same scene.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        MoveRunners();
+        host.Engine.Frame(0.02f);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
