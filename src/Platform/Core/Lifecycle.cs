@@ -120,6 +120,7 @@ internal sealed class Lifecycle
             {
                 var c = comps[j];
                 if (c.removed) continue;
+                if (o.destroyed || o.ActiveInHierarchy != nowActive) break; // a call just flipped it back
                 if (nowActive)
                 {
                     if (!c.created) { if (!loading) Create(c); }

@@ -59,10 +59,11 @@ internal static class Cloner
         var pairs = new List<(Component src, Component dst)>();
         var root = CopyObjects(original, null, ctx, pairs);
         foreach (var (src, dst) in pairs) RemapFields(dst, ctx);
+        // The copy is a scene object from here on, so engine hooks see it as one.
+        MarkScene(root);
         foreach (var (_, dst) in pairs) dst.OnCopied();
 
         // Join the scene without running lifecycle: creation happens in Activate.
-        MarkScene(root);
         engine.Scene.AddRoot(root);
         bool wasLoading = engine.Lifecycle.loading;
         engine.Lifecycle.loading = true;

@@ -239,3 +239,25 @@ public class SceneBuildTests : EngineTest
         Assert.Equal("hidden:Enabled", Journal.Lines[^1]);
     }
 }
+
+public class ReentrantActivationTests : EngineTest
+{
+    sealed class HidesOnCreate : Component
+    {
+        protected internal override void OnCreate() { Journal.Add("hider:Create"); Owner.SetActive(false); }
+    }
+
+    [Fact]
+    public void ACreationCallThatHidesItsObjectStopsTheRestUntilShown()
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        o.AddComponent<HidesOnCreate>();
+        o.AddComponent<Probe>();
+        o.SetActive(true);
+        Assert.Equal(new[] { "hider:Create" }, Journal.Lines);
+        Assert.False(o.ActiveSelf);
+        o.SetActive(true);
+        Assert.Equal(new[] { "hider:Create", "o:Create", "o:Enabled" }, Journal.Lines);
+    }
+}
