@@ -13,7 +13,15 @@ public static class GameParts
             model.With<RigidBody>(b => { b.FreezeRotation = true; b.Mass = 1f; });
             model.With<CapsuleCollider>(col => { col.Radius = RunnerModel.CapsuleRadius; col.Height = RunnerModel.Height; col.Center = new System.Numerics.Vector3(0, RunnerModel.Height / 2, 0); col.Friction = 0.05f; });
             model.With<TriggerListenerComponent>();
+            model.AddComponent<GirlScript>();
         }
+        c.PodiumModel.AddComponent<PodiumModelScript>();
+        c.Ball.With<BallScript>(b =>
+        {
+            b.StarsPrefab = Props.Stars(c.Palette);
+            b.ExplosionPrefab = Props.Explosion(c.Palette);
+            b.ItemSFXPrefab = Props.ItemSparkle(c.Palette);
+        });
         var like = c.Like.AddComponent<AutoDestroy>();
         like.Timer = 2.2f;
         var popup = c.Popup.AddComponent<AutoDestroy>();
