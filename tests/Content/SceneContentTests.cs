@@ -1,18 +1,106 @@
 using Platform;
 using RunwayRush.Content;
+using Vorkel;
 using Xunit;
 
 namespace RunwayRush.Tests.Content;
 
+/// <summary>The main scene holds every object, tag and component that the game systems look up.</summary>
 public class SceneContentTests
 {
-    [Fact]
-    public void SceneLoads()
+    public static TheoryData<string> NamedObjects => new()
     {
-        using var host = new HeadlessHost(seed: 1);
-        GameContent.Install(host.Engine);
-        host.Engine.LoadScene(0);
-        host.Frames(5);
-        Assert.NotNull(Scene.Find("Cannon"));
+        "StartButton", "FindPlayers", "KingText", "LeaderBoardPanel", "GameTime", "LevelName", "ProgressBar",
+        "ProgressBarValue", "ProgressBarIndicator", "congrats", "WinPanel", "FailPanel", "NextButton", "RatryButton",
+        "Wind", "Cannon", "GunAxis", "Gun", "Pivot", "KingPos", "BallsDestructor", "Wall_1", "Wall_2", "Podium",
+        "PodiumPoint", "LikesPoint", "People_L", "People_R",
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedObjects))]
+    public void NamedObjectExists(string name)
+    {
+        using var host = ContentHost.Start(seed: 1);
+        Assert.NotNull(ContentHost.FindAny(name));
+    }
+
+    [Fact]
+    public void ObjectsCarryWhatTheSystemsUse()
+    {
+        using var host = ContentHost.Start(seed: 1);
+        var cannon = Scene.Find("Cannon");
+        Assert.NotNull(cannon.GetComponent<LegacyAnimation>());
+        // The barrel pivot turns with the cannon, and the muzzle sits on the barrel.
+        Assert.NotNull(ContentHost.FindBelow(cannon.Transform, "GunAxis"));
+        var gun = Scene.Find("Gun");
+        Assert.NotNull(gun.GetComponent<LegacyAnimation>().Clip);
+        Assert.NotNull(ContentHost.FindBelow(gun.Transform, "Pivot"));
+        Assert.NotNull(ContentHost.FindBelow(cannon.Transform, "KingPos"));
+        foreach (var name in new[] { "BallsDestructor", "Wall_1", "Wall_2" })
+        {
+            var o = Scene.Find(name);
+            Assert.NotNull(o.GetComponent<TriggerListenerComponent>());
+            Assert.False(o.GetComponent<BoxCollider>().IsTrigger);
+        }
+        var king = ContentHost.FindAny("KingText");
+        Assert.NotNull(king.GetComponent<TextLabel>());
+        Assert.NotNull(king.GetComponent<LegacyAnimation>().Clip);
+        Assert.NotNull(ContentHost.FindAny("ProgressBar").GetComponent<LegacyAnimation>().Clip);
+        Assert.NotNull(ContentHost.FindAny("ProgressBarValue").GetComponent<Image>());
+        Assert.NotNull(ContentHost.FindAny("ProgressBarIndicator").GetComponent<RectTransform>());
+        Assert.NotNull(ContentHost.FindAny("StartButton").GetComponent<Button>());
+        Assert.NotNull(ContentHost.FindAny("NextButton").GetComponent<Button>());
+        Assert.NotNull(ContentHost.FindAny("RatryButton").GetComponent<Button>());
+        Assert.NotNull(Camera.Main);
+        Assert.NotNull(Scene.FindFirst<DirectionalLight>());
+        Assert.NotNull(Scene.FindFirst<PlayersNames>());
+        Assert.NotNull(Scene.FindFirst<Cheats>());
+        Assert.NotNull(Scene.FindFirst<AnalyticsCallSingleton>());
+
+        var installer = Scene.FindFirst<CameraInstaller>();
+        Assert.True(installer.scaleFOV);
+        Assert.Equal(new System.Numerics.Vector2(1080, 1920), installer.targetResolution);
+        // The panel's first three labels are its rows.
+        Assert.True(ContentHost.FindAny("LeaderBoardPanel").GetComponentsInChildren<TextLabel>(true).Count >= 3);
+
+        foreach (var crowd in new[] { "People_L", "People_R" })
+        {
+            var people = Scene.Find(crowd);
+            Assert.True(people.Transform.ChildCount > 0);
+            Assert.Equal(people.Transform.ChildCount, people.GetComponentsInChildren<Animator>().Count);
+        }
+        for (int i = 0; i < MainScene.PodiumModels; i++) Assert.NotNull(Scene.Find("PodiumPosition (" + i + ")"));
+        Assert.Equal(MainScene.PodiumModels, Bootstrap.GetSystem<PodiumModels>().ModelsCount);
+    }
+
+    [Fact]
+    public void StatesHoldTheSystemsInTheirOrder()
+    {
+        using var host = ContentHost.Start(seed: 1);
+        var setups = Scene.FindAll<GameStateSetuper>();
+        string Systems(EGamestate s)
+        {
+            var setup = setups.Find(x => x.type == s);
+            return string.Join(",", setup.CollectSystems().ConvertAll(c => c.GetType().Name));
+        }
+        Assert.Equal("Loading", Systems(EGamestate.Loading));
+        Assert.Equal("GameStarter", Systems(EGamestate.TapToStart));
+        Assert.Equal("PlayerControls,EnemyControls,RunCannonFire,GameCamera,LeaderBoard,PodiumModels,PlayerGameData", Systems(EGamestate.GameRun));
+        Assert.Equal("FinishPanel", Systems(EGamestate.Finish));
+        Assert.Contains(EGamestate.GameRun, setups.Find(x => x.type == EGamestate.TapToStart).allowedTransitions);
+        Assert.Contains(EGamestate.Finish, setups.Find(x => x.type == EGamestate.GameRun).allowedTransitions);
+        Assert.Equal(Levels.All.Length, Scene.FindFirst<Loading>().LevelsCount);
+        // Start-up walks Loading into TapToStart and spawns the first layout.
+        Assert.Equal(EGamestate.TapToStart, ContentHost.State);
+        Assert.NotNull(Scene.Find("Level_1_Update(Clone)"));
+    }
+
+    [Fact]
+    public void ResourcesAreRegisteredByName()
+    {
+        using var host = ContentHost.Start(seed: 1);
+        foreach (var level in Levels.All) Assert.NotNull(Resources.Load<SceneObject>(level.Name));
+        foreach (var name in GameContent.ViewerControllers) Assert.NotNull(Resources.Load<AnimatorController>(name));
+        Assert.Equal(4, Levels.All.Length);
     }
 }

@@ -159,7 +159,7 @@ public sealed class AutoPlayer : IInputBackend
     // Where the runner would be at time t when heading for x now.
     float RunnerXAt(Vector3 pos, float x, float t)
     {
-        float lateral = speed * 0.75f * t;
+        float lateral = speed * 0.75f * MathF.Max(t, 0f);
         return pos.X + Math.Clamp(x - pos.X, -lateral, lateral);
     }
 

@@ -31,9 +31,10 @@ public sealed class LevelReporter : Component
     [NotCopied] bool started, reported;
     [NotCopied] int level;
 
-    protected override void OnFrame()
+    // Late in the frame, after the systems' hooks and the timed routines that may end the level.
+    protected override void OnLateFrame()
     {
-        // The first frame comes after the entry component's start, so the player record is loaded by now.
+        // The first late call comes after the entry component's start, so the player record is loaded by now.
         if (!started)
         {
             started = true;

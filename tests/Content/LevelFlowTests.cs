@@ -1,0 +1,89 @@
+using Platform;
+using RunwayRush.Content;
+using Vorkel;
+using Xunit;
+
+namespace RunwayRush.Tests.Content;
+
+/// <summary>Whole levels played headless by the bot, through pointer events only.</summary>
+public class LevelFlowTests
+{
+    const int LevelFrames = 60 * 150;
+
+    [Fact]
+    public void BotPlaysALevelFromStartButtonToNextLevel()
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        Assert.Equal(EGamestate.TapToStart, ContentHost.State);
+        Assert.Equal("Level_1_Update(Clone)", LevelLayout.Current.Owner.Name);
+
+        // The bot taps start; the search and the countdown lead into the race.
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        Assert.Null(Scene.Find("StartButton"));
+        var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
+        Assert.Equal(6, Scene.FindAllWithTag("Player").Count);
+
+        // The race ends at the finish line with the crown.
+        Assert.True(host.RunUntil(() => player.Parent != null && player.Parent.Name == "KingPos", 60 * 60));
+        Assert.Equal("YOU ARE DESIGNER", Scene.Find("KingText").GetComponent<TextLabel>().Text);
+        Assert.Same(player, Bootstrap.GetSystem<PlayerGameData>().GameData.King);
+        Assert.NotNull(ContentHost.FindBelow(player, "Crown(Clone)"));
+
+        // The bot fires its stock at the podium; the stage closes the level.
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 60));
+        Assert.Equal(new[] { "TapToStart", "GameRun", "Finish" }, ContentHost.StateChanges(host));
+        Assert.True(bot.ShotsFired > 0);
+        Assert.True(LevelReport.TryTake(out var result));
+        Assert.False(LevelReport.TryTake(out _));
+        Assert.Equal(0, result.Level);
+        Assert.Equal("Level_1_Update", result.Layout);
+        Assert.InRange(result.Rank, 1, 6);
+        Assert.Equal(result.Likes > 50, result.Victory);
+        Assert.Equal(result.Victory, Scene.Find("WinPanel") != null);
+        Assert.Equal(!result.Victory, Scene.Find("FailPanel") != null);
+        Assert.True(result.Victory, $"the bot should win this seed, it had {result.Likes} likes");
+
+        // The bot presses the panel's button: the scene reloads with the next level.
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.TapToStart && Scene.Find("FinishScreen") != null && Scene.Find("WinPanel") == null, 60 * 10));
+        Assert.Equal(1, Bootstrap.playerData.Level);
+        Assert.Equal("Level_2_Update(Clone)", LevelLayout.Current.Owner.Name);
+        Assert.Equal(1, bot.LevelsFinished);
+    }
+
+    [Fact]
+    public void ResultsAreReportedOncePerLevelOverSeveralLevels()
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 11, bot);
+        var results = new List<LevelResult>();
+        for (int frame = 0; frame < LevelFrames * 3 && results.Count < 3; frame++)
+        {
+            host.Frames(1);
+            while (LevelReport.TryTake(out var r)) results.Add(r);
+        }
+        Assert.Equal(3, results.Count);
+        int wins = 0;
+        foreach (var r in results)
+        {
+            // The level number at a level's start grows by one after each win.
+            Assert.Equal(wins, r.Level);
+            Assert.Equal("Level_" + (r.Level % Levels.All.Length + 1) + "_Update", r.Layout);
+            if (r.Victory) wins++;
+        }
+    }
+
+    [Fact]
+    public void APlayerWhoNeverSteersNorFiresCannotWin()
+    {
+        // Taps start, then leaves the finger off: the runner runs straight and nothing is ever fired.
+        using var host = ContentHost.Start(seed: 5);
+        Assert.True(host.Press("StartButton"));
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        host.Seconds(60);
+        Assert.NotEqual(EGamestate.Finish, ContentHost.State);
+        var you = Bootstrap.GetSystem<LeaderBoard>().Leaders.Find(l => l.name == LeaderBoard.PlayerName);
+        Assert.Equal(0f, you.Time);
+        Assert.False(LevelReport.TryTake(out _));
+    }
+}
