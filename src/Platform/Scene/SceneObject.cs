@@ -170,8 +170,12 @@ public sealed class SceneObject
     {
         foreach (var c in components.ToArray())
         {
+            if (c.removed) continue;
             var m = c.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-            m?.Invoke(c, null);
+            if (m == null) continue;
+            // A failing receiver is logged like any other component call; the others still get the message.
+            try { m.Invoke(c, null); }
+            catch (System.Reflection.TargetInvocationException e) { Engine.Current.Logger.Error($"{method} of {c} failed: {e.InnerException}"); }
         }
     }
 
