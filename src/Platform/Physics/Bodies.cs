@@ -65,7 +65,7 @@ public abstract class Collider : Component
     /// <summary>A trigger is not solid: it only reports overlaps (with a collider that has a body, or when it has one).</summary>
     public bool IsTrigger;
     public Vector3 Center;
-    /// <summary>0 bounces not at all, 1 keeps all speed. A pair uses the average of both.</summary>
+    /// <summary>0 bounces not at all, 1 keeps all speed. A pair uses the average of both, held to 0..1.</summary>
     public float Bounciness;
     /// <summary>Coulomb friction coefficient. A pair uses the average of both.</summary>
     public float Friction = 0.4f;
@@ -106,7 +106,7 @@ public sealed class BoxCollider : Collider
     {
         var t = Transform;
         var sc = Vector3.Abs(t.LossyScale);
-        s.SetBox(t.TransformPoint(Center), t.Rotation, Size * 0.5f * sc);
+        s.SetBox(t.TransformPoint(Center), t.Rotation, Vector3.Abs(Size) * 0.5f * sc);
     }
 
     internal override long ShapeSignature() => HashCode.Combine(Center, Size);
@@ -118,7 +118,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
-    public float WorldRadius { get { var s = Transform.LossyScale; return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); } }
+    public float WorldRadius { get { var s = Transform.LossyScale; return MathF.Max(Radius, 0f) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); } }
 
     internal override void BuildShape(ref WorldShape s) => s.SetSphere(Transform.TransformPoint(Center), WorldRadius);
     internal override long ShapeSignature() => HashCode.Combine(Center, Radius);
@@ -137,7 +137,7 @@ public sealed class CapsuleCollider : Collider
     {
         var t = Transform;
         var sc = t.LossyScale;
-        float r = Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Z));
+        float r = MathF.Max(Radius, 0f) * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Z));
         float half = MathF.Max(Height * MathF.Abs(sc.Y) / 2 - r, 0);
         var c = t.TransformPoint(Center);
         var up = t.Up * half;

@@ -454,7 +454,7 @@ public sealed class PhysicsWorld
         if (!Narrow.Collide(a.shape, b.shape, margin, ref m)) return;
 
         int first = contactCount;
-        float e = (a.Bounciness + b.Bounciness) * 0.5f;
+        float e = Math.Clamp((a.Bounciness + b.Bounciness) * 0.5f, 0f, 1f);
         float mu = MathF.Max(0f, (a.Friction + b.Friction) * 0.5f);
         for (int k = 0; k < m.Count; k++) AddContact(a.bodySlot, b.bodySlot, m.Points[k], e, mu, dt);
         if (warm.TryGetValue(PairKey(a, b), out var old))
