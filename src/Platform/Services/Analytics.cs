@@ -12,6 +12,7 @@ public interface IAnalyticsSink { void Send(AnalyticsEvent e); }
 /// <summary>Appends one JSON object a line to analytics.jsonl. Failures are logged once and otherwise ignored.</summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
+    static readonly JsonSerializerOptions lineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     readonly string path; readonly Logger log; bool broken;
     public JsonLinesAnalyticsSink(string path, Logger log) { this.path = path; this.log = log; }
 
@@ -22,7 +23,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         if (e.Kind == "design") line["event"] = e.EventOrStatus;
         else { line["status"] = e.EventOrStatus; line["name"] = e.Name; }
         line["time"] = e.TimeUtc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ");
-        try { File.AppendAllText(path, JsonSerializer.Serialize(line) + "\n"); }
+        try { File.AppendAllText(path, JsonSerializer.Serialize(line, lineOptions) + "\n"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             broken = true;

@@ -13,6 +13,7 @@ public static class Json
     static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
@@ -30,7 +31,7 @@ public static class Json
             if (v == null && f.FieldType == typeof(string)) v = "";
             obj[f.Name] = JsonSerializer.SerializeToNode(v, f.FieldType, options);
         }
-        return obj.ToJsonString();
+        return obj.ToJsonString(options);
     }
 
     /// <summary>A new record from text; false with a reason when the text is not a JSON object of fitting members.</summary>

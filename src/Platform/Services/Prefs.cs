@@ -9,7 +9,8 @@ namespace Platform;
 /// </summary>
 public sealed class PreferenceStore
 {
-    static readonly JsonSerializerOptions writeOptions = new() { WriteIndented = true };
+    // Readable files: quotes and accents as they are, not as \u escapes (still valid JSON).
+    static readonly JsonSerializerOptions writeOptions = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     readonly Dictionary<string, string> values = new();
     readonly string path;
     readonly Logger log;

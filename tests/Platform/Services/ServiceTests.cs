@@ -191,6 +191,15 @@ public class JsonTests
     }
 
     [Fact]
+    public void TextIsWrittenReadably()
+    {
+        var text = Json.ToJson(new Record { Name = "Zoë \"Z\"" });
+        Assert.Contains("Zoë", text);
+        Assert.True(Json.TryFromJson<Record>(text, out var back, out _));
+        Assert.Equal("Zoë \"Z\"", back.Name);
+    }
+
+    [Fact]
     public void OverwriteSetsOnlyTheMembersPresent()
     {
         var r = new Record { Level = 7, Name = "Zoe" };
@@ -233,10 +242,12 @@ public class AnalyticsTests : DataFolderTest
         Analytics.Design("Shop:Open");
         Analytics.Progression(ProgressionStatus.Complete, "Level 3");
         Analytics.Progression(ProgressionStatus.Fail, "Level 4");
+        Analytics.Design("odd \"name\"\nwith é");
         Host.Dispose(); Host = null;
 
         var lines = File.ReadAllLines(PathOf("analytics.jsonl"));
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(4, lines.Length); // a line break inside a name stays escaped
+        Assert.Equal("odd \"name\"\nwith é", JsonDocument.Parse(lines[3]).RootElement.GetProperty("event").GetString());
         var design = JsonDocument.Parse(lines[0]).RootElement;
         Assert.Equal("design", design.GetProperty("kind").GetString());
         Assert.Equal("Shop:Open", design.GetProperty("event").GetString());
