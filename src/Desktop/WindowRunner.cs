@@ -82,7 +82,8 @@ public static unsafe class WindowRunner
                 engine.ScreenWidth = vp.Width;
                 engine.ScreenHeight = vp.Height;
 
-                if (!pause.Open) engine.Frame(Raylib.GetFrameTime());
+                // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
+                if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
 
                 while (content.TryTakeLevel(out var line))

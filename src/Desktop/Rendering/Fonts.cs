@@ -14,10 +14,15 @@ public sealed unsafe class Fonts : IDisposable
 {
     /// <summary>Pixel height the glyphs are rasterised at; smaller text is drawn from mipmaps.</summary>
     public const int BaseSize = 72;
+    /// <summary>Big text (titles, countdowns) comes from a second, larger rasterisation of the common glyphs.</summary>
+    public const int LargeSize = 176;
+    const float LargeFrom = 84f;
     const int MaxReloads = 8;
 
     public Font Regular { get; private set; }
     public Font Bold { get; private set; }
+    public Font RegularLarge { get; private set; }
+    public Font BoldLarge { get; private set; }
     public string RegularPath { get; }
     public string BoldPath { get; }
     public bool IsFallback => RegularPath == null;
@@ -52,13 +57,42 @@ public sealed unsafe class Fonts : IDisposable
         var cps = new int[loaded.Count];
         loaded.CopyTo(cps);
         Array.Sort(cps);
-        Regular = LoadOne(RegularPath, cps);
-        Bold = BoldPath == RegularPath ? Regular : LoadOne(BoldPath, cps);
+        Regular = LoadOne(RegularPath, cps, BaseSize);
+        Bold = BoldPath == RegularPath ? Regular : LoadOne(BoldPath, cps, BaseSize);
+        if (RegularLarge.Texture.Id == 0)
+        {
+            var large = LargeSet();
+            RegularLarge = LoadOne(RegularPath, large, LargeSize);
+            BoldLarge = BoldPath == RegularPath ? RegularLarge : LoadOne(BoldPath, large, LargeSize);
+        }
     }
 
-    static Font LoadOne(string path, int[] codepoints)
+    static int[] LargeSet()
     {
-        var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var l = new List<int>();
+        for (int c = 32; c < 127; c++) l.Add(c);
+        for (int c = 160; c < 256; c++) l.Add(c);
+        l.Add(0x2026); l.Add(0x2665); l.Add(0x2605);
+        return l.ToArray();
+    }
+
+    static bool InLargeSet(int c) => (c >= 32 && c < 127) || (c >= 160 && c < 256) || c == 0x2026 || c == 0x2665 || c == 0x2605;
+
+    /// <summary>The face for a text at a pixel size: the large rasterisation when it is big and covers every character.</summary>
+    public Font Pick(bool bold, float size, string text)
+    {
+        if (size >= LargeFrom && !IsFallback && RegularLarge.Texture.Id != 0)
+        {
+            bool covered = true;
+            foreach (char ch in text) if (ch != '\n' && !InLargeSet(ch)) { covered = false; break; }
+            if (covered) return bold ? BoldLarge : RegularLarge;
+        }
+        return bold ? Bold : Regular;
+    }
+
+    static Font LoadOne(string path, int[] codepoints, int size)
+    {
+        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (f.Texture.Id == 0) return Raylib.GetFontDefault();
         var tex = f.Texture;
         Raylib.GenTextureMipmaps(ref tex);
@@ -70,6 +104,7 @@ public sealed unsafe class Fonts : IDisposable
     void Unload()
     {
         var def = Raylib.GetFontDefault();
+        if (IsFallback) { Regular = Bold = default; return; }
         if (Regular.Texture.Id != 0 && Regular.Texture.Id != def.Texture.Id) Raylib.UnloadFont(Regular);
         if (Bold.Texture.Id != 0 && Bold.Texture.Id != def.Texture.Id && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
         Regular = Bold = default;
@@ -136,7 +171,13 @@ public sealed unsafe class Fonts : IDisposable
 
     static bool IsTrueType(string path) => path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        if (RegularLarge.Texture.Id != 0) Raylib.UnloadFont(RegularLarge);
+        if (BoldLarge.Texture.Id != 0 && BoldLarge.Texture.Id != RegularLarge.Texture.Id) Raylib.UnloadFont(BoldLarge);
+        RegularLarge = BoldLarge = default;
+    }
 }
 
 /// <summary>Lays out and draws text glyph by glyph (no per-call allocation).</summary>

@@ -35,8 +35,8 @@ public sealed class UiRenderer
             px = MathF.Min(px, vp.Height * 0.2f);
             var w = vp.GameToWindow(sp);
             if (w.X < vp.X - vp.Width || w.X > vp.X + 2 * vp.Width || w.Y < vp.Y - px || w.Y > vp.Y + vp.Height + px) continue;
-            var font = fonts.Bold;
             string text = wt.Text;
+            var font = fonts.Pick(true, px, text);
             float tw = TextDraw.Width(font, text, px);
             int lines = TextDraw.LineCount(text);
             var at = new Vector2(w.X - tw / 2, w.Y - lines * px * 1.1f / 2);
@@ -81,7 +81,8 @@ public sealed class UiRenderer
                     var btn = o.GetComponent<Button>() ?? o.Transform.Parent?.Owner.GetComponent<Button>();
                     if (btn != null && btn.Pressed) r.Y += r.Height * 0.04f;
                     string text = label.Rich ? StripTags(label.Text) : label.Text;
-                    DrawText(label.Bold ? fonts.Bold : fonts.Regular, text, r, label.FontSize * scale * LabelScale(o), label.Alignment, label.Color, label.Outline);
+                    float px = label.FontSize * scale * LabelScale(o);
+                    DrawText(fonts.Pick(label.Bold, px, text), text, r, px, label.Alignment, label.Color, label.Outline);
                 }
             }
         }
@@ -186,10 +187,12 @@ public sealed class UiRenderer
             var at = new Vector2(left, top + line * lineH);
             if (hasOutline)
             {
+                // Enough copies round the circle that a thick outline stays round instead of stepped.
                 float t = MathF.Max(1f, size * 0.06f);
-                for (int k = 0; k < 8; k++)
+                int n = Math.Clamp(8 + 4 * (int)(t / 2f), 8, 32);
+                for (int k = 0; k < n; k++)
                 {
-                    float a = k * MathF.PI / 4;
+                    float a = k * MathF.Tau / n;
                     TextDraw.Line(font, text, i, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * t, size, oc, null);
                 }
             }
