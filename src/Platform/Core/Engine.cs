@@ -198,8 +198,11 @@ public sealed class Engine : IDisposable
     public void Frame(float realStep)
     {
         current = this;
+        var prof = Profile.Enabled ? Profile : null;
+        long t0 = prof != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         InputBackend.Sample(InputState);
         Clock.Advance(realStep);
+        prof?.Mark(FramePhase.Input, ref t0);
 
         // Physics steps while the accumulated game time holds a fixed step.
         while (Clock.TakeFixedStep())
@@ -208,6 +211,7 @@ public sealed class Engine : IDisposable
             try
             {
                 Call(Lifecycle.Physics, callPhysics);
+                prof?.Mark(FramePhase.PhysicsCalls, ref t0);
                 try
                 {
                     Physics.Step(Clock.FixedDeltaTime);
@@ -215,21 +219,31 @@ public sealed class Engine : IDisposable
                 }
                 catch (Exception e) { Logger.Error($"Physics step failed: {e}"); }
                 Clock.FixedTime += Clock.FixedDeltaTime;
+                prof?.Mark(FramePhase.Simulation, ref t0);
             }
             finally { Clock.InPhysicsStep = false; }
         }
 
         Lifecycle.RunPendingStarts();
+        prof?.Mark(FramePhase.Starts, ref t0);
         try { UI.ProcessInput(); }
         catch (Exception e) { Logger.Error($"UI input failed: {e}"); }
         Call(Lifecycle.Frame, callFrame);
+        prof?.Mark(FramePhase.FrameCalls, ref t0);
         Routines.Update();
         TweenRunner.Update(Clock.DeltaTime);
+        prof?.Mark(FramePhase.RoutinesAndTweens, ref t0);
         try { Animation.Update(Clock.DeltaTime); }
         catch (Exception e) { Logger.Error($"Animation failed: {e}"); }
+        prof?.Mark(FramePhase.Animation, ref t0);
         Call(Lifecycle.Late, callLate);
+        prof?.Mark(FramePhase.LateCalls, ref t0);
         EndOfFrame();
+        if (prof != null) { prof.Mark(FramePhase.EndOfFrame, ref t0); prof.Frames++; }
     }
+
+    /// <summary>Optional time spent per phase of the frame (off by default; costs a clock read per phase when on).</summary>
+    public readonly FrameProfile Profile = new();
 
     void Call(CallList list, Action<Component> call)
     {
@@ -291,4 +305,36 @@ public sealed class Engine : IDisposable
     public float GameTime => (float)Clock.Time;
     public int FrameCount => Clock.FrameCount;
     public IReadOnlyList<SceneObject> Roots => Scene.roots;
+}
+
+public enum FramePhase { Input, PhysicsCalls, Simulation, Starts, FrameCalls, RoutinesAndTweens, Animation, LateCalls, EndOfFrame }
+
+/// <summary>Time per frame phase, summed over the frames since <see cref="Reset"/>. Turn on with <see cref="Enabled"/>.</summary>
+public sealed class FrameProfile
+{
+    public bool Enabled;
+    public int Frames;
+    readonly long[] ticks = new long[9];
+
+    internal void Mark(FramePhase phase, ref long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        ticks[(int)phase] += now - since;
+        since = now;
+    }
+
+    /// <summary>Mean microseconds per frame spent in that phase.</summary>
+    public double MeanMicroseconds(FramePhase phase) =>
+        Frames == 0 ? 0 : ticks[(int)phase] * 1e6 / System.Diagnostics.Stopwatch.Frequency / Frames;
+
+    public void Reset() { Array.Clear(ticks); Frames = 0; }
+
+    /// <summary>One line per phase: "Animation 12.3 µs".</summary>
+    public string Report()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (FramePhase p in Enum.GetValues<FramePhase>())
+            sb.Append(p).Append(' ').Append(MeanMicroseconds(p).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append(" µs\n");
+        return sb.ToString();
+    }
 }

@@ -242,6 +242,7 @@ internal sealed class Lifecycle
                 c.removed = true;
                 c.OnEngineRemoved();
             }
+            if (o.indexed) { engine.Scene.Unindex(o); o.indexed = false; }
             o.destroyed = true;
         }
         ReturnObjects(scratch);

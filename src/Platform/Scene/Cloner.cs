@@ -60,7 +60,7 @@ internal static class Cloner
         var root = CopyObjects(original, null, ctx, pairs);
         foreach (var (src, dst) in pairs) RemapFields(dst, ctx);
         // The copy is a scene object from here on, so engine hooks see it as one.
-        MarkScene(root);
+        MarkScene(root, engine.Scene);
         foreach (var (_, dst) in pairs) dst.OnCopied();
 
         // Join the scene without running lifecycle: creation happens in Activate.
@@ -72,11 +72,13 @@ internal static class Cloner
         return root;
     }
 
-    static void MarkScene(SceneObject o)
+    static void MarkScene(SceneObject o, SceneGraph graph)
     {
         o.isTemplate = false;
         o.persistent = false;
-        foreach (var c in o.Transform.children) MarkScene(c.Owner);
+        graph.Index(o);
+        o.indexed = true;
+        foreach (var c in o.Transform.children) MarkScene(c.Owner, graph);
     }
 
     static SceneObject CopyObjects(SceneObject src, Transform parent, Ctx ctx, List<(Component, Component)> pairs)

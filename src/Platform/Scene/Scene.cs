@@ -53,6 +53,82 @@ internal sealed class SceneGraph
     /// <summary>Roots in search order (creation order).</summary>
     public IEnumerable<SceneObject> AllRoots() => roots;
 
+    // ---- name and tag indexes ----
+    // Every scene object (active or not, never templates) is listed under its name and its tag, in
+    // creation order, so searches visit only the objects that can match instead of the whole scene.
+
+    readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    static readonly List<SceneObject> none = new();
+
+    internal void Index(SceneObject o)
+    {
+        Insert(byName, o.Name, o);
+        Insert(byTag, o.Tag, o);
+    }
+
+    internal void Unindex(SceneObject o)
+    {
+        Remove(byName, o.Name, o);
+        Remove(byTag, o.Tag, o);
+    }
+
+    internal void Renamed(SceneObject o, string oldName) { Remove(byName, oldName, o); Insert(byName, o.Name, o); }
+    internal void Retagged(SceneObject o, string oldTag) { Remove(byTag, oldTag, o); Insert(byTag, o.Tag, o); }
+
+    /// <summary>Scene objects with that name, active or not, in creation order (do not change the list).</summary>
+    internal List<SceneObject> Named(string name) => name != null && byName.TryGetValue(name, out var l) ? l : none;
+    /// <summary>Scene objects with that tag, active or not, in creation order (do not change the list).</summary>
+    internal List<SceneObject> Tagged(string tag) => tag != null && byTag.TryGetValue(tag, out var l) ? l : none;
+
+    static void Insert(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    {
+        key ??= "";
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>(2);
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].InstanceId < o.InstanceId) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, o);
+    }
+
+    static void Remove(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    {
+        if (!index.TryGetValue(key ?? "", out var list)) return;
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int id = list[mid].InstanceId;
+            if (id == o.InstanceId) { list.RemoveAt(mid); break; }
+            if (id < o.InstanceId) lo = mid + 1; else hi = mid - 1;
+        }
+        if (list.Count == 0) index.Remove(key ?? "");
+    }
+
+    /// <summary>True when <paramref name="a"/> comes before <paramref name="b"/> in scene order (roots by creation, then depth first).</summary>
+    internal static bool SceneOrderBefore(SceneObject a, SceneObject b)
+    {
+        var ta = a.Transform; var tb = b.Transform;
+        int da = Depth(ta), db = Depth(tb);
+        while (da > db) { ta = ta.Parent; da--; if (ta == tb) return false; } // b is an ancestor of a
+        while (db > da) { tb = tb.Parent; db--; if (tb == ta) return true; }  // a is an ancestor of b
+        if (ta == tb) return false;
+        while (ta.Parent != tb.Parent) { ta = ta.Parent; tb = tb.Parent; }
+        if (ta.Parent == null) return ta.Owner.InstanceId < tb.Owner.InstanceId;
+        var siblings = ta.Parent.children;
+        return siblings.IndexOf(ta) < siblings.IndexOf(tb);
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
     public int RootCount => roots.Count;
     public SceneObject RootAt(int i) => roots[i];
 }
@@ -70,43 +146,24 @@ public static class Scene
     /// <summary>First active object with exactly this name, in scene order (roots by creation, then depth first).</summary>
     public static SceneObject Find(string name)
     {
-        var g = E.Scene;
-        for (int i = 0; i < g.RootCount; i++)
+        var list = E.Scene.Named(name);
+        SceneObject best = null;
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = FindIn(g.RootAt(i), name);
-            if (r != null) return r;
+            var o = list[i];
+            if (!o.ActiveInHierarchy) continue;
+            if (best == null || SceneGraph.SceneOrderBefore(o, best)) best = o;
         }
-        return null;
-    }
-
-    static SceneObject FindIn(SceneObject o, string name)
-    {
-        if (!o.activeSelf || o.destroyed) return null;
-        if (o.Name == name) return o;
-        var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var r = FindIn(ch[i].Owner, name);
-            if (r != null) return r;
-        }
-        return null;
+        return best;
     }
 
     /// <summary>The earliest created active object with the tag (the first of <see cref="FindAllWithTag(string)"/>), or null.</summary>
     public static SceneObject FindWithTag(string tag)
     {
-        var g = E.Scene;
-        SceneObject best = null;
-        for (int i = 0; i < g.RootCount; i++) FirstTagIn(g.RootAt(i), tag, ref best);
-        return best;
-    }
-
-    static void FirstTagIn(SceneObject o, string tag, ref SceneObject best)
-    {
-        if (!o.activeSelf || o.destroyed) return;
-        if (o.Tag == tag && (best == null || o.InstanceId < best.InstanceId)) best = o;
-        var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++) FirstTagIn(ch[i].Owner, tag, ref best);
+        var list = E.Scene.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
+        return null;
     }
 
     /// <summary>All active objects with the tag, in creation order (the first runner spawned comes first).</summary>
@@ -120,18 +177,9 @@ public static class Scene
     /// <summary>Appends what <see cref="FindAllWithTag(string)"/> returns to <paramref name="into"/> (no allocation).</summary>
     public static void FindAllWithTag(string tag, List<SceneObject> into)
     {
-        int start = into.Count;
-        var g = E.Scene;
-        for (int i = 0; i < g.RootCount; i++) CollectTag(g.RootAt(i), tag, into);
-        into.Sort(start, into.Count - start, CreationOrder<SceneObject>.Instance);
-    }
-
-    static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
-    {
-        if (!o.activeSelf || o.destroyed) return;
-        if (o.Tag == tag) into.Add(o);
-        var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++) CollectTag(ch[i].Owner, tag, into);
+        var list = E.Scene.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) into.Add(list[i]);
     }
 
     /// <summary>
@@ -206,31 +254,16 @@ public static class Scene
         }
     }
 
-    /// <summary>First component of type T passing the test on an active object with the tag, in scene order.</summary>
+    /// <summary>First component of type T passing the test on an active object with the tag, in creation order.</summary>
     public static T FindTaggedComponent<T>(string tag, Predicate<T> ok) where T : class
     {
-        var g = E.Scene;
-        for (int i = 0; i < g.RootCount; i++)
+        var list = E.Scene.Tagged(tag);
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = TaggedIn(g.RootAt(i), tag, ok);
-            if (r != null) return r;
-        }
-        return null;
-    }
-
-    static T TaggedIn<T>(SceneObject o, string tag, Predicate<T> ok) where T : class
-    {
-        if (!o.activeSelf || o.destroyed) return null;
-        if (o.Tag == tag)
-        {
+            var o = list[i];
+            if (!o.ActiveInHierarchy) continue;
             var c = o.GetComponent<T>();
             if (c != null && ok(c)) return c;
-        }
-        var ch = o.Transform.children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var r = TaggedIn(ch[i].Owner, tag, ok);
-            if (r != null) return r;
         }
         return null;
     }

@@ -11,8 +11,37 @@ public sealed class SceneObject
 {
     static int nextId = 1;
 
-    public string Name;
-    public string Tag = "Untagged";
+    string name;
+    string tag = "Untagged";
+
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (string.Equals(name, value, StringComparison.Ordinal)) return;
+            var old = name;
+            name = value;
+            if (Indexed) Engine.Current.Scene.Renamed(this, old);
+        }
+    }
+
+    /// <summary>"Untagged" unless set; searches by tag match it exactly.</summary>
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (string.Equals(tag, value, StringComparison.Ordinal)) return;
+            var old = tag;
+            tag = value;
+            if (Indexed) Engine.Current.Scene.Retagged(this, old);
+        }
+    }
+
+    // Scene objects are in the engine's name and tag indexes from creation until destroyed.
+    internal bool indexed;
+    bool Indexed => indexed && !destroyed;
     public int Layer;
 
     /// <summary>Unique for the life of the process; grows with creation, so it also gives the creation order.</summary>
@@ -30,11 +59,17 @@ public sealed class SceneObject
 
     internal SceneObject(string name, bool template)
     {
-        Name = name;
+        this.name = name;
         InstanceId = Interlocked.Increment(ref nextId);
         Transform = new Transform(this);
         isTemplate = template;
-        if (!template) Engine.Current.Scene.AddRoot(this);
+        if (!template)
+        {
+            var g = Engine.Current.Scene;
+            g.AddRoot(this);
+            g.Index(this);
+            indexed = true;
+        }
     }
 
     /// <summary>A hierarchy that no scene search sees; copy it with <see cref="Scene.Instantiate(SceneObject)"/>.</summary>

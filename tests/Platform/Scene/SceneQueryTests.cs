@@ -64,6 +64,50 @@ public class SceneQueryTests : EngineTest
     }
 
     [Fact]
+    public void FindByNameFollowsSceneOrderNotCreation()
+    {
+        var parent = new SceneObject("parent");
+        var madeFirst = new SceneObject("dup");
+        var madeSecond = new SceneObject("dup");
+        madeSecond.Transform.SetParent(parent.Transform);
+        madeFirst.Transform.SetParent(parent.Transform);
+        Assert.Same(madeSecond, Scene.Find("dup")); // first child wins
+
+        var outer = new SceneObject("twin");
+        var inner = new SceneObject("twin");
+        inner.Transform.SetParent(outer.Transform);
+        var earlierRoot = new SceneObject("x");
+        outer.Transform.SetParent(earlierRoot.Transform);
+        Assert.Same(outer, Scene.Find("twin")); // an ancestor comes before its descendants
+    }
+
+    [Fact]
+    public void RenamedRetaggedAndDestroyedObjectsAreFoundByTheirNewState()
+    {
+        var o = new SceneObject("old") { Tag = "A" };
+        o.Name = "new";
+        o.Transform.Name = "newer";
+        o.Tag = "B";
+        Assert.Null(Scene.Find("old"));
+        Assert.Null(Scene.Find("new"));
+        Assert.Same(o, Scene.Find("newer"));
+        Assert.Null(Scene.FindWithTag("A"));
+        Assert.Same(o, Scene.FindWithTag("B"));
+        Assert.True(o.CompareTag("B"));
+
+        var copy = Scene.Instantiate(SceneObject.CreateTemplate("T"));
+        Assert.Null(Scene.Find("T"));
+        Assert.Same(copy, Scene.Find("T(Clone)"));
+
+        Scene.Destroy(o);
+        Host.Frames(1);
+        o.Name = "newest"; // harmless on a destroyed object
+        Assert.Null(Scene.Find("newest"));
+        Assert.Null(Scene.FindWithTag("B"));
+        Assert.Null(Scene.Find(null));
+    }
+
+    [Fact]
     public void TemplatesAreNeverFound()
     {
         var t = SceneObject.CreateTemplate("Coin");
