@@ -16,12 +16,7 @@ public sealed class RunwayContent : IGameContent
 
     public void Install(Engine engine) => GameContent.Install(engine);
 
-    public IInputBackend CreateBot()
-    {
-        // The bot lives with the content; found by name so the program builds while it is on its way.
-        var t = typeof(GameContent).Assembly.GetType("RunwayRush.Content.AutoPlayer");
-        return t != null ? (IInputBackend)Activator.CreateInstance(t) : new DemoBot();
-    }
+    public IInputBackend CreateBot() => new AutoPlayer();
 
     public bool TryTakeLevel(out LevelLine line)
     {

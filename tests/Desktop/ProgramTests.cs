@@ -31,6 +31,23 @@ public class ProgramTests
     }
 
     [Fact]
+    public void TheGameItselfPlaysALevelHeadlessWithTheBot()
+    {
+        var dir = TempDir();
+        try
+        {
+            var o = new StringWriter(); var e = new StringWriter();
+            Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--seed", "1", "--data-dir", dir }, o, e, out var options));
+            Assert.Equal(0, HeadlessRunner.Run(options, ContentHook.Resolve(demo: false), o, e));
+            var line = o.ToString().Trim();
+            Assert.Matches(LevelLinePattern, line);
+            Assert.StartsWith("level=0 layout=Level_", line);
+            Assert.Contains("State changed to GameRun!", File.ReadAllText(Path.Combine(dir, "game.log")));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void AnUnwritableDataFolderStillPlaysAndSaysSo()
     {
         // A file where the folder should be cannot be made into a folder, even as root.
@@ -44,6 +61,24 @@ public class ProgramTests
             Assert.Matches(LevelLinePattern, o.ToString().Trim());
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void ACorruptSaveStartsFromDefaultsAndSaysSo()
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{ not json");
+        try
+        {
+            var o = new StringWriter(); var e = new StringWriter();
+            Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--data-dir", dir }, o, e, out var options));
+            Assert.Equal(0, HeadlessRunner.Run(options, new DemoContent(), o, e));
+            Assert.Contains("warning:", e.ToString());
+            Assert.Contains("prefs.json", e.ToString());
+            Assert.Matches(LevelLinePattern, o.ToString().Trim());
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
     static string FindOnPath(string exe)
@@ -95,7 +130,7 @@ public class ProgramTests
         var shot = Path.Combine(dir, "shots", "window.png");
         try
         {
-            var (code, stdout, stderr) = RunProgram(FindOnPath("xvfb-run"), $"--autoplay --demo --seed 1 --data-dir \"{dir}\" --screenshot \"{shot}\" --screenshot-after 2", 120_000);
+            var (code, stdout, stderr) = RunProgram(FindOnPath("xvfb-run"), $"--autoplay --seed 1 --data-dir \"{dir}\" --screenshot \"{shot}\" --screenshot-after 6", 120_000);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.True(File.Exists(shot), stderr);
             var (w, h, rgba) = PngTests.Decode(File.ReadAllBytes(shot));
