@@ -3,11 +3,15 @@ namespace Platform;
 /// <summary>How a host sets up an engine.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>Seed of <see cref="Engine.Random"/>: one seed, one game.</summary>
     public int Seed = 1;
     /// <summary>Folder for prefs.json, analytics.jsonl and game.log; null keeps everything in memory.</summary>
     public string DataDir;
+    /// <summary>The game view in pixels (the front end updates it when the window changes).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
+    /// <summary>Where input comes from; null for none.</summary>
     public IInputBackend Input;
+    /// <summary>Also write log lines to the console (errors and warnings to standard error).</summary>
     public bool EchoLogToConsole;
 }
 
@@ -32,6 +36,7 @@ public sealed class Engine : IDisposable
     static Engine current;
     /// <summary>The engine that static facades use (the last one created and not disposed).</summary>
     public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
+    /// <summary><see cref="Current"/>, or null when no engine is running.</summary>
     public static Engine CurrentOrNull => current;
 
     internal readonly SceneGraph Scene = new();
@@ -41,6 +46,7 @@ public sealed class Engine : IDisposable
     internal readonly TweenRunner TweenRunner;
     internal readonly InputState InputState = new();
 
+    /// <summary>Sampled at the start of every frame; may be replaced between frames (a bot, a recording).</summary>
     public IInputBackend InputBackend;
     public readonly RandomSource Random;
     public readonly Logger Logger = new();
@@ -53,12 +59,16 @@ public sealed class Engine : IDisposable
     public readonly RenderEnvironment Environment = new();
     public readonly string DataDir;
 
+    /// <summary>The game view in pixels, origin bottom-left.</summary>
     public int ScreenWidth, ScreenHeight;
+    /// <summary>Set by <see cref="App.Quit"/>; the host ends its loop when it sees it.</summary>
     public bool QuitRequested;
+    /// <summary>Haptics requests so far (the desktop has no vibrator).</summary>
     public int VibrationRequests;
 
     readonly Dictionary<int, SceneDefinition> scenes = new();
     int pendingSceneLoad = -1;
+    /// <summary>Build index of the running scene; -1 before the first load.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene has been loaded and started.</summary>
     public event Action<int> SceneLoaded;
@@ -105,6 +115,7 @@ public sealed class Engine : IDisposable
         UI = new UISystem(this);
     }
 
+    /// <summary>Closes the log file; static facades stop using this engine.</summary>
     public void Dispose()
     {
         Logger.Close();
@@ -113,6 +124,7 @@ public sealed class Engine : IDisposable
 
     // ---- scenes ----
 
+    /// <summary>Registers (or replaces) the scene of a build index; <paramref name="build"/> creates its objects.</summary>
     public void RegisterScene(int buildIndex, string name, Action build) =>
         scenes[buildIndex] = new SceneDefinition { BuildIndex = buildIndex, Name = name, Build = build };
 
