@@ -42,7 +42,18 @@ public sealed class SceneObject
     // Scene objects are in the engine's name and tag indexes from creation until destroyed.
     internal bool indexed;
     bool Indexed => indexed && !destroyed;
-    public int Layer;
+    int layer;
+
+    /// <summary>0..31 (ray casts select layers by bit mask); a value outside is refused with an error in the log.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value > 31u) { Engine.CurrentOrNull?.Logger.Error($"Layer {value} of {name} is outside 0..31; it stays {layer}"); return; }
+            layer = value;
+        }
+    }
 
     /// <summary>Unique for the life of the process; grows with creation, so it also gives the creation order.</summary>
     public int InstanceId { get; }

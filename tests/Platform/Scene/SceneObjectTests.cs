@@ -15,6 +15,11 @@ public class SceneObjectTests : EngineTest
         Assert.True(a.ActiveSelf && a.ActiveInHierarchy);
         Assert.NotEqual(a.InstanceId, b.InstanceId);
         Assert.True(b.InstanceId > a.InstanceId);
+        a.Layer = 31;
+        a.Layer = 32;
+        a.Layer = -1;
+        Assert.Equal(31, a.Layer);
+        Assert.True(LoggedError("outside 0..31"));
     }
 
     [Fact]
