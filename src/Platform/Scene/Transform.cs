@@ -94,7 +94,20 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
+    /// <summary>
+    /// World to local. A transform scaled to nothing on some axis (a pop-in starting at scale 0) has no
+    /// true inverse; its scale is then left out rather than producing NaN positions.
+    /// </summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (Matrix4x4.Invert(LocalToWorld, out var inv)) return inv;
+            var rigid = Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+            Matrix4x4.Invert(rigid, out inv);
+            return inv;
+        }
+    }
 
     /// <summary>World position in scene units.</summary>
     public Vector3 Position

@@ -155,6 +155,22 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void AParentScaledToNothingDoesNotPoisonItsChildren()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        parent.Transform.LocalScale = Vector3.Zero;
+        var child = new SceneObject("c");
+        child.Transform.Position = new Vector3(3, 0, 0);
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.Position = new Vector3(5, 0, 0);
+        Assert.True(float.IsFinite(child.Transform.LocalPosition.X) && float.IsFinite(child.Transform.LocalScale.X));
+        parent.Transform.LocalScale = Vector3.One;
+        Approx.Equal(new Vector3(5, 0, 0), child.Transform.Position);
+        Approx.Equal(parent.Transform.Position, child.Transform.Parent.Position);
+    }
+
+    [Fact]
     public void ChildrenAreOrderedByAttachment()
     {
         var p = new SceneObject("p");
