@@ -179,7 +179,7 @@ public sealed class Engine : IDisposable
     {
         if (obj == null || obj.destroyed) return;
         if (obj.isTemplate) { Logger.Error($"{obj.Name} is a template; templates are not destroyed"); return; }
-        if (seconds <= 0f)
+        if (!(seconds > 0f)) // also NaN: at the end of this frame
         {
             if (obj.destroyPending) return;
             obj.destroyPending = true;

@@ -98,8 +98,9 @@ internal sealed class RoutineRunner
         switch (r.body.Current)
         {
             case null: break;
-            case WaitSeconds w: r.resumeGameTime = c.Time + w.Seconds; break;
-            case WaitRealSeconds w: r.resumeRealTime = c.RealTime + w.Seconds; break;
+            // NaN or negative waits count as zero (one frame) rather than never.
+            case WaitSeconds w: r.resumeGameTime = c.Time + (w.Seconds > 0f ? w.Seconds : 0f); break;
+            case WaitRealSeconds w: r.resumeRealTime = c.RealTime + (w.Seconds > 0f ? w.Seconds : 0f); break;
             case Routine other: r.waitingFor = other; break;
             case Tween tween: r.waitingTween = tween; break;
             case IEnumerator nested: r.waitingFor = Start(r.owner, nested); break;

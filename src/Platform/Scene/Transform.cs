@@ -151,8 +151,13 @@ public sealed class Transform
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    /// <summary>Turns forward toward the target with world up as up.</summary>
-    public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, Vector3.UnitY);
+    /// <summary>Turns forward toward the target with world up as up (unchanged when the target is where it stands).</summary>
+    public void LookAt(Vector3 target)
+    {
+        var d = target - Position;
+        if (d.LengthSquared() < 1e-12f) return; // no direction: keep the rotation
+        Rotation = MathUtil.LookRotation(d, Vector3.UnitY);
+    }
     public void LookAt(Transform target) => LookAt(target.Position);
 
     /// <summary>True when this is <paramref name="other"/> or one of its descendants.</summary>

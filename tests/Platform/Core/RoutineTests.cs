@@ -82,6 +82,18 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { "outer begin", "inner begin", "inner end", "outer after nested", "inner begin", "inner end", "outer end" }, log);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    public void BadWaitsLastOneFrame(float seconds)
+    {
+        var log = new List<string>();
+        host.StartRoutine(Steps(log, new WaitSeconds(seconds), new WaitRealSeconds(seconds)));
+        Host.Frames(2);
+        Assert.Equal(3, log.Count);
+    }
+
     [Fact]
     public void WaitingForATween()
     {

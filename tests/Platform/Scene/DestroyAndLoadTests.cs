@@ -53,6 +53,15 @@ public class DestroyAndLoadTests : EngineTest
     }
 
     [Fact]
+    public void ANaNDelayDestroysAtTheEndOfTheFrame()
+    {
+        var o = new SceneObject("o");
+        Scene.Destroy(o, float.NaN);
+        Host.Frames(1);
+        Assert.True(o.IsDestroyed);
+    }
+
+    [Fact]
     public void DestroyingAChildLeavesTheParent()
     {
         var parent = new SceneObject("parent");

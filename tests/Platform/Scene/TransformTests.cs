@@ -95,6 +95,10 @@ public class TransformTests : EngineTest
 
         o.Transform.LookAt(new Vector3(1, 0, 3 + 2)); // down and ahead
         Assert.True(o.Transform.Forward.Y < 0 && o.Transform.Up.Y > 0);
+
+        var before = o.Transform.Rotation;
+        o.Transform.LookAt(o.Transform.Position); // nowhere to look: unchanged
+        Assert.Equal(before, o.Transform.Rotation);
     }
 
     [Fact]
