@@ -237,5 +237,17 @@ public sealed class Transform
 
     public int GetSiblingIndex() => parent == null ? 0 : parent.children.IndexOf(this);
 
+    /// <summary>Moves this transform to that place among its siblings (clamped); later siblings draw and hit on top.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public override string ToString() => Owner.Name;
 }

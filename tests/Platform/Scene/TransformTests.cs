@@ -187,6 +187,14 @@ public class TransformTests : EngineTest
         Assert.Equal("k1", p.Transform.GetChild(0).Name);
         Assert.Equal("k2", p.Transform.Find("k2").Name);
         Assert.Null(p.Transform.Find("k0"));
+
+        kids[0].Transform.SetParent(p.Transform);
+        kids[0].Transform.SetAsFirstSibling();
+        kids[1].Transform.SetAsLastSibling();
+        kids[2].Transform.SetSiblingIndex(99);
+        Assert.Equal(new[] { "k0", "k1", "k2" }, p.Transform.Children.Select(c => c.Name));
+        kids[2].Transform.SetSiblingIndex(0);
+        Assert.Equal(new[] { "k2", "k0", "k1" }, p.Transform.Children.Select(c => c.Name));
     }
 
     [Fact]
