@@ -144,6 +144,11 @@ public sealed class AutoPlayer : IInputBackend
             return;
         }
 
+        // One look at the track per frame; every candidate path is scored against it.
+        obstacles = Scene.FindAllWithTag("Obstacle");
+        balls = Scene.FindAllWithTag("CannonBall");
+        pads = Scene.FindAllWithTag("SpeedUp");
+        runners = Scene.FindAllWithTag("Player");
         float best = float.MinValue, bestX = targetX;
         for (float x = -LaneLimit; x <= LaneLimit + 1e-3f; x += 0.15f)
         {
@@ -156,6 +161,8 @@ public sealed class AutoPlayer : IInputBackend
         position = new Vector2(touchPoint.X + heading / SteerGain, touchPoint.Y);
     }
 
+    List<SceneObject> obstacles, balls, pads, runners;
+
     // Where the runner would be at time t when heading for x now.
     float RunnerXAt(Vector3 pos, float x, float t)
     {
@@ -167,7 +174,7 @@ public sealed class AutoPlayer : IInputBackend
     {
         float score = 0;
         float now = engine.GameTime;
-        foreach (var o in Scene.FindAllWithTag("Obstacle"))
+        foreach (var o in obstacles)
         {
             var box = o.GetComponent<BoxCollider>();
             float dz = o.Transform.Position.Z - pos.Z;
@@ -183,7 +190,7 @@ public sealed class AutoPlayer : IInputBackend
                 if (MathF.Abs(RunnerXAt(pos, x, tt) - ox) < half) { score -= 30f / (1f + t); break; }
             }
         }
-        foreach (var o in Scene.FindAllWithTag("CannonBall"))
+        foreach (var o in balls)
         {
             var body = o.GetComponent<RigidBody>();
             var col = o.GetComponent<SphereCollider>();
@@ -200,14 +207,14 @@ public sealed class AutoPlayer : IInputBackend
             float worth = o.Transform.ChildCount == 2 ? 3f : 10f;
             if (MathF.Abs(RunnerXAt(pos, x, t) - bx) < reach) score += worth / (1f + 0.6f * t);
         }
-        foreach (var o in Scene.FindAllWithTag("SpeedUp"))
+        foreach (var o in pads)
         {
             float dz = o.Transform.Position.Z - pos.Z;
             if (dz < 0 || dz > 2.5f * speed) continue;
             float t = dz / speed;
             if (MathF.Abs(RunnerXAt(pos, x, t) - o.Transform.Position.X) < Levels.PadWidth / 2) score += 4f / (1f + t);
         }
-        foreach (var o in Scene.FindAllWithTag("Player"))
+        foreach (var o in runners)
         {
             if (o.Transform == player || o.Transform.Parent != null) continue;
             float dz = o.Transform.Position.Z - pos.Z;

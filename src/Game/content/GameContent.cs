@@ -25,18 +25,8 @@ public static class GameContent
         foreach (var template in new[] { content.Runner, content.PodiumModel, content.Crown, content.Marker, content.Package, content.Ball, content.Popup, content.Like, content.Postament })
             store.Register(template.Name, template);
         foreach (var hair in content.Hairs) store.Register(hair.Name, hair);
-        for (int i = 0; i < ViewerControllers.Length; i++) store.Register(ViewerControllers[i], Controllers.Viewers(i + 1));
-        store.Register("Runner", Controllers.Runner());
-        store.Register("Podium", Controllers.Podium());
+        AnimatorControllers.RegisterAll(store);
         engine.RegisterScene(MainSceneIndex, MainSceneName, () => MainScene.Build(content));
         return content;
     }
-}
-
-/// <summary>The animation controllers of the models and the crowds.</summary>
-public static class Controllers
-{
-    public static AnimatorController Runner() => new() { Name = "Runner" };
-    public static AnimatorController Podium() => new() { Name = "Podium" };
-    public static AnimatorController Viewers(int n) => new() { Name = "Viewers_" + n.ToString(App.Culture) };
 }

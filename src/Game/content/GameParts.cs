@@ -15,6 +15,8 @@ public static class GameParts
             model.With<TriggerListenerComponent>();
             model.AddComponent<GirlScript>();
         }
+        c.Runner.Transform.GetChild(0).GetComponent<Animator>().Controller = AnimatorControllers.Runner();
+        c.PodiumModel.Transform.GetChild(0).GetComponent<Animator>().Controller = AnimatorControllers.Podium();
         c.PodiumModel.AddComponent<PodiumModelScript>();
         c.Ball.With<BallScript>(b =>
         {

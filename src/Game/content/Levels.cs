@@ -182,14 +182,14 @@ public static class Levels
     static void FinishLine(Palette p, SceneObject root, float z)
     {
         // A low solid strip: the player's crowning needs a solid contact, and balls from the cannon fly over it.
-        var finish = Child(root, "FinishLine", V(0, 0.25f, z), tag: "Finish");
-        finish.With<BoxCollider>(c => c.Size = V(HalfWidth * 2, 0.5f, 0.3f));
+        var finish = Child(root, "FinishLine", V(0, 0.15f, z), tag: "Finish");
+        finish.With<BoxCollider>(c => c.Size = V(HalfWidth * 2, 0.3f, 0.3f));
         var g = new MergedGeometry();
         for (int row = 0; row < 2; row++)
             for (int i = 0; i < 12; i++)
-                g.For((i + row) % 2 == 0 ? p.FinishLight : p.FinishDark).Box(V(-2.2f + i * 0.4f, -0.245f, -0.1f + row * 0.2f), V(0.4f, 0.01f, 0.2f));
+                g.For((i + row) % 2 == 0 ? p.FinishLight : p.FinishDark).Box(V(-2.2f + i * 0.4f, -0.145f, -0.1f + row * 0.2f), V(0.4f, 0.01f, 0.2f));
         foreach (float side in new[] { -1f, 1f })
-            g.For(p.Arch).Cylinder(V(side * (HalfWidth + 0.3f), 1.0f, 0), 0.09f, 2.5f, segments: 12);
+            g.For(p.Arch).Cylinder(V(side * (HalfWidth + 0.3f), 1.1f, 0), 0.09f, 2.5f, segments: 12);
         g.For(p.Arch).Box(V(0, 2.25f, 0), V(HalfWidth * 2 + 0.8f, 0.16f, 0.16f));
         g.For(p.Banner).Box(V(0, 1.95f, 0), V(2.6f, 0.4f, 0.05f));
         g.AttachTo(finish, "Finish");

@@ -31,7 +31,7 @@ public static partial class MainScene
         FinishScreen(canvas);
 
         // Praise popups spawn here, in the race and on the stage alike.
-        Rect(canvas, "congrats", Center, new Vector2(0, 380), new Vector2(900, 240));
+        Rect(canvas, "congrats", Center, new Vector2(0, -40), new Vector2(900, 240));
         return refs;
     }
 
@@ -80,7 +80,7 @@ public static partial class MainScene
         Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
 
         var bar = Rect(s, "ProgressBar", Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60));
-        bar.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "Pulse", Length = 0.3f });
+        bar.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.3f, 0.15f));
         Picture(bar, Pill, new Color(1f, 1f, 1f, 0.85f));
         var fill = Fill(bar, "ProgressBarValue");
         fill.With<Image>(i => { i.Sprite = Pill; i.Color = Palette.HotPink; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false; });
@@ -90,8 +90,8 @@ public static partial class MainScene
         var marker = Rect(bar, "ProgressBarIndicator", Left, Vector2.Zero, new Vector2(96, 96), new Vector2(0.5f, 0.5f));
         Picture(marker, Heart, Color.Hex(0xFF3366));
 
-        var king = Label(s, "KingText", Center, new Vector2(0, 520), new Vector2(1000, 180), "", 110, Palette.Gold, Palette.Plum);
-        king.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "PopIn", Length = 0.4f });
+        var king = Label(s, "KingText", Center, new Vector2(0, 170), new Vector2(1000, 180), "", 110, Palette.Gold, Palette.Plum);
+        king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
     }
 
     static void FinishScreen(SceneObject canvas)

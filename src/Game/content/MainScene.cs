@@ -18,17 +18,19 @@ public static partial class MainScene
     public const string LeftWallName = "Wall_2";
 
     // Stage layout, relative to the finish line.
-    public static readonly Vector3 CannonAt = V(0, 0, 1.8f);
+    // Far enough from the finish arch that the camera riding the cannon sits clear of it.
+    public static readonly Vector3 CannonAt = V(0, 0, 3.4f);
     public const float GunAxisHeight = 0.75f;
     public const float BarrelLength = 0.9f;
-    public static readonly Vector3 KingSeat = V(0, 0.28f, 0.75f);
-    public const float PodiumDistance = 9f;
+    public const float RestPitch = 12f;
+    public static readonly Vector3 KingSeat = V(0, 0.36f, 0.78f);
+    public const float PodiumDistance = 9.2f;
     public const float PodiumRadius = 2f;
-    public const float StageLength = 14f;
+    public const float StageLength = 15f;
     public const float PostamentOffset = -1.4f;
     public const int PodiumModels = 12;
     public const int ViewersPerSide = 9;
-    public static readonly Vector3 LikesPointAt = V(0, 2.5f, 5.5f);
+    public static readonly Vector3 LikesPointAt = V(0, 2.4f, 6.5f);
 
     public static readonly Vector3 StartCamera = V(0, 4.2f, -18f);
     public static readonly Vector3 StartCameraAngle = V(18, 0, 0);
@@ -151,13 +153,13 @@ public static partial class MainScene
         ring.For(p.Stage).Cylinder(V(0, 0.07f, 0), PodiumRadius - 0.3f, 0.1f, segments: 40);
         ring.For(p.RunwayEdge).Cylinder(V(0, 0.08f, 0), 0.5f, 0.1f, segments: 24);
         // A backdrop with the show's name behind the runway.
-        ring.For(p.Banner).Box(V(0, 1.9f, PodiumRadius + 1.9f), V(7f, 3.6f, 0.2f));
-        ring.For(p.Arch).Box(V(0, 3.75f, PodiumRadius + 1.9f), V(7.2f, 0.2f, 0.3f));
+        ring.For(p.Banner).Box(V(0, 1.3f, PodiumRadius + 2.6f), V(6f, 2.6f, 0.2f));
+        ring.For(p.Arch).Box(V(0, 2.65f, PodiumRadius + 2.6f), V(6.2f, 0.16f, 0.3f));
         for (int i = 0; i < 7; i++)
-            ring.For(p.Lamp).Sphere(V(-3f + i, 3.3f, PodiumRadius + 1.75f), 0.14f);
+            ring.For(p.Lamp).Sphere(V(-2.7f + i * 0.9f, 2.35f, PodiumRadius + 2.45f), 0.11f);
         ring.AttachTo(podium, "Podium");
-        var sign = Child(podium, "ShowTitle", V(0, 2.4f, PodiumRadius + 1.75f));
-        sign.With<WorldText>(t => { t.Text = "RUNWAY RUSH"; t.Size = 0.55f; t.Color = Palette.White; t.Outline = Palette.Plum; });
+        var sign = Child(podium, "ShowTitle", V(0, 1.85f, PodiumRadius + 2.45f));
+        sign.With<WorldText>(t => { t.Text = "RUNWAY RUSH"; t.Size = 0.45f; t.Color = Palette.White; t.Outline = Palette.Plum; });
 
         Child(stage, "PodiumPoint", V(0, 0.1f, PodiumDistance));
         // Where the podium models line up at the end: two arcs behind the postament.
@@ -183,7 +185,8 @@ public static partial class MainScene
     static void Cannon(Palette p, SceneObject stage)
     {
         var cannon = Child(stage, "Cannon", CannonAt);
-        cannon.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "CannonIdle", Length = 2f });
+        // Bobs while it waits; the sweep turns it meanwhile.
+        cannon.With<LegacyAnimation>(a => { a.Clip = AnimationClip.Idle(2.2f, 0.03f); a.PlayAutomatically = true; });
         cannon.With<CannonSweep>();
         var body = new MergedGeometry();
         body.For(p.CannonBody).Cylinder(V(0, 0.12f, 0), 0.55f, 0.24f, segments: 24);
@@ -199,9 +202,11 @@ public static partial class MainScene
         body.For(p.CannonTrim).Box(V(0, 0.83f, 0.98f), V(0.46f, 0.06f, 0.1f));
         body.AttachTo(cannon, "Cannon");
 
-        var axis = Child(cannon, "GunAxis", V(0, GunAxisHeight, 0));
+        // Tipped up a little so the race shots clear the finish strip in front of the cannon.
+        var axis = Child(cannon, "GunAxis", V(0, GunAxisHeight, 0), V(RestPitch, 0, 0));
         var gun = Child(axis, "Gun");
-        gun.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "Recoil", Length = 0.25f });
+        // The barrel points along −z, so the recoil pushes it back along +z.
+        gun.With<LegacyAnimation>(a => a.Clip = AnimationClip.Recoil(0.25f, -0.12f));
         // The barrel points along the axis' −z: toward the runners at rest, toward the podium once turned.
         var barrel = new MergedGeometry();
         barrel.For(p.CannonBody).Cylinder(V(0, 0, -BarrelLength / 2 + 0.1f), 0.2f, BarrelLength, V(90, 0, 0), 20, 0.15f);
@@ -269,10 +274,15 @@ public sealed class WindStreaks : Component
     public float Speed = 9f;
     public float Depth = 6f;
 
+    [NotCopied] Transform seat;
+
     protected override void OnLateFrame()
     {
         var cam = Camera.Main;
         if (cam == null) return;
+        // Once the designer sits at the cannon the race is over; the streaks go.
+        seat ??= Scene.Find("KingPos")?.Transform;
+        if (seat != null && seat.ChildCount > 0) { Owner.SetActive(false); return; }
         var t = cam.Transform;
         for (int i = 0; i < Transform.ChildCount && i < Count; i++)
         {

@@ -60,7 +60,7 @@ public sealed class Palette
     public readonly Material Metal = new("Metal", Color.Hex(0x4B3F5C));
     public readonly Material CannonBody = new("CannonBody", Plum);
     public readonly Material CannonTrim = new("CannonTrim", Gold);
-    public readonly Material Stage = new("Stage", White);
+    public readonly Material Stage = new("Stage", Cream);
     public readonly Material StageTrim = new("StageTrim", Pink);
     public readonly Material Seat = new("Seat", Color.Hex(0xC0186A));
     public readonly Material Glass = new("Glass", new Color(0.9f, 0.95f, 1f, 0.35f)) { RenderQueue = 3000 };

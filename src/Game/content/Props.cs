@@ -64,9 +64,9 @@ public static class Props
         var root = Template("PlayerSign");
         var shape = Child(root, "Arrow", euler: UndoHeadTip);
         var g = new MergedGeometry();
-        g.For(p.Marker).Cone(V(0, 1.36f, 0), 0.09f, 0.16f, V(180, 0, 0), 12);
-        g.For(p.Marker).Cylinder(V(0, 1.5f, 0), 0.04f, 0.14f, segments: 10);
-        g.For(p.Marker).Cylinder(V(0, 0.01f, 0), 0.32f, 0.01f, segments: 24);
+        g.For(p.Marker).Cone(V(0, 1.3f, 0), 0.06f, 0.1f, V(180, 0, 0), 12);
+        g.For(p.Marker).Cylinder(V(0, 1.39f, 0), 0.025f, 0.08f, segments: 10);
+        g.For(p.Marker).Cylinder(V(0, 0.01f, 0), 0.3f, 0.01f, segments: 24);
         g.AttachTo(shape, "PlayerSign");
         return root;
     }
@@ -108,7 +108,7 @@ public static class Props
         r.SharedMaterials.Add(p.Ball);
         root.With<RigidBody>(b => { b.Mass = 0.4f; b.UseGravity = true; });
         root.With<SphereCollider>(c => { c.Radius = 0.5f; c.Bounciness = 0.35f; c.Friction = 0.1f; });
-        root.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "Vanish", Length = 0.35f });
+        root.With<LegacyAnimation>(a => a.Clip = AnimationClip.Vanish(0.3f));
         return root;
     }
 
@@ -118,7 +118,7 @@ public static class Props
         var root = Template("Congratulations");
         root.With<RectTransform>(rt => { rt.SizeDelta = V(900, 220, 0).AsXY(); rt.AnchoredPosition = new Vector2(0, 0); });
         root.With<TextLabel>(t => { t.Text = "Great!"; t.FontSize = 130; t.Bold = true; t.Color = Palette.Gold; t.Outline = Palette.HotPink; });
-        root.With<LegacyAnimation>(a => a.Clip = new AnimationClip { Name = "PopIn", Length = 0.3f });
+        root.With<LegacyAnimation>(a => { a.Clip = AnimationClip.PopIn(0.3f, 0.25f); a.PlayAutomatically = true; });
         return root;
     }
 
@@ -164,7 +164,7 @@ public static class Props
     public static SceneObject Viewer(Palette p, SceneObject parent, string name, Vector3 position, Vector3 euler, int look)
     {
         var v = Child(parent, name, position, euler);
-        v.AddComponent<Animator>();
+        v.AddComponent<Animator>().Controller = AnimatorControllers.Viewers(look % AnimatorControllers.ViewerVariants + 1);
         var bones = RunnerModel.BuildRig(v);
         var r = v.AddComponent<SkinnedMeshRenderer>();
         r.SharedMaterials.Add(p.ViewerSkins[look % p.ViewerSkins.Length]);

@@ -137,32 +137,32 @@ public static class RunnerModel
         var o = Child(model, OutfitNames[index], tag: OutfitTags[index]);
         var r = o.AddComponent<SkinnedMeshRenderer>();
         r.SharedMaterials.Add(new Material(OutfitMaterialNames[index], OutfitColors[index]));
-        var bodice = V(0.215f, 0.225f, 0.145f);
+        var bodice = V(0.23f, 0.235f, 0.19f);
         switch (index)
         {
             case Gown:
                 // The gown carries its own skin slot, so the separate body mesh is hidden under it.
                 r.SharedMaterials.Add(p.Skin);
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0), bodice);
-                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.16f, 0.19f, 0.12f));
+                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.012f), bodice);
+                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.17f, 0.2f, 0.135f));
                 Part(r, b["Hips"], Mesh.Cone, 0, V(0, -0.27f, 0), V(0.5f, 0.6f, 0.42f));
                 BodyParts(r, b, 1, legs: false);
                 foreach (var side in new[] { "Left", "Right" })
                     Part(r, b[side + "Foot"], Mesh.Sphere, 1, V(0, -0.015f, 0.03f), V(0.06f, 0.045f, 0.13f));
                 break;
             case MiniDress:
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0), bodice);
-                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.16f, 0.19f, 0.12f));
+                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.012f), bodice);
+                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.17f, 0.2f, 0.135f));
                 Part(r, b["Hips"], Mesh.Cone, 0, V(0, -0.08f, 0), V(0.36f, 0.32f, 0.3f));
                 break;
             case CropTop:
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.06f, 0.003f), V(0.215f, 0.19f, 0.145f));
+                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.06f, 0.012f), V(0.23f, 0.2f, 0.19f));
                 foreach (var side in new[] { "Left", "Right" })
                     Part(r, b[side + "UpperArm"], Mesh.Capsule, 0, V(0, -0.04f, 0), V(0.068f, 0.1f, 0.068f));
                 break;
             case Jacket:
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, -0.003f), V(0.23f, 0.25f, 0.155f));
-                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.03f, 0), V(0.175f, 0.2f, 0.13f));
+                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.01f), V(0.245f, 0.26f, 0.2f));
+                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.03f, 0), V(0.18f, 0.21f, 0.14f));
                 foreach (var side in new[] { "Left", "Right" })
                 {
                     Part(r, b[side + "UpperArm"], Mesh.Capsule, 0, V(0, -0.095f, 0), V(0.068f, 0.21f, 0.068f));
@@ -171,10 +171,10 @@ public static class RunnerModel
                 break;
             case Skirt:
                 Part(r, b["Hips"], Mesh.Cone, 0, V(0, -0.09f, 0), V(0.3f, 0.26f, 0.24f));
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.01f, 0), V(0.2f, 0.13f, 0.14f));
+                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.02f, 0), V(0.215f, 0.14f, 0.16f));
                 break;
             case Trousers:
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.02f, 0), V(0.205f, 0.14f, 0.14f));
+                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.025f, 0), V(0.215f, 0.15f, 0.16f));
                 foreach (var side in new[] { "Left", "Right" })
                 {
                     Part(r, b[side + "UpperLeg"], Mesh.Capsule, 0, V(0, -0.125f, 0), V(0.108f, 0.276f, 0.108f));
