@@ -242,7 +242,7 @@ internal sealed class Lifecycle
                 c.removed = true;
                 c.OnEngineRemoved();
             }
-            if (o.indexed) { engine.Scene.Unindex(o); o.indexed = false; }
+            if (o.graph != null) { o.graph.Unindex(o); o.graph = null; }
             o.destroyed = true;
         }
         ReturnObjects(scratch);

@@ -77,7 +77,7 @@ internal static class Cloner
         o.isTemplate = false;
         o.persistent = false;
         graph.Index(o);
-        o.indexed = true;
+        o.graph = graph;
         foreach (var c in o.Transform.children) MarkScene(c.Owner, graph);
     }
 

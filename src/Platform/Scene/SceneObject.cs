@@ -22,7 +22,7 @@ public sealed class SceneObject
             if (string.Equals(name, value, StringComparison.Ordinal)) return;
             var old = name;
             name = value;
-            if (Indexed) Engine.Current.Scene.Renamed(this, old);
+            if (Indexed) graph.Renamed(this, old);
         }
     }
 
@@ -35,13 +35,13 @@ public sealed class SceneObject
             if (string.Equals(tag, value, StringComparison.Ordinal)) return;
             var old = tag;
             tag = value;
-            if (Indexed) Engine.Current.Scene.Retagged(this, old);
+            if (Indexed) graph.Retagged(this, old);
         }
     }
 
-    // Scene objects are in the engine's name and tag indexes from creation until destroyed.
-    internal bool indexed;
-    bool Indexed => indexed && !destroyed;
+    // Scene objects are in their engine's name and tag indexes from creation until destroyed.
+    internal SceneGraph graph;
+    bool Indexed => graph != null && !destroyed;
     int layer;
 
     /// <summary>0..31 (ray casts select layers by bit mask); a value outside is refused with an error in the log.</summary>
@@ -79,7 +79,7 @@ public sealed class SceneObject
             var g = Engine.Current.Scene;
             g.AddRoot(this);
             g.Index(this);
-            indexed = true;
+            graph = g;
         }
     }
 
