@@ -75,6 +75,25 @@ public class EngineBenchmarks
         cam.Transform.Position = new Vector3(5, 4, -8);
         cam.Transform.EulerAngles = new Vector3(15, 0, 0);
 
+        // A screen of UI: 20 buttons with an icon each.
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        for (int i = 0; i < 20; i++)
+        {
+            var b = new SceneObject("Button " + i);
+            b.Transform.SetParent(canvas.Transform, false);
+            var rt = b.AddComponent<RectTransform>();
+            rt.AnchoredPosition = new Vector2(0, -900 + i * 90);
+            rt.SizeDelta = new Vector2(400, 80);
+            b.AddComponent<Image>();
+            b.AddComponent<Button>();
+            var icon = new SceneObject("Icon");
+            icon.Transform.SetParent(b.Transform, false);
+            icon.AddComponent<RectTransform>().SizeDelta = new Vector2(60, 60);
+            icon.AddComponent<Image>();
+        }
+
         // 100 roots with two children each: 300 objects.
         for (int i = 0; i < 100; i++)
         {
@@ -113,6 +132,10 @@ public class EngineBenchmarks
         o.SetActive(false);
         o.SetActive(true);
     }
+
+    /// <summary>Pointer hit-testing over a screen of buttons (what a tap costs, and "is the finger on the UI").</summary>
+    [Benchmark]
+    public bool UiHitTest() => host.Engine.UI.IsOverUI(new Vector2(540, 960)) && host.Engine.UI.ButtonAt(new Vector2(540, 960)) != null;
 
     /// <summary>Queries game code makes every frame: the main camera, a find by name, culling one box.</summary>
     [Benchmark]

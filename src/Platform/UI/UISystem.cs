@@ -36,7 +36,8 @@ public sealed class UISystem
     {
         Component top = null;
         canvases.Clear();
-        foreach (var r in engine.Scene.AllRoots()) CollectCanvases(r);
+        var roots = engine.Scene.roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
         // Stable by sort order: canvases of equal order keep scene order (later on top).
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -45,20 +46,21 @@ public sealed class UISystem
             while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) Walk(c.Owner, screenPoint, ref top);
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].Owner, screenPoint, ref top);
         canvases.Clear();
         if (top == null) return null;
         var b = top.Owner.GetComponentInParent<Button>();
         return b != null && b.Interactable && b.IsActiveAndEnabled ? b : null;
     }
 
-    /// <summary>True when a UI target (image or button) is under the point.</summary>
+    /// <summary>True when a UI target (image or button) is under the point (so a tap there is not meant for the game world).</summary>
     public bool IsOverUI(Vector2 screenPoint)
     {
         Component top = null;
         canvases.Clear();
-        foreach (var r in engine.Scene.AllRoots()) CollectCanvases(r);
-        foreach (var c in canvases) Walk(c.Owner, screenPoint, ref top);
+        var roots = engine.Scene.roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].Owner, screenPoint, ref top);
         canvases.Clear();
         return top != null;
     }
@@ -68,7 +70,8 @@ public sealed class UISystem
         if (!o.activeSelf) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.Enabled) { canvases.Add(c); return; }
-        foreach (var ch in o.Transform.children) CollectCanvases(ch.Owner);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].Owner);
     }
 
     void Walk(SceneObject o, Vector2 p, ref Component top)
@@ -88,6 +91,7 @@ public sealed class UISystem
                 if (r.Width > 0 && r.Height > 0 && r.Contains(p)) top = target;
             }
         }
-        foreach (var ch in o.Transform.children) Walk(ch.Owner, p, ref top);
+        var ch = o.Transform.children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i].Owner, p, ref top);
     }
 }
