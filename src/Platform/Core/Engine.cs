@@ -167,7 +167,8 @@ public sealed class Engine : IDisposable
         catch (Exception e) { Logger.Error($"Building scene {def.Name} ({index}) failed: {e}"); }
         finally { Lifecycle.loading = false; }
         Lifecycle.FinishLoad(Scene.roots);
-        SceneLoaded?.Invoke(index);
+        try { SceneLoaded?.Invoke(index); }
+        catch (Exception e) { Logger.Error($"A scene-loaded handler failed: {e}"); }
     }
 
     /// <summary>Name of a registered scene, or null.</summary>
