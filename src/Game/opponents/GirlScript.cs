@@ -40,15 +40,15 @@ public sealed class GirlScript : Component
         switch (chosen.Tag)
         {
             case "Dress":
-                SwitchOff("Dress", "Up", "Down", all: true);
+                SwitchOff(null, null);
                 result = true;
                 break;
             case "Up":
-                SwitchOff("Dress", "Up", null, all: false);
+                SwitchOff("Dress", "Up");
                 result = true;
                 break;
             case "Down":
-                SwitchOff("Dress", "Down", null, all: false);
+                SwitchOff("Dress", "Down");
                 result = true;
                 break;
         }
@@ -58,18 +58,14 @@ public sealed class GirlScript : Component
             CurrentDress = num;
         }
 
-        var renderer = chosen.GetComponent<SkinnedMeshRenderer>() ?? chosen.GetComponentInChildren<SkinnedMeshRenderer>();
+        var renderer = chosen.GetComponentInChildren<SkinnedMeshRenderer>();
         if (renderer == null) return result;
-        if (ItemMaterial != null)
+        string key = ItemMaterial != null ? Trim(ItemMaterial.Name, 2) : null;
+        if (key != null)
         {
             var mats = renderer.Materials;
-            string key = Trim(ItemMaterial.Name, 2);
             for (int i = 0; i < mats.Length; i++)
-            {
-                var slot = mats[i];
-                if (slot == null || key == null) continue;
-                if (Trim(slot.Name, InstanceSuffix.Length + 2) == key) mats[i] = ItemMaterial;
-            }
+                if (mats[i] != null && Trim(mats[i].Name, InstanceSuffix.Length + 2) == key) mats[i] = ItemMaterial;
             renderer.Materials = mats;
         }
 
@@ -82,13 +78,11 @@ public sealed class GirlScript : Component
         return result;
     }
 
-    void SwitchOff(string a, string b, string c, bool all)
+    // Outfits tagged a or b; every outfit when no tag is given.
+    void SwitchOff(string a, string b)
     {
         foreach (var d in Dresses)
-        {
-            if (d == null) continue;
-            if (all || d.Tag == a || d.Tag == b || (c != null && d.Tag == c)) d.SetActive(false);
-        }
+            if (d != null && (a == null || d.Tag == a || d.Tag == b)) d.SetActive(false);
     }
 
     // Null when the name is too short to drop that many characters: such a name matches nothing.
