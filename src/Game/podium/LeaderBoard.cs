@@ -188,6 +188,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
     /// <summary>Closes the level: the best three on the postament, victory above 50 likes, then the finish state and the podium view.</summary>
     public void GameFinish()
     {
+        // The level closes once: a second call would spawn another postament and re-place the runners.
         if (finished) return;
         finished = true;
 
