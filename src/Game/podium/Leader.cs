@@ -9,4 +9,8 @@ public sealed class Leader
     public string name;
     /// <summary>Accumulated likes; only ever increases.</summary>
     public float Time;
+
+    // The board's row text and the likes it was made for: an unchanged score makes no new string.
+    internal string RowText;
+    internal float RowLikes = float.NaN; // equal to no score, so the first row makes its text
 }

@@ -35,10 +35,6 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 
     string[] secondLabels = Array.Empty<string>();
     int shownSecond = int.MinValue;
-    // Row texts per runner, rebuilt only when that runner's likes change.
-    readonly List<Leader> textOwners = new();
-    readonly List<float> textLikes = new();
-    readonly List<string> texts = new();
     bool finished;
 
     public void OnInit()
@@ -151,22 +147,14 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         }
     }
 
-    string RowText(Leader leader)
+    static string RowText(Leader leader)
     {
-        int i = textOwners.IndexOf(leader);
-        if (i < 0)
+        if (leader.RowLikes != leader.Time)
         {
-            textOwners.Add(leader);
-            textLikes.Add(float.NaN);
-            texts.Add(null);
-            i = textOwners.Count - 1;
+            leader.RowLikes = leader.Time;
+            leader.RowText = leader.Time.ToString("F0", CultureInfo.InvariantCulture) + " " + leader.name;
         }
-        if (texts[i] == null || textLikes[i] != leader.Time)
-        {
-            textLikes[i] = leader.Time;
-            texts[i] = leader.Time.ToString("F0", CultureInfo.InvariantCulture) + " " + leader.name;
-        }
-        return texts[i];
+        return leader.RowText;
     }
 
     void ShowProgress()
