@@ -265,7 +265,17 @@ sealed class FrameStats
         foreach (var f in sorted) total += f;
         double avg = total / sorted.Length;
         double p95 = sorted[(int)(sorted.Length * 0.95)];
+        // The slowest stretch of one second, in order of play (a heavy phase shows here, not in the average).
+        double worst = double.MaxValue, acc = 0;
+        int start = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            acc += frames[i];
+            while (acc > 1000.0 && start < i) { acc -= frames[start]; start++; }
+            if (acc >= 900.0) worst = Math.Min(worst, (i - start + 1) * 1000.0 / acc);
+        }
+        if (worst == double.MaxValue) worst = 1000.0 / avg;
         return string.Create(App.Culture,
-            $"fps={1000.0 / avg:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / count:F2} collect_ms={collect / count:F2} draw_ms={draw / count:F2} draw_calls={calls} triangles={triangles} frames={sorted.Length} size={vp.WindowWidth}x{vp.WindowHeight}");
+            $"fps={1000.0 / avg:F1} worst_second_fps={worst:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / count:F2} collect_ms={collect / count:F2} draw_ms={draw / count:F2} draw_calls={calls} triangles={triangles} frames={sorted.Length} size={vp.WindowWidth}x{vp.WindowHeight}");
     }
 }

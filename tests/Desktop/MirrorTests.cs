@@ -102,7 +102,11 @@ public class MirrorTests
     public void PrimitivesHaveTheirDocumentedSizeAndOutwardWinding(PrimitiveKind kind)
     {
         var mesh = Mesh.Get(kind);
-        var g = Geometry.For(mesh);
+        for (int lod = 0; lod < Geometry.LodCount; lod++) CheckPrimitive(kind, mesh, Geometry.For(mesh, lod));
+    }
+
+    static void CheckPrimitive(PrimitiveKind kind, Mesh mesh, Geometry g)
+    {
         Assert.NotEmpty(g.Indices);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in g.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }

@@ -59,6 +59,10 @@ public sealed unsafe class Fonts : IDisposable
         Array.Sort(cps);
         Regular = LoadOne(RegularPath, cps, BaseSize);
         Bold = BoldPath == RegularPath ? Regular : LoadOne(BoldPath, cps, BaseSize);
+        // Shapes draw from the white corner Raylib leaves in a font atlas: panels and the bold captions
+        // on them then share one texture, and the UI goes out in a few draw calls instead of one per widget.
+        if (Bold.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.SetShapesTexture(Bold.Texture, new Rectangle(Bold.Texture.Width - 2, Bold.Texture.Height - 2, 1, 1));
         if (RegularLarge.Texture.Id == 0)
         {
             var large = LargeSet();
@@ -104,6 +108,7 @@ public sealed unsafe class Fonts : IDisposable
     void Unload()
     {
         var def = Raylib.GetFontDefault();
+        Raylib.SetShapesTexture(def.Texture, new Rectangle(0, 0, 0, 0));
         if (IsFallback) { Regular = Bold = default; return; }
         if (Regular.Texture.Id != 0 && Regular.Texture.Id != def.Texture.Id) Raylib.UnloadFont(Regular);
         if (Bold.Texture.Id != 0 && Bold.Texture.Id != def.Texture.Id && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);

@@ -24,10 +24,10 @@ public sealed class Geometry
     public static Geometry For(Mesh mesh, int lod = LodCount - 1) => mesh.Primitive switch
     {
         PrimitiveKind.Cube => Box(),
-        PrimitiveKind.Sphere => lod switch { 0 => Sphere(8, 5), 1 => Sphere(12, 8), _ => Sphere(20, 12) },
-        PrimitiveKind.Capsule => lod switch { 0 => Capsule(8, 2), 1 => Capsule(12, 3), _ => Capsule(20, 5) },
-        PrimitiveKind.Cylinder => Cylinder(lod switch { 0 => 8, 1 => 12, _ => 24 }, 0.5f, 0.5f),
-        PrimitiveKind.Cone => Cylinder(lod switch { 0 => 8, 1 => 12, _ => 24 }, 0.5f, 0f),
+        PrimitiveKind.Sphere => lod switch { 0 => Sphere(8, 6), 1 => Sphere(12, 8), _ => Sphere(16, 10) },
+        PrimitiveKind.Capsule => lod switch { 0 => Capsule(8, 2), 1 => Capsule(12, 3), _ => Capsule(16, 4) },
+        PrimitiveKind.Cylinder => Cylinder(lod switch { 0 => 8, 1 => 12, _ => 20 }, 0.5f, 0.5f),
+        PrimitiveKind.Cone => Cylinder(lod switch { 0 => 8, 1 => 12, _ => 20 }, 0.5f, 0f),
         PrimitiveKind.Plane => Grid(10f),
         PrimitiveKind.Quad => Quad(),
         _ => FromVertexList(mesh),

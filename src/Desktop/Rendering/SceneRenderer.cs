@@ -330,10 +330,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
         float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
         float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
-        float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        // Roundness is about the girth: a thin limb needs few slices however long it is.
+        float size = mesh.Primitive == PrimitiveKind.Sphere
+            ? (MathF.Sqrt(sx) + MathF.Sqrt(sy) + MathF.Sqrt(sz)) / 3f
+            : MathF.Sqrt(MathF.Max(sx, sz));
         float dist = camera != null && camera.Orthographic ? 1f : MathF.Max(0.5f, Vector3.Distance(world.Translation, lodEye));
         float px = size / dist * lodPixels;
-        return px < 2.5f ? -1 : px < 14f ? 0 : px < 60f ? 1 : 2;
+        return px < 2.5f ? -1 : px < 28f ? 0 : px < 90f ? 1 : 2;
     }
 
     Geometry GeometryOf(PMesh mesh, int lod = Geometry.LodCount - 1)

@@ -48,8 +48,13 @@ public static class Shapes
     /// <summary>A fan from <paramref name="centre"/> over points[0..n) (closed).</summary>
     static void Fan(Vector2 centre, int n, RColor color)
     {
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u = (rec.X + rec.Width / 2) / MathF.Max(1, tex.Width), v = (rec.Y + rec.Height / 2) / MathF.Max(1, tex.Height);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, v);
         for (int i = 0; i < n; i++)
         {
             var a = points[i]; var b = points[(i + 1) % n];
@@ -58,6 +63,7 @@ public static class Shapes
             Rlgl.Vertex2f(b.X, b.Y);
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static void Heart(Rectangle r, RColor color)
