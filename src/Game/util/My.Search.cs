@@ -21,50 +21,30 @@ public static partial class My
     }
 
     /// <summary>Descendants of <paramref name="obj"/> (not itself) with the tag, depth-first pre-order.</summary>
-    public static List<Transform> FindChildrenByTag(Transform obj, string Name)
-    {
-        var result = new List<Transform>();
-        if (obj == null) return result;
-        for (int i = 0; i < obj.ChildCount; i++) result.AddRange(FindChildrenByTagRecursion(obj.GetChild(i), Name));
-        return result;
-    }
+    public static List<Transform> FindChildrenByTag(Transform obj, string Name) => Matches(obj, Name, byTag: true, withRoot: false);
 
     /// <summary>The subtree of <paramref name="obj"/>, itself included, filtered by tag in pre-order.</summary>
-    public static List<Transform> FindChildrenByTagRecursion(Transform obj, string Name)
-    {
-        var result = new List<Transform>();
-        CollectByTag(obj, Name, result);
-        return result;
-    }
-
-    static void CollectByTag(Transform t, string tag, List<Transform> into)
-    {
-        if (t == null) return;
-        if (t.Owner.Tag == tag) into.Add(t);
-        for (int i = 0; i < t.ChildCount; i++) CollectByTag(t.GetChild(i), tag, into);
-    }
+    public static List<Transform> FindChildrenByTagRecursion(Transform obj, string Name) => Matches(obj, Name, byTag: true, withRoot: true);
 
     /// <summary>Descendants of <paramref name="obj"/> (not itself) with the name, depth-first pre-order.</summary>
-    public static List<Transform> FindChildrenByName(Transform obj, string Name)
+    public static List<Transform> FindChildrenByName(Transform obj, string Name) => Matches(obj, Name, byTag: false, withRoot: false);
+
+    /// <summary>The subtree of <paramref name="obj"/>, itself included, filtered by name in pre-order.</summary>
+    public static List<Transform> FindChildrenByNameRecursion(Transform obj, string Name) => Matches(obj, Name, byTag: false, withRoot: true);
+
+    static List<Transform> Matches(Transform root, string value, bool byTag, bool withRoot)
     {
         var result = new List<Transform>();
-        if (obj == null) return result;
-        for (int i = 0; i < obj.ChildCount; i++) result.AddRange(FindChildrenByNameRecursion(obj.GetChild(i), Name));
+        if (root == null) return result;
+        if (withRoot) Collect(root, value, byTag, result);
+        else for (int i = 0; i < root.ChildCount; i++) Collect(root.GetChild(i), value, byTag, result);
         return result;
     }
 
-    public static List<Transform> FindChildrenByNameRecursion(Transform obj, string Name)
+    static void Collect(Transform t, string value, bool byTag, List<Transform> into)
     {
-        var result = new List<Transform>();
-        CollectByName(obj, Name, result);
-        return result;
-    }
-
-    static void CollectByName(Transform t, string name, List<Transform> into)
-    {
-        if (t == null) return;
-        if (t.Owner.Name == name) into.Add(t);
-        for (int i = 0; i < t.ChildCount; i++) CollectByName(t.GetChild(i), name, into);
+        if ((byTag ? t.Owner.Tag : t.Owner.Name) == value) into.Add(t);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), value, byTag, into);
     }
 
     public static void SetLayerRecursively(SceneObject obj, int newLayer)

@@ -61,160 +61,93 @@ public static partial class My
     public static Transform Closest(Transform Target, List<Transform> List) => Closest(Target, List, out _);
     public static Transform Closest(List<Transform> List, Transform Target) => Closest(Target, List, out _);
     public static Transform Closest(List<Transform> List, Transform Target, out int index) => Closest(Target, List, out index);
-
-    public static Transform Closest(Transform Target, List<Transform> List, out int index)
-    {
-        index = -1;
-        if (List == null || List.Count == 0) return null;
-        var from = Target.Position;
-        float best = float.PositiveInfinity;
-        index = 0;
-        for (int i = 0; i < List.Count; i++)
-        {
-            float d = Vector3.Distance(from, List[i].Position);
-            if (d < best) { best = d; index = i; }
-        }
-        return List[index];
-    }
+    public static Transform Closest(Transform Target, List<Transform> List, out int index) =>
+        Pick(List, index = Extreme(Target.Position, List, TransformPosition, farthest: false));
 
     public static SceneObject Closest(SceneObject Target, List<SceneObject> List) => Closest(Target, List, out _);
     public static SceneObject Closest(List<SceneObject> List, SceneObject Target) => Closest(Target, List, out _);
     public static SceneObject Closest(List<SceneObject> List, SceneObject Target, out int index) => Closest(Target, List, out index);
-
-    public static SceneObject Closest(SceneObject Target, List<SceneObject> List, out int index)
-    {
-        index = -1;
-        if (List == null || List.Count == 0) return null;
-        var from = Target.Transform.Position;
-        float best = float.PositiveInfinity;
-        index = 0;
-        for (int i = 0; i < List.Count; i++)
-        {
-            float d = Vector3.Distance(from, List[i].Transform.Position);
-            if (d < best) { best = d; index = i; }
-        }
-        return List[index];
-    }
+    public static SceneObject Closest(SceneObject Target, List<SceneObject> List, out int index) =>
+        Pick(List, index = Extreme(Target.Transform.Position, List, ObjectPosition, farthest: false));
 
     public static Transform Farest(Transform Target, List<Transform> List) => Farest(Target, List, out _);
-
-    public static Transform Farest(Transform Target, List<Transform> List, out int index)
-    {
-        index = -1;
-        if (List == null || List.Count == 0) return null;
-        var from = Target.Position;
-        float best = 0f;
-        index = 0;
-        for (int i = 0; i < List.Count; i++)
-        {
-            float d = Vector3.Distance(from, List[i].Position);
-            if (d > best) { best = d; index = i; }
-        }
-        return List[index];
-    }
+    public static Transform Farest(Transform Target, List<Transform> List, out int index) =>
+        Pick(List, index = Extreme(Target.Position, List, TransformPosition, farthest: true));
 
     public static SceneObject Farest(SceneObject Target, List<SceneObject> List) => Farest(Target, List, out _);
+    public static SceneObject Farest(SceneObject Target, List<SceneObject> List, out int index) =>
+        Pick(List, index = Extreme(Target.Transform.Position, List, ObjectPosition, farthest: true));
 
-    public static SceneObject Farest(SceneObject Target, List<SceneObject> List, out int index)
+    static readonly Func<Transform, Vector3> TransformPosition = t => t.Position;
+    static readonly Func<SceneObject, Vector3> ObjectPosition = o => o.Transform.Position;
+
+    // The nearest search starts at +infinity and the farthest at 0; only a strictly better distance
+    // replaces the best, so when every distance is 0 the farthest is the first element.
+    static int Extreme<T>(Vector3 from, List<T> list, Func<T, Vector3> position, bool farthest)
     {
-        index = -1;
-        if (List == null || List.Count == 0) return null;
-        var from = Target.Transform.Position;
-        float best = 0f;
-        index = 0;
-        for (int i = 0; i < List.Count; i++)
+        if (list == null || list.Count == 0) return -1;
+        float best = farthest ? 0f : float.PositiveInfinity;
+        int index = 0;
+        for (int i = 0; i < list.Count; i++)
         {
-            float d = Vector3.Distance(from, List[i].Transform.Position);
-            if (d > best) { best = d; index = i; }
+            float d = Vector3.Distance(from, position(list[i]));
+            if (farthest ? d > best : d < best) { best = d; index = i; }
         }
-        return List[index];
+        return index;
     }
+
+    static T Pick<T>(List<T> list, int index) where T : class => index < 0 ? null : list[index];
 
     // ---- index of the smallest or largest number ----
     // The result is the first index holding the extreme, or -1 when none does (an empty list).
 
-    public static int Minimal(List<int> List)
-    {
-        if (List == null) return -1;
-        int min = int.MaxValue;
-        for (int i = 0; i < List.Count; i++) if (List[i] < min) min = List[i];
-        return List.IndexOf(min);
-    }
-
-    public static int Minimal(List<float> List)
-    {
-        if (List == null) return -1;
-        float min = float.MaxValue;
-        for (int i = 0; i < List.Count; i++) if (List[i] < min) min = List[i];
-        return IndexOfExact(List, min);
-    }
-
-    public static int Maximal(List<int> List)
-    {
-        if (List == null) return -1;
-        int max = int.MinValue;
-        for (int i = 0; i < List.Count; i++) if (List[i] > max) max = List[i];
-        return List.IndexOf(max);
-    }
-
-    public static int Maximal(List<float> List)
-    {
-        if (List == null) return -1;
-        float max = -float.MaxValue;
-        for (int i = 0; i < List.Count; i++) if (List[i] > max) max = List[i];
-        return IndexOfExact(List, max);
-    }
+    public static int Minimal(List<int> List) => ExtremeIndex(List, int.MaxValue, largest: false);
+    public static int Minimal(List<float> List) => ExtremeIndex(List, float.MaxValue, largest: false);
+    public static int Maximal(List<int> List) => ExtremeIndex(List, int.MinValue, largest: true);
+    public static int Maximal(List<float> List) => ExtremeIndex(List, -float.MaxValue, largest: true);
 
     public static int Smallest(List<int> List) => Minimal(List);
     public static int Smallest(List<float> List) => Minimal(List);
     public static int Biggest(List<int> List) => Maximal(List);
     public static int Biggest(List<float> List) => Maximal(List);
 
-    // == rather than Equals, so that 0 and -0 count as the same number.
-    static int IndexOfExact(List<float> list, float value)
+    static int ExtremeIndex<T>(List<T> list, T start, bool largest) where T : INumber<T>
     {
-        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        if (list == null) return -1;
+        T best = start;
+        for (int i = 0; i < list.Count; i++)
+            if (largest ? list[i] > best : list[i] < best) best = list[i];
+        // == rather than Equals, so that 0 and -0 count as the same number.
+        for (int i = 0; i < list.Count; i++) if (list[i] == best) return i;
         return -1;
     }
 
     // ---- in-place shuffles (Fisher–Yates; lists of 0 or 1 elements draw no number) ----
 
-    public static List<SceneObject> Shuffle(List<SceneObject> List) => ShuffleList(List);
-    public static List<int> Shuffle(List<int> List) => ShuffleList(List);
-    public static List<float> Shuffle(List<float> List) => ShuffleList(List);
-    public static List<Color> Shuffle(List<Color> List) => ShuffleList(List);
-    public static List<Transform> Shuffle(List<Transform> List) => ShuffleList(List);
-    public static List<Vector2> Shuffle(List<Vector2> List) => ShuffleList(List);
-    public static List<Vector3> Shuffle(List<Vector3> List) => ShuffleList(List);
+    public static List<SceneObject> Shuffle(List<SceneObject> List) { ShuffleInPlace(List); return List; }
+    public static List<int> Shuffle(List<int> List) { ShuffleInPlace(List); return List; }
+    public static List<float> Shuffle(List<float> List) { ShuffleInPlace(List); return List; }
+    public static List<Color> Shuffle(List<Color> List) { ShuffleInPlace(List); return List; }
+    public static List<Transform> Shuffle(List<Transform> List) { ShuffleInPlace(List); return List; }
+    public static List<Vector2> Shuffle(List<Vector2> List) { ShuffleInPlace(List); return List; }
+    public static List<Vector3> Shuffle(List<Vector3> List) { ShuffleInPlace(List); return List; }
 
-    public static SceneObject[] Shuffle(SceneObject[] List) => ShuffleArray(List);
-    public static int[] Shuffle(int[] List) => ShuffleArray(List);
-    public static float[] Shuffle(float[] List) => ShuffleArray(List);
-    public static Color[] Shuffle(Color[] List) => ShuffleArray(List);
-    public static Transform[] Shuffle(Transform[] List) => ShuffleArray(List);
-    public static Vector2[] Shuffle(Vector2[] List) => ShuffleArray(List);
-    public static Vector3[] Shuffle(Vector3[] List) => ShuffleArray(List);
+    public static SceneObject[] Shuffle(SceneObject[] List) { ShuffleInPlace(List); return List; }
+    public static int[] Shuffle(int[] List) { ShuffleInPlace(List); return List; }
+    public static float[] Shuffle(float[] List) { ShuffleInPlace(List); return List; }
+    public static Color[] Shuffle(Color[] List) { ShuffleInPlace(List); return List; }
+    public static Transform[] Shuffle(Transform[] List) { ShuffleInPlace(List); return List; }
+    public static Vector2[] Shuffle(Vector2[] List) { ShuffleInPlace(List); return List; }
+    public static Vector3[] Shuffle(Vector3[] List) { ShuffleInPlace(List); return List; }
 
-    static List<T> ShuffleList<T>(List<T> list)
+    static void ShuffleInPlace<T>(IList<T> list)
     {
-        if (list == null) return null;
+        if (list == null) return;
         for (int i = list.Count - 1; i >= 1; i--)
         {
             int j = Rng.Range(0, i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
-        return list;
-    }
-
-    static T[] ShuffleArray<T>(T[] array)
-    {
-        if (array == null) return null;
-        for (int i = array.Length - 1; i >= 1; i--)
-        {
-            int j = Rng.Range(0, i + 1);
-            (array[i], array[j]) = (array[j], array[i]);
-        }
-        return array;
     }
 
     // ---- eased interpolation ----
