@@ -175,8 +175,6 @@ public sealed class Bootstrap : Component
         Scene.Load(sceneIndex);
     }
 
-    /// <summary>The registered systems in registry order (read-only view for tools and tests).</summary>
-    public static IReadOnlyList<GameSystem> Systems => systemOrder;
     /// <summary>The start-up walk produced by the state installer.</summary>
     public static IReadOnlyList<string> StatesOrder => statesOrder;
     /// <summary>The current state machine (null before the first start-up).</summary>

@@ -6,12 +6,11 @@ namespace Vorkel;
 public abstract class Singleton<T> : Component where T : Component
 {
     public static T Instance { get; private set; }
-    // An instance left by another engine (an earlier test host) does not count.
     static Engine instanceEngine;
 
     protected override void OnCreate()
     {
-        if (Instance == null || !SceneObject.Exists(Instance) || instanceEngine != Engine.CurrentOrNull)
+        if (SingletonSlot.IsFree(Instance, instanceEngine))
         {
             Instance = this as T;
             instanceEngine = Engine.CurrentOrNull;
@@ -25,12 +24,9 @@ public abstract class DontDestroySingleton<T> : Component where T : Component
     public static T Instance { get; private set; }
     static Engine instanceEngine;
 
-    /// <summary>False on a copy that found an instance already registered (it is being removed).</summary>
-    protected bool IsInstance => ReferenceEquals(Instance, this);
-
     protected override void OnCreate()
     {
-        if (Instance == null || !SceneObject.Exists(Instance) || instanceEngine != Engine.CurrentOrNull)
+        if (SingletonSlot.IsFree(Instance, instanceEngine))
         {
             Instance = this as T;
             instanceEngine = Engine.CurrentOrNull;
@@ -41,6 +37,13 @@ public abstract class DontDestroySingleton<T> : Component where T : Component
         Owner.SetActive(false);
         Scene.Destroy(Owner);
     }
+}
+
+static class SingletonSlot
+{
+    // A destroyed instance, or one left by another engine (an earlier test host), does not count.
+    public static bool IsFree(Component instance, Engine instanceEngine) =>
+        instance == null || !SceneObject.Exists(instance) || instanceEngine != Engine.CurrentOrNull;
 }
 
 /// <summary>A system that holds the screen registered under its screen class.</summary>

@@ -27,8 +27,6 @@ public static class PoolingSystem
     // Pools belong to one engine; a new engine (a new launch, or a fresh test host) starts with none.
     static Engine owner;
 
-    public static int BaseCapacity => baseCapacity;
-
     public static void Init(List<IPoolData> datas, int capacity)
     {
         EnsureOwner();
