@@ -48,6 +48,15 @@ public sealed class AnalyticsClient
 
     public void Design(string eventName) => Send(new AnalyticsEvent("design", eventName, null, DateTime.UtcNow));
 
+    /// <summary>
+    /// Ad-impression reports. The game shows no ads and sends no ad-revenue events, so the listener
+    /// is not kept and is never called.
+    /// </summary>
+    public void AddImpressionListener(Action<string> listener) { }
+
+    /// <summary>Counterpart of <see cref="AddImpressionListener"/>; there is nothing to remove.</summary>
+    public void RemoveImpressionListener(Action<string> listener) { }
+
     /// <summary>How many recent events <see cref="Sent"/> keeps (long sessions must not grow memory).</summary>
     public int MaxKept = 1000;
 
@@ -65,4 +74,6 @@ public static class Analytics
     public static void Initialize() => Engine.Current.Analytics.Initialize();
     public static void Progression(ProgressionStatus status, string name) => Engine.Current.Analytics.Progression(status, name);
     public static void Design(string eventName) => Engine.Current.Analytics.Design(eventName);
+    public static void AddImpressionListener(Action<string> listener) => Engine.Current.Analytics.AddImpressionListener(listener);
+    public static void RemoveImpressionListener(Action<string> listener) => Engine.Current.Analytics.RemoveImpressionListener(listener);
 }

@@ -262,6 +262,25 @@ public class AnalyticsTests : DataFolderTest
             Assert.InRange(t, before, DateTime.UtcNow.AddSeconds(1));
         }
     }
+
+    [Fact]
+    public void ImpressionListenersAreAcceptedButNeverCalled()
+    {
+        Boot();
+        int calls = 0;
+        Action<string> listener = _ => calls++;
+        Analytics.AddImpressionListener(listener);
+        Analytics.AddImpressionListener(null);
+        Analytics.Initialize();
+        Analytics.Design("game start");
+        Analytics.Progression(ProgressionStatus.Complete, "Level000");
+        Analytics.RemoveImpressionListener(listener);
+        Analytics.RemoveImpressionListener(listener);
+
+        Assert.Equal(0, calls);
+        Assert.Equal(2, Host.Engine.Analytics.Sent.Count);
+        Assert.DoesNotContain(Host.Engine.Analytics.Sent, e => e.Kind != "design" && e.Kind != "progression");
+    }
 }
 
 public class LogTests : DataFolderTest
