@@ -29,7 +29,6 @@ public static class Catalogue
     public static List<ItemSpec> Build(Palette p)
     {
         var straw = new Material("Straw", Color.Hex(0xF2D48B));
-        var ribbon = new Material("Ribbon", Palette.HotPink);
         var list = new List<ItemSpec>
         {
             Single("Sun hat", "HatPoint", SunHat(straw), new Material("Straw_02", Color.Hex(0xF6DDA0))),
@@ -50,7 +49,6 @@ public static class Catalogue
             Outfit("Denim skirt", RunnerModel.Skirt, "Denim_02", Color.Hex(0x3D6FD6), p),
             Outfit("Linen trousers", RunnerModel.Trousers, "Linen_02", Color.Hex(0xF0DDBF), p),
         };
-        _ = ribbon;
         return list;
     }
 
