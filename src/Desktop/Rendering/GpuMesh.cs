@@ -38,13 +38,17 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>Sends the CPU arrays to the GPU (the first time as a new buffer, later in place).</summary>
     public void Commit()
     {
-        Mesh.TriangleCount = IndexCount / 3;
         if (!uploaded)
         {
+            // The buffers are made as large as the capacity, so later, larger contents fit in place.
+            Mesh.VertexCount = Capacity;
+            Mesh.TriangleCount = IndexCapacity / 3;
             Raylib.UploadMesh(ref Mesh, true);
             uploaded = true;
+            Mesh.TriangleCount = IndexCount / 3;
             return;
         }
+        Mesh.TriangleCount = IndexCount / 3;
         if (VertexCount > 0)
         {
             Rlgl.UpdateVertexBuffer(Mesh.VboId[Raylib_cs.Mesh.VboIdIndexVertices], Mesh.Vertices, VertexCount * 12, 0);

@@ -81,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     Shader shader;
     Raylib_cs.Material material;
     Texture2D blob, dot;
-    int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUseTexture, locTexOffset;
+    int locLightDir, locLightColor, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange, locUseTexture, locTexOffset;
     int stamp;
     Camera camera;
     Vector3 lodEye;
@@ -104,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
@@ -494,8 +495,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         var lc = light != null ? light.Color : Color.White;
         float li = light != null ? light.Intensity : 1f;
-        Raylib.SetShaderValue(shader, locLightColor, new Vector3(lc.R, lc.G, lc.B) * li, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        var light3 = new Vector3(lc.R, lc.G, lc.B) * li;
+        Raylib.SetShaderValue(shader, locLightColor, light3, ShaderUniformDataType.Vec3);
+        // The sun adds what the ambient leaves, so a bright ambient does not wash surfaces out.
+        float ambLum = env.Ambient.R * 0.3f + env.Ambient.G * 0.59f + env.Ambient.B * 0.11f;
+        Raylib.SetShaderValue(shader, locSunColor, light3 * MathF.Max(0.15f, 1f - 0.85f * ambLum), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightDir, dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locViewPos, camera.Transform.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B), ShaderUniformDataType.Vec3);

@@ -12,7 +12,10 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
         out vec3 fragPosition;
+        out float fragFog;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -22,6 +25,8 @@ static class Shaders
             fragTexCoord = vertexTexCoord;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
+            // Fog per vertex: it changes slowly across a triangle and saves the pixels some work.
+            fragFog = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,14 +37,15 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
+        uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform int useTexture;
         uniform vec2 texOffset;
         out vec4 finalColor;
@@ -48,15 +54,13 @@ static class Shaders
             vec4 base = fragColor * colDiffuse;
             if (useTexture == 1) base *= texture(texture0, fragTexCoord + texOffset);
             vec3 n = normalize(fragNormal);
-            vec3 toLight = -normalize(lightDir);
+            vec3 toLight = -lightDir;
             vec3 toEye = normalize(viewPos - fragPosition);
             float nl = dot(n, toLight);
             // Half wrapped diffuse keeps the shaded side readable, as casual games like it.
             float diffuse = max(nl, 0.0) * 0.8 + max((nl + 0.5) / 1.5, 0.0) * 0.2;
             float sky = 0.5 + 0.5 * n.y;
-            // The sun adds what the ambient leaves, so a bright ambient does not wash surfaces out.
-            float ambLum = dot(ambient, vec3(0.3, 0.59, 0.11));
-            vec3 lit = ambient * mix(0.72, 1.12, sky) + lightColor * diffuse * (1.0 - 0.85 * ambLum);
+            vec3 lit = ambient * mix(0.72, 1.12, sky) + sunColor * diffuse;
             vec3 c = base.rgb * lit;
             // Powers by multiplication: software GL pays dearly for pow().
             float r1 = 1.0 - max(dot(n, toEye), 0.0);
@@ -64,9 +68,7 @@ static class Shaders
             float sp = max(dot(n, normalize(toLight + toEye)), 0.0);
             sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
             c += lightColor * sp * 0.12 * step(0.0, nl);
-            float d = length(viewPos - fragPosition);
-            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            c = mix(c, fogColor, fog);
+            c = mix(c, fogColor, fragFog);
             finalColor = vec4(c, base.a);
         }
         """;
