@@ -2,34 +2,36 @@ using Platform;
 
 namespace Vorkel;
 
-/// <summary>The first live instance registers itself; later copies stay alive but are not registered.</summary>
-public abstract class Singleton<T> : Component where T : Component
+/// <summary>What both singleton kinds share: the first live instance of T is the registered one.</summary>
+public abstract class SingletonBase<T> : Component where T : Component
 {
     public static T Instance { get; private set; }
     static Engine instanceEngine;
 
-    protected override void OnCreate()
+    /// <summary>Registers this object unless a live instance already is; false in that case.</summary>
+    protected bool TryRegister()
     {
-        if (SingletonSlot.IsFree(Instance, instanceEngine))
-        {
-            Instance = this as T;
-            instanceEngine = Engine.CurrentOrNull;
-        }
+        // A destroyed instance, or one left by another engine (an earlier test host), does not count.
+        if (Instance != null && SceneObject.Exists(Instance) && instanceEngine == Engine.CurrentOrNull) return false;
+        Instance = this as T;
+        instanceEngine = Engine.CurrentOrNull;
+        return true;
     }
 }
 
-/// <summary>The first live instance registers itself and survives scene loads; later copies remove themselves at once.</summary>
-public abstract class DontDestroySingleton<T> : Component where T : Component
+/// <summary>The first live instance registers itself; later copies stay alive but are not registered.</summary>
+public abstract class Singleton<T> : SingletonBase<T> where T : Component
 {
-    public static T Instance { get; private set; }
-    static Engine instanceEngine;
+    protected override void OnCreate() => TryRegister();
+}
 
+/// <summary>The first live instance registers itself and survives scene loads; later copies remove themselves at once.</summary>
+public abstract class DontDestroySingleton<T> : SingletonBase<T> where T : Component
+{
     protected override void OnCreate()
     {
-        if (SingletonSlot.IsFree(Instance, instanceEngine))
+        if (TryRegister())
         {
-            Instance = this as T;
-            instanceEngine = Engine.CurrentOrNull;
             Scene.DontDestroyOnLoad(Owner);
             return;
         }
@@ -37,13 +39,6 @@ public abstract class DontDestroySingleton<T> : Component where T : Component
         Owner.SetActive(false);
         Scene.Destroy(Owner);
     }
-}
-
-static class SingletonSlot
-{
-    // A destroyed instance, or one left by another engine (an earlier test host), does not count.
-    public static bool IsFree(Component instance, Engine instanceEngine) =>
-        instance == null || !SceneObject.Exists(instance) || instanceEngine != Engine.CurrentOrNull;
 }
 
 /// <summary>A system that holds the screen registered under its screen class.</summary>
