@@ -13,9 +13,11 @@ public class UIScreenTests
         public override void Subscribe() => subscribed++;
     }
 
-    public sealed class FinishPanelSystem : GameSystemWithScreen<FinishScreen>
+    public sealed class FinishPanelSystem : GameSystemWithScreen<FinishScreen>, IIniting
     {
         public FinishScreen Screen => screen;
+        public bool? openAtInit;
+        public void OnInit() => openAtInit = screen.screen.ActiveSelf;
     }
 
     static readonly Sprite Star = new("star");
@@ -65,6 +67,19 @@ public class UIScreenTests
         Assert.False(finish.screen.ActiveSelf);
         Assert.False(tap.screen.ActiveSelf);
         Assert.Equal("heart", s.Background.Sprite.Shape); // no screen: background left as it was
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStatesScreenOpensBeforeItsSystemsInitialiseAndOnlyWhenAsked(bool openScreen)
+    {
+        using var s = new FrameworkScene().Load(Screens);
+        var panel = Bootstrap.GetSystem<FinishPanelSystem>();
+        Assert.Null(panel.openAtInit);
+        Bootstrap.ChangeGameState(EGamestate.Finish, openScreen);
+        Assert.Equal(openScreen, panel.openAtInit);
+        Assert.Equal(!openScreen, tap.screen.ActiveSelf);
     }
 
     [Fact]
