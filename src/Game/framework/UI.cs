@@ -100,15 +100,18 @@ public sealed class UIManager : Component
     {
         get
         {
-            if (owner != Engine.CurrentOrNull)
-            {
-                owner = Engine.CurrentOrNull;
-                stateScreens = new();
-                uiScreens = new();
-                background = null;
-            }
+            EnsureOwner();
             return stateScreens;
         }
+    }
+
+    static void EnsureOwner()
+    {
+        if (owner == Engine.CurrentOrNull) return;
+        owner = Engine.CurrentOrNull;
+        stateScreens = new();
+        uiScreens = new();
+        background = null;
     }
 
     /// <summary>Closes every state screen, then opens the one of <paramref name="type"/> (if any) and applies its background.</summary>
@@ -141,7 +144,7 @@ public sealed class UIManager : Component
     /// <summary>The screen registered under the concrete class T, or null.</summary>
     public static T GetUIScreen<T>() where T : UIScreen
     {
-        _ = Screens;
+        EnsureOwner();
         return uiScreens.TryGetValue(typeof(T), out var s) ? (T)s : null;
     }
 
@@ -149,7 +152,7 @@ public sealed class UIManager : Component
 
     public static void ChangeBackground(Sprite sprite, Color color)
     {
-        _ = Screens;
+        EnsureOwner();
         if (background == null) return;
         background.Sprite = sprite;
         background.Color = color;
