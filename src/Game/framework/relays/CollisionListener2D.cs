@@ -28,11 +28,11 @@ public class CollisionListener2D : Component
     {
         var list = report switch
         {
-            Report2D.CollisionEnter => collisionEnter,
-            Report2D.CollisionExit => collisionExit,
-            Report2D.TriggerEnter => triggerEnter,
-            _ => triggerExit,
+            Report2D.CollisionEnter => Volatile.Read(ref collisionEnter),
+            Report2D.CollisionExit => Volatile.Read(ref collisionExit),
+            Report2D.TriggerEnter => Volatile.Read(ref triggerEnter),
+            _ => Volatile.Read(ref triggerExit),
         };
-        HandlerList.Raise(Volatile.Read(ref list), other);
+        HandlerList.Raise(list, other);
     }
 }
