@@ -137,6 +137,23 @@ public class BootstrapTests
         Assert.Equal(0, Journal.Count("SysA.Dispose"));
     }
 
+    [Theory]
+    [InlineData(true, new[] { "SysA.Dispose", "SysA.Init" })]
+    [InlineData(false, new string[0])]
+    public void AChangeToTheCurrentStateLeavesAndReentersItWhenAllowed(bool restarting, string[] hooks)
+    {
+        using var s = new FrameworkScene().Load(() =>
+        {
+            State(EGamestate.Loading, false, EGamestate.TapToStart);
+            System<SysA>(State(EGamestate.TapToStart, restarting, EGamestate.TapToStart));
+        });
+        Journal.Clear();
+        Bootstrap.ChangeGameState(EGamestate.TapToStart, false);
+        Assert.Equal(hooks, Journal.Entries);
+        Assert.Equal(2, s.Host.Engine.Logger.Lines.Count(l => l.Text == "State changed to TapToStart!"));
+        Assert.Equal(EGamestate.TapToStart, Bootstrap.GetLastGamestate());
+    }
+
     [Fact]
     public void SingleEntryStartUpOnlyEntersTheFirstState()
     {
