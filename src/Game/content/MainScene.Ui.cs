@@ -103,10 +103,10 @@ public static partial class MainScene
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)
     {
-        var panel = Rect(screen, name, Bottom, new Vector2(0, 160), new Vector2(920, 600));
+        var panel = Rect(screen, name, Bottom, new Vector2(0, 120), new Vector2(900, 520));
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.95f));
-        Label(panel, "Title", Top, new Vector2(0, -40), new Vector2(880, 160), title, 120, accent, Palette.Gold);
-        Label(panel, "Line", Top, new Vector2(0, -220), new Vector2(880, 80), line, 48, Palette.Plum);
-        Button(panel, button, Bottom, new Vector2(0, 70), new Vector2(600, 170), caption, accent, Palette.White);
+        Label(panel, "Title", Top, new Vector2(0, -30), new Vector2(880, 150), title, 112, accent, Palette.Gold);
+        Label(panel, "Line", Top, new Vector2(0, -190), new Vector2(880, 80), line, 46, Palette.Plum);
+        Button(panel, button, Bottom, new Vector2(0, 60), new Vector2(580, 160), caption, accent, Palette.White);
     }
 }

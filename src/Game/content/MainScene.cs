@@ -27,7 +27,7 @@ public static partial class MainScene
     public const float PodiumDistance = 9.2f;
     public const float PodiumRadius = 2f;
     public const float StageLength = 15f;
-    public const float PostamentOffset = -1.4f;
+    public const float PostamentOffset = -0.6f;
     public const int PodiumModels = 12;
     public const int ViewersPerSide = 9;
     public static readonly Vector3 LikesPointAt = V(0, 2.4f, 6.5f);
@@ -167,8 +167,8 @@ public static partial class MainScene
         {
             int row = i < 6 ? 0 : 1;
             int k = i % 6;
-            float x = (k - 2.5f) * 0.85f + row * 0.42f;
-            float z = PodiumDistance + 0.2f + row * 0.9f + MathF.Abs(k - 2.5f) * 0.12f;
+            float x = (k - 2.5f) * 0.95f + row * 0.47f;
+            float z = PodiumDistance + 0.9f + row * 0.85f - MathF.Abs(k - 2.5f) * 0.15f;
             Child(stage, "PodiumPosition (" + i.ToString(App.Culture) + ")", V(x, 0.1f + row * 0.25f, z));
         }
         Child(stage, "LikesPoint", LikesPointAt);

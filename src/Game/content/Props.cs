@@ -140,22 +140,22 @@ public static class Props
     {
         var root = Template("Postament");
         float[] heights = { 0.5f, 0.34f, 0.22f };
-        float[] xs = { 0, -0.95f, 0.95f };
+        float[] xs = { 0, -0.72f, 0.72f };
         Material[] tops = { p.PostamentGold, p.PostamentSilver, p.PostamentBronze };
         for (int k = 0; k < PostamentPlaces; k++) Child(root, "Place_" + (k + 1), V(xs[k], heights[k], 0));
         for (int k = 0; k < PostamentPlaces; k++)
         {
             var block = Child(root, "Block_" + (k + 1), V(xs[k], 0, 0));
             var g = new MergedGeometry();
-            g.For(p.Postament).Box(V(0, heights[k] / 2, 0), V(0.9f, heights[k], 0.8f));
-            g.For(tops[k]).Box(V(0, heights[k] - 0.02f, 0), V(0.92f, 0.05f, 0.82f));
-            g.For(tops[k]).Cylinder(V(0, heights[k] / 2, -0.41f), 0.16f, 0.02f, V(90, 0, 0), 20);
+            g.For(p.Postament).Box(V(0, heights[k] / 2, 0), V(0.68f, heights[k], 0.7f));
+            g.For(tops[k]).Box(V(0, heights[k] - 0.02f, 0), V(0.7f, 0.05f, 0.72f));
+            g.For(tops[k]).Cylinder(V(0, heights[k] / 2, -0.36f), 0.13f, 0.02f, V(90, 0, 0), 20);
             g.AttachTo(block, "Block");
         }
         for (int k = 0; k < PostamentPlaces; k++)
         {
-            var label = Child(root, "Name_" + (k + 1), V(xs[k], heights[k] + 1.35f, 0));
-            label.With<WorldText>(t => { t.Text = ""; t.Size = 0.2f; t.Color = Palette.White; t.Outline = Palette.Plum; });
+            var label = Child(root, "Name_" + (k + 1), V(xs[k], heights[k] + 1.3f - k * 0.12f, 0));
+            label.With<WorldText>(t => { t.Text = ""; t.Size = 0.14f; t.Color = Palette.White; t.Outline = Palette.Plum; });
         }
         return root;
     }

@@ -96,14 +96,14 @@ public static class RunnerModel
         var face = model.AddComponent<SkinnedMeshRenderer>();
         face.SharedMaterials.AddRange(new[] { p.Skin, p.Swimsuit, p.Eyes, p.Lips });
         Part(face, bones["Head"], Mesh.Sphere, 0, V(0, 0.08f, 0.005f), V(0.165f, 0.185f, 0.165f));
-        Part(face, bones["Neck"], Mesh.Cylinder, 0, V(0, 0.03f, 0), V(0.055f, 0.08f, 0.055f));
+        Part(face, bones["Neck"], Mesh.Capsule, 0, V(0, 0.035f, 0), V(0.055f, 0.11f, 0.055f));
         Part(face, bones["Head"], Mesh.Sphere, 2, V(-0.03f, 0.088f, 0.075f), V(0.024f, 0.03f, 0.02f));
         Part(face, bones["Head"], Mesh.Sphere, 2, V(0.03f, 0.088f, 0.075f), V(0.024f, 0.03f, 0.02f));
         Part(face, bones["Head"], Mesh.Sphere, 3, V(0, 0.04f, 0.078f), V(0.032f, 0.014f, 0.012f));
         // Swimsuit: two cups and the bottom.
         Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(-0.042f, 0.065f, 0.045f), V(0.085f, 0.08f, 0.07f));
         Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(0.042f, 0.065f, 0.045f), V(0.085f, 0.08f, 0.07f));
-        Part(face, bones["Chest"], Mesh.Cylinder, SwimsuitSlot, V(0, 0.065f, 0), V(0.2f, 0.03f, 0.13f));
+        Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(0, 0.065f, 0), V(0.2f, 0.05f, 0.13f));
         Part(face, bones["Hips"], Mesh.Sphere, SwimsuitSlot, V(0, -0.035f, 0), V(0.2f, 0.1f, 0.14f));
 
         var body = skin.AddComponent<SkinnedMeshRenderer>();
@@ -145,7 +145,7 @@ public static class RunnerModel
                 r.SharedMaterials.Add(p.Skin);
                 Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.012f), bodice);
                 Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.17f, 0.2f, 0.135f));
-                Part(r, b["Hips"], Mesh.Cone, 0, V(0, -0.27f, 0), V(0.5f, 0.6f, 0.42f));
+                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.25f, 0), V(0.44f, 0.64f, 0.38f));
                 BodyParts(r, b, 1, legs: false);
                 foreach (var side in new[] { "Left", "Right" })
                     Part(r, b[side + "Foot"], Mesh.Sphere, 1, V(0, -0.015f, 0.03f), V(0.06f, 0.045f, 0.13f));
@@ -153,7 +153,7 @@ public static class RunnerModel
             case MiniDress:
                 Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.012f), bodice);
                 Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.17f, 0.2f, 0.135f));
-                Part(r, b["Hips"], Mesh.Cone, 0, V(0, -0.08f, 0), V(0.36f, 0.32f, 0.3f));
+                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.08f, 0), V(0.31f, 0.26f, 0.26f));
                 break;
             case CropTop:
                 Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.06f, 0.012f), V(0.23f, 0.2f, 0.19f));
@@ -170,7 +170,7 @@ public static class RunnerModel
                 }
                 break;
             case Skirt:
-                Part(r, b["Hips"], Mesh.Cone, 0, V(0, -0.09f, 0), V(0.3f, 0.26f, 0.24f));
+                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.08f, 0), V(0.27f, 0.24f, 0.22f));
                 Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.02f, 0), V(0.215f, 0.14f, 0.16f));
                 break;
             case Trousers:
