@@ -55,10 +55,26 @@ public static class HeadlessRunner
     /// <summary>Game time after which a run that finishes no level gives up (a stuck bot must not hang CI).</summary>
     public const float MaxSecondsPerLevel = 600f;
 
+    /// <summary>Game time the last level gets to close (the finish screen's button reloads the scene and saves).</summary>
+    public const float MaxSecondsToClose = 30f;
+
+    /// <summary>
+    /// Plays on after the last reported level until the game has moved on to the next one (a scene load),
+    /// so what the finish screen saves on the way out is saved before the program exits.
+    /// </summary>
+    internal static void FinishLevel(Engine engine, ref int loads)
+    {
+        int before = loads;
+        float until = engine.GameTime + MaxSecondsToClose;
+        while (loads == before && engine.GameTime < until && !engine.QuitRequested) engine.Frame(1f / 60f);
+    }
+
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
     {
         var bot = content.CreateBot();
         using var engine = Session.CreateEngine(o, content, bot, 1080, 1920, err);
+        int loads = 0;
+        engine.SceneLoaded += _ => loads++;
         engine.LoadScene(0);
         int done = 0, target = Math.Max(1, o.LevelsToFinish);
         float levelStart = 0f;
@@ -79,6 +95,7 @@ public static class HeadlessRunner
                 return 1;
             }
         }
+        FinishLevel(engine, ref loads);
         return 0;
     }
 }

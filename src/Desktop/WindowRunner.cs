@@ -64,6 +64,10 @@ public static unsafe class WindowRunner
         bool showFps = o.BenchFps > 0;
         int levelsDone = 0, levelsTarget = o.LevelsToFinish;
         var clock = Stopwatch.StartNew();
+        int loads = 0;
+        int? loadsAtTarget = null;
+        float? closeAt = null;
+        engine.SceneLoaded += _ => loads++;
 
         try
         {
@@ -92,7 +96,14 @@ public static unsafe class WindowRunner
                     output.Flush();
                     levelsDone++;
                 }
-                if (engine.QuitRequested || (levelsTarget > 0 && levelsDone >= levelsTarget)) break;
+                if (engine.QuitRequested) break;
+                if (levelsTarget > 0 && levelsDone >= levelsTarget)
+                {
+                    // Let the finish screen move on (it saves as it does) before closing.
+                    closeAt ??= engine.GameTime + HeadlessRunner.MaxSecondsToClose;
+                    if (loads != loadsAtTarget.GetValueOrDefault(loads) || engine.GameTime >= closeAt) break;
+                    loadsAtTarget ??= loads;
+                }
 
                 try { scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height); }
                 catch (Exception e) { ReportOnce(engine, "reading the scene", e); }

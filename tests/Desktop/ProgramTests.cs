@@ -43,6 +43,10 @@ public class ProgramTests
             Assert.Matches(LevelLinePattern, line);
             Assert.StartsWith("level=0 layout=Level_", line);
             Assert.Contains("State changed to GameRun!", File.ReadAllText(Path.Combine(dir, "game.log")));
+            // The program exits only after the finish screen has moved on and saved: a victory counts.
+            using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            using var record = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("saveKey").GetString()!);
+            Assert.Equal(line.EndsWith("victory=true") ? 1 : 0, record.RootElement.GetProperty("Level").GetInt32());
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
