@@ -120,6 +120,9 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
             FireFromStock(Launch(), Shot.Release);
         }
 
+        // Crowned with nothing to fire, no last shot would ever end the stage: end it as that shot would.
+        if (playerCrowned && PlayerItems.Count == 0) StartFinishOnce();
+
         // Balls in flight keep heading away from the cannon at no less than half the launch speed.
         for (int i = 0; i < BallsRigids.Count;)
         {
@@ -143,12 +146,15 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         int index = Rng.Range(0, PlayerItems.Count);
         Load(ball, PlayerItems[index], -1, kind);
         PlayerItems.RemoveAt(index);
-        if (PlayerItems.Count == 0 && !finishStarted)
-        {
-            // One end per level, even if the stock were refilled and emptied again.
-            finishStarted = true;
-            StartRoutine(Finish());
-        }
+        if (PlayerItems.Count == 0) StartFinishOnce();
+    }
+
+    // One end per level, even if the stock were refilled and emptied again.
+    void StartFinishOnce()
+    {
+        if (finishStarted) return;
+        finishStarted = true;
+        StartRoutine(Finish());
     }
 
     SceneObject Launch()

@@ -140,6 +140,20 @@ public class RunCannonFireTests
         Assert.Empty(Scene.FindAll<BallScript>());
     }
 
+    [Fact]
+    public void CrownedWithAnEmptyStockTheStageEndsTwoSecondsLater()
+    {
+        using var f = Race();
+        Assert.Empty(f.Cannon.PlayerItems);
+        f.CrownPlayer();
+
+        f.Host.Seconds(1.9f);
+        Assert.Equal(EGamestate.GameRun, Bootstrap.GetCurrentGamestate());
+        f.Host.Seconds(0.2f);
+        Assert.Equal(EGamestate.Finish, Bootstrap.GetCurrentGamestate());
+        Assert.Empty(Scene.FindAll<BallScript>());
+    }
+
     [Theory]
     [InlineData(false, -1f, -3f)]
     [InlineData(false, -10f, -10f)]
