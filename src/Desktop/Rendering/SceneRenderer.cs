@@ -72,6 +72,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<ParticleBurst> bursts = new();
     readonly List<Shadow> shadows = new();
     readonly List<Chunk> drawList = new();
+    readonly List<Chunk> dirty = new();
+    readonly Action<int> bakeAt;
 
     /// <summary>Screen-space UI roots found while walking the scene (drawn by the UI renderer).</summary>
     public readonly List<Canvas> Canvases = new();
@@ -99,6 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        bakeAt = BakeAt;
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
@@ -138,7 +141,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         light = null;
         transparent.Clear(); textured.Clear(); bursts.Clear(); shadows.Clear();
         Canvases.Clear(); WorldTexts.Clear(); skinned.Clear(); worlds.Clear();
-        RebuiltChunks = 0;
         Camera firstCamera = null;
 
         var roots = engine.Roots;
@@ -156,6 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             skinned.Clear();
             FinishBatch(batch);
         }
+        RebuildDirty();
         camera ??= firstCamera;
 
         sweep.Clear();
@@ -315,7 +318,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var c = batch.Chunks[i];
             if (c.Items.Count > c.Used) { c.Items.RemoveRange(c.Used, c.Items.Count - c.Used); c.Dirty = true; }
-            if (c.Dirty) Rebuild(c);
+            if (c.Dirty) { Prepare(c); dirty.Add(c); }
         }
         for (int i = batch.Chunks.Count - 1; i >= used; i--)
         {
@@ -351,9 +354,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return e.lods[lod] ??= Geometry.For(mesh, lod == 0 && !Geometry.HasLods(mesh) ? Geometry.LodCount - 1 : lod);
     }
 
-    void Rebuild(Chunk c)
+    /// <summary>Makes room for a dirty chunk's contents (main thread: it may allocate GPU-side memory).</summary>
+    static void Prepare(Chunk c)
     {
-        RebuiltChunks++;
         int nv = 0, ni = 0;
         for (int i = 0; i < c.Used; i++) { var g = c.Items[i].Geo; nv += g.VertexCount; ni += g.Indices.Length; }
         if (c.Gpu == null || c.Gpu.Capacity < nv || c.Gpu.IndexCapacity < ni)
@@ -361,6 +364,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             c.Gpu?.Dispose();
             c.Gpu = new GpuMesh(Math.Min(65535, nv + nv / 4 + 64), ni + ni / 4 + 96);
         }
+    }
+
+    /// <summary>
+    /// Bakes the dirty chunks: the vertex work is spread over the cores (each chunk writes only its own
+    /// buffers), then the uploads go out on the main thread, which owns the GL context.
+    /// </summary>
+    void RebuildDirty()
+    {
+        RebuiltChunks = dirty.Count;
+        if (dirty.Count == 1) Bake(dirty[0]);
+        else if (dirty.Count > 1) Parallel.For(0, dirty.Count, bakeAt);
+        for (int i = 0; i < dirty.Count; i++) dirty[i].Gpu.Commit();
+        dirty.Clear();
+    }
+
+    void BakeAt(int i) => Bake(dirty[i]);
+
+    static void Bake(Chunk c)
+    {
         var pos = c.Gpu.Positions; var nrm = c.Gpu.Normals; var uv = c.Gpu.UVs; var col = c.Gpu.Colors; var idx = c.Gpu.Indices;
         int v = 0, k = 0;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
@@ -396,7 +418,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         c.Gpu.VertexCount = v;
         c.Gpu.IndexCount = k;
-        c.Gpu.Commit();
         c.Min = min; c.Max = max;
         c.Dirty = false;
     }
