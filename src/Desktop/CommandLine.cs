@@ -40,12 +40,12 @@ public static class CommandLineParser
         options = null;
         var headless = new Option<bool>("--headless") { Description = "Run without a window, fixed 60 Hz frames as fast as possible (needs --autoplay)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play (in a window: an attract mode)." };
-        var levels = new Option<int?>("--levels") { Description = "Levels to finish before exiting (default 1 headless; a window plays on).", HelpName = "N" };
-        var seed = new Option<int?>("--seed") { Description = "Random seed: one seed gives one game.", HelpName = "N" };
+        var levels = Number<int?>("--levels", "Levels to finish before exiting (default 1 headless; a window plays on).", "N", "a whole number");
+        var seed = Number<int?>("--seed", "Random seed: one seed gives one game.", "N", "a whole number");
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {Platform.DataFolder.Default()}).", HelpName = "DIR" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to FILE, then exit.", HelpName = "FILE" };
-        var screenshotAfter = new Option<float?>("--screenshot-after") { Description = "Game seconds before the screenshot (default 3).", HelpName = "SECONDS" };
-        var benchFps = new Option<float?>("--bench-fps") { Description = "Measure the frame rate for that many seconds, print it and exit.", HelpName = "SECONDS" };
+        var screenshotAfter = Number<float?>("--screenshot-after", "Game seconds before the screenshot (default 3).", "SECONDS", "a number of seconds");
+        var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", "a number of seconds");
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
 
@@ -111,6 +111,21 @@ public static class CommandLineParser
         }
         options = o;
         return null;
+    }
+
+    /// <summary>A numeric option whose bad value reads "--levels wants a whole number, not 'x'".</summary>
+    static Option<T> Number<T>(string name, string description, string helpName, string kind)
+    {
+        var o = new Option<T>(name) { Description = description, HelpName = helpName };
+        o.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (typeof(T) == typeof(int?) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) return (T)(object)i;
+            if (typeof(T) == typeof(float?) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) return (T)(object)f;
+            r.AddError($"{name} wants {kind}, not '{text}'.");
+            return default;
+        };
+        return o;
     }
 
     static bool TryParseSize(string text, out int w, out int h)
