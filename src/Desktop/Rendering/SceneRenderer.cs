@@ -60,8 +60,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     struct Shadow { public Vector3 Position; public float Radius; public float Strength; public bool Grounded; }
 
-    readonly Dictionary<PMesh, (int version, Geometry[] lods)> geometries = new();
-    readonly Dictionary<PMesh, (int version, GpuMesh gpu)> singles = new();
+    /// <summary>What the renderer made from one scene mesh: its levels of detail and a GPU copy for single draws.</summary>
+    sealed class MeshEntry
+    {
+        public int Version;
+        public readonly Geometry[] Lods = new Geometry[Geometry.LodCount];
+        public GpuMesh Single;
+        public int Stamp;
+    }
+
+    /// <summary>Frames a mesh may go unused before its copies are let go (meshes made at run time come and go).</summary>
+    const int MeshKeepFrames = 600;
+    readonly Dictionary<PMesh, MeshEntry> meshes = new();
+    readonly List<PMesh> meshSweep = new();
     readonly Dictionary<PTexture, (int version, Texture2D tex)> textures = new();
     readonly Dictionary<SceneObject, RootBatch> batches = new();
     readonly List<SceneObject> sweep = new();
@@ -159,6 +170,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             FinishBatch(batch);
         }
         RebuildDirty();
+        SweepMeshes();
         camera ??= firstCamera;
 
         sweep.Clear();
@@ -343,15 +355,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         return px < 2.5f ? -1 : px < 28f ? 0 : px < 90f ? 1 : 2;
     }
 
+    MeshEntry EntryOf(PMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var e)) meshes[mesh] = e = new MeshEntry { Version = mesh.Version };
+        else if (e.Version != mesh.Version)
+        {
+            Array.Clear(e.Lods);
+            e.Single?.Dispose();
+            e.Single = null;
+            e.Version = mesh.Version;
+        }
+        e.Stamp = stamp;
+        return e;
+    }
+
     Geometry GeometryOf(PMesh mesh, int lod = Geometry.LodCount - 1)
     {
-        if (!geometries.TryGetValue(mesh, out var e) || e.version != mesh.Version)
-        {
-            e = (mesh.Version, new Geometry[Geometry.LodCount]);
-            geometries[mesh] = e;
-        }
+        var e = EntryOf(mesh);
         if (!Geometry.HasLods(mesh)) lod = 0;
-        return e.lods[lod] ??= Geometry.For(mesh, lod == 0 && !Geometry.HasLods(mesh) ? Geometry.LodCount - 1 : lod);
+        return e.Lods[lod] ??= Geometry.For(mesh, lod == 0 && !Geometry.HasLods(mesh) ? Geometry.LodCount - 1 : lod);
+    }
+
+    void SweepMeshes()
+    {
+        if (stamp % MeshKeepFrames != 0) return;
+        meshSweep.Clear();
+        foreach (var kv in meshes) if (stamp - kv.Value.Stamp > MeshKeepFrames) meshSweep.Add(kv.Key);
+        foreach (var m in meshSweep)
+        {
+            meshes[m].Single?.Dispose();
+            meshes.Remove(m);
+        }
     }
 
     /// <summary>Makes room for a dirty chunk's contents (main thread: it may allocate GPU-side memory).</summary>
@@ -531,13 +565,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void DrawSingle(in Single s)
     {
-        if (!singles.TryGetValue(s.Mesh, out var e) || e.version != s.Mesh.Version)
-        {
-            e.gpu?.Dispose();
-            e = (s.Mesh.Version, GpuMesh.From(GeometryOf(s.Mesh)));
-            singles[s.Mesh] = e;
-        }
-        if (e.gpu.IndexCount == 0) return;
+        var entry = EntryOf(s.Mesh);
+        entry.Single ??= GpuMesh.From(GeometryOf(s.Mesh));
+        var gpu = entry.Single;
+        if (gpu.IndexCount == 0) return;
         int useTex = 0;
         if (s.Texture != null)
         {
@@ -550,7 +581,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(s.Color);
         bool mirrored = s.World.GetDeterminant() < 0;
         if (mirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(1); }
-        Raylib.DrawMesh(e.gpu.Mesh, material, ViewMath.ToRaylib(s.World));
+        Raylib.DrawMesh(gpu.Mesh, material, ViewMath.ToRaylib(s.World));
         if (mirrored) Rlgl.SetCullFace(0);
         DrawCalls++;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -714,8 +745,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in batches.Values) foreach (var c in b.Chunks) c.Dispose();
         batches.Clear();
-        foreach (var s in singles.Values) s.gpu?.Dispose();
-        singles.Clear();
+        foreach (var m in meshes.Values) m.Single?.Dispose();
+        meshes.Clear();
         foreach (var t in textures.Values) if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
         textures.Clear();
         Raylib.UnloadTexture(blob);
