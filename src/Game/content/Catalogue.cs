@@ -115,10 +115,10 @@ public static class Catalogue
         var o = Template("Handbag");
         MergedGeometry.OnObject(o, m, b =>
         {
-            b.Box(V(0, -0.07f, 0), V(0.14f, 0.1f, 0.05f));
-            b.Box(V(-0.04f, -0.01f, 0), V(0.01f, 0.05f, 0.01f));
-            b.Box(V(0.04f, -0.01f, 0), V(0.01f, 0.05f, 0.01f));
-            b.Box(V(0, 0.015f, 0), V(0.09f, 0.01f, 0.01f));
+            // A rounded tote with a loop handle and a clasp.
+            b.Add(Shapes.Lathe("Tote", new Shapes.Ring[] { new(-0.125f, 0.06f, 0.022f), new(-0.118f, 0.075f, 0.03f), new(-0.07f, 0.078f, 0.03f), new(-0.03f, 0.068f, 0.026f), new(-0.022f, 0.05f, 0.02f) }), Matrix4x4.Identity);
+            b.Add(Shapes.Torus("Handle", 0.038f, 0.0065f, 16, 6), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -0.02f, 0));
+            b.Sphere(V(0, -0.045f, 0.03f), 0.01f);
         });
         return o;
     }
@@ -142,8 +142,11 @@ public static class Catalogue
         var o = Template(side + "Heel");
         MergedGeometry.OnObject(o, m, b =>
         {
-            b.Sphere(V(0, 0.005f, 0.02f), V(0.068f, 0.04f, 0.135f));
-            b.Box(V(0, -0.02f, -0.045f), V(0.025f, 0.05f, 0.025f));
+            // A pump just over the slim foot: pointed toe, open top, a stiletto under the heel.
+            b.Sphere(V(0, 0.0f, 0.035f), V(0.03f, 0.022f, 0.066f), V(12, 0, 0));
+            b.Sphere(V(0, 0.012f, -0.02f), V(0.029f, 0.028f, 0.032f));
+            b.Box(V(0, -0.035f, -0.035f), V(0.012f, 0.05f, 0.012f), V(-8, 0, 0));
+            b.Box(V(0, -0.058f, -0.037f), V(0.02f, 0.008f, 0.02f));
         });
         return o;
     }
@@ -162,7 +165,7 @@ public static class Catalogue
     static SceneObject Bracelet(Material m, string side)
     {
         var o = Template(side + "Bracelet");
-        MergedGeometry.OnObject(o, m, b => b.Cylinder(Vector3.Zero, 0.034f, 0.02f, segments: 16));
+        MergedGeometry.OnObject(o, m, b => b.Add(Shapes.Torus(side + "Bracelet", 0.024f, 0.007f, 18, 6), Matrix4x4.Identity));
         return o;
     }
 }

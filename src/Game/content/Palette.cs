@@ -42,6 +42,8 @@ public sealed class Palette
     public readonly Material Swimsuit = new("Swimsuit", SwimsuitColors[0]);
     public readonly Material Eyes = new("Eyes", Ink);
     public readonly Material Lips = new("Lips", Color.Hex(0xE2456F));
+    public readonly Material Cheeks = new("Cheeks", Color.Hex(0xFF9DB5));
+    public readonly Material EyeShine = new("EyeShine", White);
 
     // Track and stage.
     public readonly Material Runway = new("Runway", Blush);
@@ -71,7 +73,8 @@ public sealed class Palette
     // Props.
     public readonly Material CrownGold = new("CrownGold", Gold);
     public readonly Material Jewel = new("Jewel", Color.Hex(0xFF2E88));
-    public readonly Material Marker = new("Marker", Color.Hex(0x37E28C));
+    public readonly Material Marker = new("Marker", Color.Hex(0xFF4FA3));
+    public readonly Material MarkerRing = new("MarkerRing", new Color(1f, 1f, 1f, 0.7f)) { RenderQueue = 3000 };
     public readonly Material Package = new("Package", Pink);
     public readonly Material PackageHandle = new("PackageHandle", Ink);
     public readonly Material Ball = new("Ball", new Color(1f, 0.85f, 0.95f, 0.55f)) { RenderQueue = 3000 };

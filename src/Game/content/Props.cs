@@ -64,9 +64,9 @@ public static class Props
         var root = Template("PlayerSign");
         var shape = Child(root, "Arrow", euler: UndoHeadTip);
         var g = new MergedGeometry();
-        g.For(p.Marker).Cone(V(0, 1.3f, 0), 0.06f, 0.1f, V(180, 0, 0), 12);
-        g.For(p.Marker).Cylinder(V(0, 1.39f, 0), 0.025f, 0.08f, segments: 10);
-        g.For(p.Marker).Cylinder(V(0, 0.01f, 0), 0.3f, 0.01f, segments: 24);
+        // A small heart over the head and a thin ring at the feet: enough to find her, not a spotlight.
+        g.For(p.Marker).Heart(V(0, 1.32f, 0), 0.11f, 0.035f);
+        g.For(p.Marker).Add(Shapes.Torus("MarkerRing", 0.24f, 0.012f, 32, 6), Matrix4x4.CreateTranslation(0, 0.012f, 0));
         g.AttachTo(shape, "PlayerSign");
         return root;
     }

@@ -94,42 +94,94 @@ public static class RunnerModel
         var bones = BuildRig(model);
 
         var face = model.AddComponent<SkinnedMeshRenderer>();
-        face.SharedMaterials.AddRange(new[] { p.Skin, p.Swimsuit, p.Eyes, p.Lips });
-        Part(face, bones["Head"], Mesh.Sphere, 0, V(0, 0.08f, 0.005f), V(0.165f, 0.185f, 0.165f));
-        Part(face, bones["Neck"], Mesh.Capsule, 0, V(0, 0.035f, 0), V(0.055f, 0.11f, 0.055f));
-        Part(face, bones["Head"], Mesh.Sphere, 2, V(-0.03f, 0.088f, 0.075f), V(0.024f, 0.03f, 0.02f));
-        Part(face, bones["Head"], Mesh.Sphere, 2, V(0.03f, 0.088f, 0.075f), V(0.024f, 0.03f, 0.02f));
-        Part(face, bones["Head"], Mesh.Sphere, 3, V(0, 0.04f, 0.078f), V(0.032f, 0.014f, 0.012f));
-        // Swimsuit: two cups and the bottom.
-        Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(-0.042f, 0.065f, 0.045f), V(0.085f, 0.08f, 0.07f));
-        Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(0.042f, 0.065f, 0.045f), V(0.085f, 0.08f, 0.07f));
-        Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(0, 0.065f, 0), V(0.2f, 0.05f, 0.13f));
-        Part(face, bones["Hips"], Mesh.Sphere, SwimsuitSlot, V(0, -0.035f, 0), V(0.2f, 0.1f, 0.14f));
+        face.SharedMaterials.AddRange(new[] { p.Skin, p.Swimsuit, p.Eyes, p.Lips, p.Cheeks, p.EyeShine });
+        var head = bones["Head"];
+        Part(face, head, Mesh.Sphere, 0, V(0, 0.08f, 0.005f), V(0.165f, 0.18f, 0.165f));
+        // A soft chin and small ears keep the head from reading as a ball.
+        Part(face, head, Mesh.Sphere, 0, V(0, 0.045f, 0.03f), V(0.11f, 0.09f, 0.1f));
+        Part(face, head, Mesh.Sphere, 0, V(-0.082f, 0.075f, 0), V(0.022f, 0.04f, 0.025f));
+        Part(face, head, Mesh.Sphere, 0, V(0.082f, 0.075f, 0), V(0.022f, 0.04f, 0.025f));
+        Part(face, bones["Neck"], Neck, 0, V(0, 0, 0.002f), Vector3.One);
+        foreach (float x in new[] { -0.032f, 0.032f })
+        {
+            // Big glossy eyes, a highlight each, lashes, and blush under them.
+            Part(face, head, Mesh.Sphere, 2, V(x, 0.083f, 0.077f), V(0.03f, 0.038f, 0.014f), V(-8, x * 300, 0));
+            Part(face, head, Mesh.Sphere, 5, V(x + 0.006f, 0.091f, 0.083f), V(0.011f, 0.012f, 0.005f));
+            Part(face, head, Mesh.Cube, 2, V(x * 1.08f, 0.103f, 0.074f), V(0.036f, 0.006f, 0.01f), V(0, x * 300, x * -250));
+            Part(face, head, Mesh.Sphere, 4, V(x * 1.45f, 0.057f, 0.07f), V(0.03f, 0.016f, 0.012f), V(0, x * 700, 0));
+        }
+        Part(face, head, Mesh.Sphere, 3, V(0, 0.036f, 0.078f), V(0.03f, 0.013f, 0.012f));
+        Part(face, head, Mesh.Sphere, 0, V(0, 0.062f, 0.087f), V(0.014f, 0.014f, 0.012f));
+        // Swimsuit: a bandeau with two cups, and briefs over the pelvis.
+        Part(face, bones["Chest"], SwimTop, SwimsuitSlot, Vector3.Zero, Vector3.One);
+        foreach (float x in new[] { -0.038f, 0.038f })
+            Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(x, 0.062f, 0.05f), V(0.07f, 0.064f, 0.055f));
+        Part(face, bones["Hips"], SwimBottom, SwimsuitSlot, Vector3.Zero, Vector3.One);
 
         var body = skin.AddComponent<SkinnedMeshRenderer>();
         body.SharedMaterials.Add(p.Skin);
         BodyParts(body, bones, 0);
-        Part(body, bones["Chest"], Mesh.Sphere, 0, V(0, 0.055f, 0), V(0.19f, 0.2f, 0.12f));
-        Part(body, bones["Spine"], Mesh.Sphere, 0, V(0, 0.05f, 0), V(0.145f, 0.17f, 0.105f));
-        Part(body, bones["Hips"], Mesh.Sphere, 0, V(0, -0.01f, 0), V(0.185f, 0.14f, 0.125f));
+        Part(body, bones["Chest"], Ribs, 0, Vector3.Zero, Vector3.One);
+        Part(body, bones["Spine"], Waist, 0, Vector3.Zero, Vector3.One);
+        Part(body, bones["Hips"], Pelvis, 0, Vector3.Zero, Vector3.One);
 
         for (int i = 0; i < OutfitNames.Length; i++) BuildOutfit(p, model, bones, i);
         return root;
     }
+
+    static Shapes.Ring R(float y, float rx, float rz, float z = 0f) => new(y, rx, rz, z);
+
+    // Body shapes, authored around their bone (y up from the joint, +z forward). Made once: every
+    // runner shares them, only the material slots differ.
+    static readonly Mesh Ribs = Shapes.Lathe("Ribs", new[] { R(-0.055f, 0.05f, 0.04f), R(-0.01f, 0.074f, 0.054f), R(0.05f, 0.09f, 0.06f, 0.004f), R(0.1f, 0.1f, 0.058f), R(0.128f, 0.096f, 0.05f), R(0.148f, 0.062f, 0.04f), R(0.158f, 0.025f, 0.02f) });
+    static readonly Mesh Waist = Shapes.Lathe("Waist", new[] { R(-0.03f, 0.055f, 0.04f), R(0.02f, 0.07f, 0.053f), R(0.07f, 0.067f, 0.051f), R(0.1f, 0.07f, 0.052f), R(0.135f, 0.045f, 0.032f) });
+    static readonly Mesh Pelvis = Shapes.Lathe("Pelvis", new[] { R(-0.115f, 0.03f, 0.03f), R(-0.1f, 0.075f, 0.055f), R(-0.06f, 0.105f, 0.07f, -0.005f), R(-0.01f, 0.103f, 0.068f, -0.004f), R(0.04f, 0.088f, 0.06f), R(0.085f, 0.072f, 0.052f), R(0.1f, 0.04f, 0.03f) });
+    static readonly Mesh Neck = Shapes.Lathe("Neck", new[] { R(-0.02f, 0.034f, 0.03f), R(0.02f, 0.028f, 0.027f), R(0.07f, 0.027f, 0.026f), R(0.09f, 0.015f, 0.015f) }, 12);
+    static readonly Mesh SwimTop = Shapes.Lathe("SwimTop", new[] { R(0.035f, 0.093f, 0.064f, 0.005f), R(0.06f, 0.098f, 0.065f, 0.005f), R(0.085f, 0.103f, 0.064f, 0.002f) });
+    static readonly Mesh SwimBottom = Shapes.Lathe("SwimBottom", new[] { R(-0.117f, 0.032f, 0.032f), R(-0.1f, 0.079f, 0.059f), R(-0.06f, 0.109f, 0.074f, -0.005f), R(-0.02f, 0.108f, 0.072f, -0.004f), R(0.0f, 0.106f, 0.07f, -0.004f) });
+    static readonly Mesh UpperArm = Shapes.Limb("UpperArm", 0.19f, 0.03f, 0.023f);
+    static readonly Mesh LowerArm = Shapes.Limb("LowerArm", 0.16f, 0.023f, 0.017f);
+    static readonly Mesh Thigh = Shapes.Limb("Thigh", 0.25f, 0.056f, 0.036f);
+    static readonly Mesh Shin = Shapes.Limb("Shin", 0.235f, 0.036f, 0.022f, bulge: 0.006f);
+    // Clothes: the same shapes a little bigger, so they read as worn over the body.
+    static readonly Mesh Bodice = Shapes.Lathe("Bodice", new[] { R(-0.05f, 0.076f, 0.058f), R(0f, 0.084f, 0.062f), R(0.05f, 0.097f, 0.068f, 0.006f), R(0.1f, 0.107f, 0.068f, 0.004f), R(0.12f, 0.104f, 0.062f), R(0.128f, 0.09f, 0.05f) });
+    static readonly Mesh DressWaist = Shapes.Lathe("DressWaist", new[] { R(-0.03f, 0.086f, 0.066f), R(0.02f, 0.075f, 0.058f), R(0.07f, 0.072f, 0.056f), R(0.12f, 0.08f, 0.06f), R(0.15f, 0.08f, 0.06f) });
+    static readonly Mesh GownSkirt = Shapes.Lathe("GownSkirt", new[] { R(0.1f, 0.075f, 0.056f), R(0.04f, 0.095f, 0.066f), R(-0.06f, 0.12f, 0.085f), R(-0.2f, 0.15f, 0.12f), R(-0.35f, 0.19f, 0.16f, 0.01f), R(-0.5f, 0.24f, 0.21f, 0.01f), R(-0.54f, 0.25f, 0.22f, 0.01f), R(-0.545f, 0.0f, 0.0f) }, 20);
+    static readonly Mesh MiniSkirt = Shapes.Lathe("MiniSkirt", new[] { R(0.1f, 0.075f, 0.056f), R(0.04f, 0.095f, 0.068f), R(-0.05f, 0.118f, 0.085f, -0.004f), R(-0.13f, 0.145f, 0.115f), R(-0.2f, 0.17f, 0.14f), R(-0.205f, 0.0f, 0.0f) }, 18);
+    static readonly Mesh SkirtShape = Shapes.Lathe("Skirt", new[] { R(0.05f, 0.09f, 0.064f), R(-0.01f, 0.108f, 0.074f), R(-0.07f, 0.122f, 0.09f, -0.004f), R(-0.15f, 0.148f, 0.118f), R(-0.2f, 0.16f, 0.13f), R(-0.205f, 0f, 0f) }, 18);
+    static readonly Mesh Top = Shapes.Lathe("Top", new[] { R(-0.005f, 0.082f, 0.06f), R(0.03f, 0.089f, 0.064f), R(0.07f, 0.103f, 0.07f, 0.006f), R(0.11f, 0.106f, 0.064f), R(0.14f, 0.1f, 0.055f), R(0.155f, 0.07f, 0.045f), R(0.165f, 0.03f, 0.025f) });
+    static readonly Mesh JacketBody = Shapes.Lathe("JacketBody", new[] { R(-0.06f, 0.085f, 0.066f), R(0f, 0.088f, 0.066f), R(0.05f, 0.1f, 0.07f, 0.006f), R(0.1f, 0.112f, 0.068f), R(0.135f, 0.11f, 0.06f), R(0.155f, 0.075f, 0.048f), R(0.168f, 0.035f, 0.03f) });
+    static readonly Mesh JacketWaist = Shapes.Lathe("JacketWaist", new[] { R(-0.06f, 0.1f, 0.075f), R(-0.02f, 0.088f, 0.066f), R(0.05f, 0.078f, 0.06f), R(0.12f, 0.086f, 0.064f), R(0.15f, 0.086f, 0.064f) });
+    static readonly Mesh Sleeve = Shapes.Limb("Sleeve", 0.19f, 0.036f, 0.029f);
+    static readonly Mesh ShortSleeve = Shapes.Limb("ShortSleeve", 0.07f, 0.036f, 0.033f);
+    static readonly Mesh LowerSleeve = Shapes.Limb("LowerSleeve", 0.14f, 0.029f, 0.024f);
+    static readonly Mesh TrouserTop = Shapes.Lathe("TrouserTop", new[] { R(-0.118f, 0.035f, 0.035f), R(-0.1f, 0.08f, 0.06f), R(-0.06f, 0.11f, 0.075f, -0.005f), R(-0.01f, 0.108f, 0.072f, -0.004f), R(0.04f, 0.093f, 0.064f), R(0.06f, 0.09f, 0.062f) });
+    static readonly Mesh TrouserLeg = Shapes.Limb("TrouserLeg", 0.25f, 0.062f, 0.045f);
+    static readonly Mesh TrouserShin = Shapes.Limb("TrouserShin", 0.22f, 0.045f, 0.042f);
 
     // Arms, hands, legs and feet in one material slot.
     static void BodyParts(SkinnedMeshRenderer r, Dictionary<string, Transform> b, int slot, bool legs = true)
     {
         foreach (var side in new[] { "Left", "Right" })
         {
-            Part(r, b[side + "UpperArm"], Mesh.Capsule, slot, V(0, -0.095f, 0), V(0.055f, 0.2f, 0.055f));
-            Part(r, b[side + "LowerArm"], Mesh.Capsule, slot, V(0, -0.085f, 0), V(0.047f, 0.18f, 0.047f));
-            Part(r, b[side + "Hand"], Mesh.Sphere, slot, V(0, -0.03f, 0.005f), V(0.045f, 0.07f, 0.03f));
+            Part(r, b[side + "UpperArm"], UpperArm, slot, Vector3.Zero, Vector3.One);
+            Part(r, b[side + "LowerArm"], LowerArm, slot, Vector3.Zero, Vector3.One);
+            Part(r, b[side + "Hand"], Mesh.Sphere, slot, V(0, -0.028f, 0.004f), V(0.032f, 0.06f, 0.022f));
+            Part(r, b[side + "Hand"], Mesh.Sphere, slot, V(side == "Left" ? 0.012f : -0.012f, -0.02f, 0.012f), V(0.014f, 0.035f, 0.014f), V(0, 0, side == "Left" ? -25 : 25));
+            // Shoulder caps round off the join between the chest and the arm.
+            Part(r, b[side + "UpperArm"], Mesh.Sphere, slot, V(0, -0.005f, 0), V(0.064f, 0.062f, 0.06f));
             if (!legs) continue;
-            Part(r, b[side + "UpperLeg"], Mesh.Capsule, slot, V(0, -0.125f, 0), V(0.095f, 0.27f, 0.095f));
-            Part(r, b[side + "LowerLeg"], Mesh.Capsule, slot, V(0, -0.12f, 0), V(0.07f, 0.26f, 0.07f));
-            Part(r, b[side + "Foot"], Mesh.Sphere, slot, V(0, -0.015f, 0.03f), V(0.06f, 0.045f, 0.13f));
+            Part(r, b[side + "UpperLeg"], Thigh, slot, Vector3.Zero, Vector3.One);
+            Part(r, b[side + "LowerLeg"], Shin, slot, Vector3.Zero, Vector3.One);
+            Feet(r, b, side, slot);
         }
+    }
+
+    // A slim pointed foot, on tiptoe as on a runway.
+    static void Feet(SkinnedMeshRenderer r, Dictionary<string, Transform> b, string side, int slot)
+    {
+        Part(r, b[side + "Foot"], Mesh.Sphere, slot, V(0, -0.012f, 0.028f), V(0.044f, 0.034f, 0.11f), V(12, 0, 0));
+        Part(r, b[side + "Foot"], Mesh.Sphere, slot, V(0, 0.005f, -0.005f), V(0.04f, 0.045f, 0.045f));
     }
 
     static void BuildOutfit(Palette p, SceneObject model, Dictionary<string, Transform> b, int index)
@@ -137,48 +189,50 @@ public static class RunnerModel
         var o = Child(model, OutfitNames[index], tag: OutfitTags[index]);
         var r = o.AddComponent<SkinnedMeshRenderer>();
         r.SharedMaterials.Add(new Material(OutfitMaterialNames[index], OutfitColors[index]));
-        var bodice = V(0.23f, 0.235f, 0.19f);
+        var one = Vector3.One;
         switch (index)
         {
             case Gown:
                 // The gown carries its own skin slot, so the separate body mesh is hidden under it.
                 r.SharedMaterials.Add(p.Skin);
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.012f), bodice);
-                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.17f, 0.2f, 0.135f));
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.25f, 0), V(0.44f, 0.64f, 0.38f));
+                Part(r, b["Chest"], Bodice, 0, Vector3.Zero, one);
+                Part(r, b["Chest"], Ribs, 1, Vector3.Zero, one);
+                Part(r, b["Spine"], DressWaist, 0, Vector3.Zero, one);
+                Part(r, b["Hips"], GownSkirt, 0, Vector3.Zero, one);
                 BodyParts(r, b, 1, legs: false);
-                foreach (var side in new[] { "Left", "Right" })
-                    Part(r, b[side + "Foot"], Mesh.Sphere, 1, V(0, -0.015f, 0.03f), V(0.06f, 0.045f, 0.13f));
+                foreach (var side in new[] { "Left", "Right" }) Feet(r, b, side, 1);
                 break;
             case MiniDress:
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.012f), bodice);
-                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.04f, 0), V(0.17f, 0.2f, 0.135f));
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.08f, 0), V(0.31f, 0.26f, 0.26f));
+                Part(r, b["Chest"], Bodice, 0, Vector3.Zero, one);
+                Part(r, b["Spine"], DressWaist, 0, Vector3.Zero, one);
+                Part(r, b["Hips"], MiniSkirt, 0, Vector3.Zero, one);
                 break;
             case CropTop:
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.06f, 0.012f), V(0.23f, 0.2f, 0.19f));
+                Part(r, b["Chest"], Top, 0, Vector3.Zero, one);
                 foreach (var side in new[] { "Left", "Right" })
-                    Part(r, b[side + "UpperArm"], Mesh.Capsule, 0, V(0, -0.04f, 0), V(0.068f, 0.1f, 0.068f));
+                    Part(r, b[side + "UpperArm"], ShortSleeve, 0, Vector3.Zero, one);
                 break;
             case Jacket:
-                Part(r, b["Chest"], Mesh.Sphere, 0, V(0, 0.05f, 0.01f), V(0.245f, 0.26f, 0.2f));
-                Part(r, b["Spine"], Mesh.Sphere, 0, V(0, 0.03f, 0), V(0.18f, 0.21f, 0.14f));
+                Part(r, b["Chest"], JacketBody, 0, Vector3.Zero, one);
+                Part(r, b["Spine"], JacketWaist, 0, Vector3.Zero, one);
+                // Lapels: two darker-looking flaps turned out over the chest.
+                Part(r, b["Chest"], Mesh.Cube, 0, V(-0.035f, 0.09f, 0.066f), V(0.03f, 0.09f, 0.012f), V(-10, 0, -20));
+                Part(r, b["Chest"], Mesh.Cube, 0, V(0.035f, 0.09f, 0.066f), V(0.03f, 0.09f, 0.012f), V(-10, 0, 20));
                 foreach (var side in new[] { "Left", "Right" })
                 {
-                    Part(r, b[side + "UpperArm"], Mesh.Capsule, 0, V(0, -0.095f, 0), V(0.068f, 0.21f, 0.068f));
-                    Part(r, b[side + "LowerArm"], Mesh.Capsule, 0, V(0, -0.07f, 0), V(0.058f, 0.16f, 0.058f));
+                    Part(r, b[side + "UpperArm"], Sleeve, 0, Vector3.Zero, one);
+                    Part(r, b[side + "LowerArm"], LowerSleeve, 0, Vector3.Zero, one);
                 }
                 break;
             case Skirt:
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.08f, 0), V(0.27f, 0.24f, 0.22f));
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.02f, 0), V(0.215f, 0.14f, 0.16f));
+                Part(r, b["Hips"], SkirtShape, 0, Vector3.Zero, one);
                 break;
             case Trousers:
-                Part(r, b["Hips"], Mesh.Sphere, 0, V(0, -0.025f, 0), V(0.215f, 0.15f, 0.16f));
+                Part(r, b["Hips"], TrouserTop, 0, Vector3.Zero, one);
                 foreach (var side in new[] { "Left", "Right" })
                 {
-                    Part(r, b[side + "UpperLeg"], Mesh.Capsule, 0, V(0, -0.125f, 0), V(0.108f, 0.276f, 0.108f));
-                    Part(r, b[side + "LowerLeg"], Mesh.Capsule, 0, V(0, -0.12f, 0), V(0.085f, 0.26f, 0.085f));
+                    Part(r, b[side + "UpperLeg"], TrouserLeg, 0, Vector3.Zero, one);
+                    Part(r, b[side + "LowerLeg"], TrouserShin, 0, Vector3.Zero, one);
                 }
                 break;
         }
