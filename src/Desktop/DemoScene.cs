@@ -126,6 +126,19 @@ public sealed class DemoContent : IGameContent
         Prim(glass, Mesh.Sphere, gm, new Vector3(2f, 0.8f, 6f), Vector3.Zero, Vector3.One * 1.2f);
         Prim(glass, Mesh.Capsule, new Material("Pillar", Color.Hex(0xffd54f)), new Vector3(-2.2f, 0.5f, 5f), Vector3.Zero, new Vector3(0.4f, 0.25f, 0.4f));
 
+        // A striped banner whose texture scrolls, as a waterfall or a conveyor would.
+        var stripes = new Texture(32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                stripes.SetPixel(x, y, ((x + y) / 8) % 2 == 0 ? Color.Hex(0xff4081) : Color.Hex(0xfff59d));
+        stripes.Apply();
+        var bannerMat = new Material("Banner", Color.White) { MainTexture = stripes };
+        var banner = new SceneObject("Banner");
+        Prim(banner, Mesh.Cube, bannerMat, new Vector3(0, 2.2f, 20f), Vector3.Zero, new Vector3(5.8f, 0.8f, 0.1f));
+        Prim(banner, Mesh.Cylinder, new Material("Pole", Color.Hex(0xeeeeee)), new Vector3(-3f, 1.2f, 20f), Vector3.Zero, new Vector3(0.12f, 2.4f, 0.12f));
+        Prim(banner, Mesh.Cylinder, new Material("Pole", Color.Hex(0xeeeeee)), new Vector3(3f, 1.2f, 20f), Vector3.Zero, new Vector3(0.12f, 2.4f, 0.12f));
+        banner.Transform.GetChild(0).Owner.AddComponent<DemoScroll>();
+
         var confetti = new SceneObject("Confetti");
         confetti.AddComponent<DemoConfetti>();
 
@@ -323,6 +336,17 @@ public sealed class DemoRunner : Component
         if (p.Z > 115) p.Z = 2;
         p.X = Math.Clamp(p.X, -2.6f, 2.6f);
         Transform.Position = p;
+    }
+}
+
+/// <summary>Demo: scrolls the texture of its renderer's material.</summary>
+public sealed class DemoScroll : Component
+{
+    Material m;
+    protected internal override void OnFrame()
+    {
+        m ??= GetComponent<MeshRenderer>().Material;
+        m.SetTextureOffset("_MainTex", new Vector2(Time.GameTime * 0.5f, 0));
     }
 }
 
