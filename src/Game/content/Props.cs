@@ -24,17 +24,55 @@ public static class Props
         var root = Template("Hair_" + HairStyles[index]);
         var style = Child(root, "Style", euler: UndoHeadTip);
         var b = new MeshBuilder();
-        // Every style starts from a cap over the skull and a fringe.
-        b.Sphere(V(0, 0.105f, -0.012f), V(0.092f, 0.09f, 0.092f));
-        b.Sphere(V(0, 0.145f, 0.045f), V(0.075f, 0.035f, 0.045f));
+        // Every style starts from a cap over the back of the skull, side-swept bangs and locks over the ears;
+        // all of it stays behind the face.
+        b.Sphere(V(0, 0.11f, -0.02f), V(0.094f, 0.088f, 0.092f));
+        b.Sphere(V(-0.03f, 0.145f, 0.045f), V(0.058f, 0.03f, 0.04f), V(0, 0, -18));
+        b.Sphere(V(0.035f, 0.14f, 0.048f), V(0.05f, 0.026f, 0.036f), V(0, 0, 24));
+        foreach (float x in new[] { -0.082f, 0.082f }) b.Sphere(V(x, 0.08f, -0.015f), V(0.026f, 0.06f, 0.055f));
         switch (index)
         {
-            case 0: b.Sphere(V(0, 0.075f, -0.02f), V(0.1f, 0.09f, 0.09f)); break;
-            case 1: b.Sphere(V(0, 0.13f, -0.09f), 0.035f); b.Cylinder(V(0, 0.04f, -0.115f), 0.03f, 0.17f, V(-15, 0, 0), 10, 0.012f); break;
-            case 2: b.Box(V(0, 0.02f, -0.06f), V(0.18f, 0.24f, 0.07f)); b.Sphere(V(0, -0.09f, -0.06f), V(0.09f, 0.03f, 0.035f)); break;
-            case 3: b.Sphere(V(0, 0.2f, -0.04f), 0.052f); break;
-            case 4: for (int i = 0; i < 8; i++) { float a = i * MathF.Tau / 8; b.Sphere(V(MathF.Sin(a) * 0.085f, 0.09f + MathF.Cos(a * 2) * 0.02f, MathF.Cos(a) * 0.075f - 0.02f), 0.05f); } break;
-            case 5: b.Sphere(V(-0.1f, 0.07f, -0.03f), V(0.04f, 0.07f, 0.04f)); b.Sphere(V(0.1f, 0.07f, -0.03f), V(0.04f, 0.07f, 0.04f)); break;
+            case 0: // bob: a rounded shell to the jaw
+                b.Sphere(V(0, 0.075f, -0.028f), V(0.102f, 0.09f, 0.086f));
+                foreach (float x in new[] { -0.085f, 0.085f }) b.Sphere(V(x, 0.035f, 0.0f), V(0.028f, 0.05f, 0.05f));
+                break;
+            case 1: // high ponytail: a tie, then a tail that thins as it falls
+                b.Sphere(V(0, 0.16f, -0.085f), 0.03f);
+                b.Sphere(V(0, 0.12f, -0.12f), V(0.042f, 0.05f, 0.04f));
+                b.Sphere(V(0, 0.06f, -0.135f), V(0.037f, 0.05f, 0.034f));
+                b.Sphere(V(0, 0.0f, -0.13f), V(0.03f, 0.045f, 0.028f));
+                b.Sphere(V(0, -0.05f, -0.118f), V(0.019f, 0.035f, 0.018f));
+                break;
+            case 2: // long straight hair falling over the back
+                b.Add(Shapes.Lathe("LongHair", new Shapes.Ring[]
+                {
+                    new(0.15f, 0.07f, 0.06f, -0.03f), new(0.1f, 0.097f, 0.08f, -0.025f), new(0.04f, 0.1f, 0.075f, -0.035f),
+                    new(-0.03f, 0.1f, 0.05f, -0.055f), new(-0.12f, 0.098f, 0.035f, -0.068f), new(-0.17f, 0.085f, 0.025f, -0.07f), new(-0.185f, 0.04f, 0.012f, -0.07f),
+                }, 20), Matrix4x4.Identity);
+                break;
+            case 3: // top bun
+                b.Sphere(V(0, 0.2f, -0.045f), 0.05f);
+                b.Sphere(V(0, 0.165f, -0.04f), V(0.04f, 0.015f, 0.04f));
+                break;
+            case 4: // curls: small round locks all over
+                for (int i = 0; i < 12; i++)
+                {
+                    float a = i * MathF.Tau / 12;
+                    if (MathF.Cos(a) > 0.6f) continue; // keep the face clear
+                    b.Sphere(V(MathF.Sin(a) * 0.092f, 0.07f, MathF.Cos(a) * 0.085f - 0.02f), 0.034f);
+                    b.Sphere(V(MathF.Sin(a + 0.26f) * 0.085f, 0.13f, MathF.Cos(a + 0.26f) * 0.08f - 0.02f), 0.034f);
+                }
+                for (int i = 0; i < 5; i++) b.Sphere(V(MathF.Sin(i * 1.25f) * 0.04f, 0.18f, MathF.Cos(i * 1.25f) * 0.04f - 0.02f), 0.035f);
+                break;
+            case 5: // pigtails tied high at the sides
+                foreach (float x in new[] { -1f, 1f })
+                {
+                    b.Sphere(V(x * 0.095f, 0.12f, -0.03f), 0.022f);
+                    b.Sphere(V(x * 0.118f, 0.085f, -0.035f), V(0.032f, 0.045f, 0.032f), V(0, 0, x * 15));
+                    b.Sphere(V(x * 0.128f, 0.03f, -0.035f), V(0.028f, 0.045f, 0.028f), V(0, 0, x * 5));
+                    b.Sphere(V(x * 0.128f, -0.02f, -0.03f), V(0.018f, 0.035f, 0.018f));
+                }
+                break;
         }
         var r = style.AddComponent<MeshRenderer>();
         r.Mesh = b.Build(root.Name);
