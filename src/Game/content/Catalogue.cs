@@ -63,12 +63,40 @@ public static class Catalogue
     {
         var material = new Material(materialName, color);
         var icon = Template("Outfit_" + materialName);
-        MergedGeometry.OnObject(icon, material, b =>
-        {
-            b.Box(V(0, 0, 0), V(0.3f, 0.05f, 0.22f));
-            b.Box(V(0, 0.04f, -0.08f), V(0.12f, 0.04f, 0.06f));
-        });
+        MergedGeometry.OnObject(icon, material, b => OutfitIcon(b, outfit));
         return new ItemSpec { Name = name, Dress = true, SubmeshNum = outfit, Material = material, Pieces = { icon } };
+    }
+
+    static Shapes.Ring R(float y, float rx, float rz) => new(y, rx, rz);
+
+    // The garment itself, small, as it floats in the ball: a shape a player tells apart at a glance.
+    static void OutfitIcon(MeshBuilder b, int outfit)
+    {
+        var id = Matrix4x4.Identity;
+        switch (outfit)
+        {
+            case RunnerModel.Gown:
+                b.Add(Shapes.Lathe("GownIcon", new[] { R(0.22f, 0.05f, 0.03f), R(0.17f, 0.08f, 0.05f), R(0.1f, 0.06f, 0.04f), R(0.0f, 0.09f, 0.07f), R(-0.15f, 0.15f, 0.12f), R(-0.24f, 0.19f, 0.15f), R(-0.245f, 0f, 0f) }, 18), id);
+                break;
+            case RunnerModel.MiniDress:
+                b.Add(Shapes.Lathe("MiniIcon", new[] { R(0.16f, 0.05f, 0.03f), R(0.11f, 0.09f, 0.055f), R(0.03f, 0.065f, 0.045f), R(-0.05f, 0.11f, 0.08f), R(-0.15f, 0.17f, 0.12f), R(-0.155f, 0f, 0f) }, 18), id);
+                break;
+            case RunnerModel.CropTop:
+            case RunnerModel.Jacket:
+                bool jacket = outfit == RunnerModel.Jacket;
+                b.Add(Shapes.Lathe("TopIcon", new[] { R(-0.12f, 0.1f, 0.055f), R(0.05f, 0.1f, 0.06f), R(0.1f, 0.11f, 0.06f), R(0.13f, 0.06f, 0.04f), R(0.135f, 0f, 0f) }), id);
+                foreach (float x in new[] { -1f, 1f })
+                    b.Add(Shapes.Limb("SleeveIcon", jacket ? 0.2f : 0.07f, 0.04f, 0.033f), Matrix4x4.CreateRotationZ(x * 0.6f) * Matrix4x4.CreateTranslation(x * 0.11f, 0.09f, 0));
+                break;
+            case RunnerModel.Skirt:
+                b.Add(Shapes.Lathe("SkirtIcon", new[] { R(0.1f, 0.1f, 0.07f), R(0.06f, 0.11f, 0.08f), R(-0.1f, 0.19f, 0.15f), R(-0.105f, 0f, 0f) }, 18), id);
+                break;
+            case RunnerModel.Trousers:
+                b.Add(Shapes.Lathe("WaistIcon", new[] { R(-0.02f, 0.05f, 0.04f), R(0.02f, 0.11f, 0.07f), R(0.1f, 0.11f, 0.07f), R(0.105f, 0f, 0f) }), id);
+                foreach (float x in new[] { -1f, 1f })
+                    b.Add(Shapes.Limb("LegIcon", 0.26f, 0.06f, 0.05f), Matrix4x4.CreateRotationZ(x * 0.08f) * Matrix4x4.CreateTranslation(x * 0.055f, 0.04f, 0));
+                break;
+        }
     }
 
     static SceneObject SunHat(Material m)
