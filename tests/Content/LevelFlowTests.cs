@@ -30,10 +30,12 @@ public class LevelFlowTests
         Assert.Same(player, Bootstrap.GetSystem<PlayerGameData>().GameData.King);
         Assert.NotNull(ContentHost.FindBelow(player, "Crown(Clone)"));
 
-        // The bot fires its stock at the podium; the stage closes the level.
+        // The bot fires its whole stock at the podium, one release a ball; the last shot closes the level.
+        int stock = Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count;
+        Assert.True(stock > 0);
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 60));
         Assert.Equal(new[] { "TapToStart", "GameRun", "Finish" }, ContentHost.StateChanges(host));
-        Assert.True(bot.ShotsFired > 0);
+        Assert.Equal(stock, bot.ShotsFired);
         Assert.True(LevelReport.TryTake(out var result));
         Assert.False(LevelReport.TryTake(out _));
         Assert.Equal(0, result.Level);
@@ -49,6 +51,31 @@ public class LevelFlowTests
         Assert.Equal(1, Bootstrap.playerData.Level);
         Assert.Equal("Level_2_Update(Clone)", LevelLayout.Current.Owner.Name);
         Assert.Equal(1, bot.LevelsFinished);
+    }
+
+    [Fact]
+    public void CrownedWithAnEmptyStockTheBotWaitsForTheFailPanelAndRetriesTheLevel()
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
+        Assert.True(host.RunUntil(() => player.Parent != null && player.Parent.Name == "KingPos", 60 * 60));
+
+        // Nothing to fire: the stage ends by itself, and the bot's releases fire nothing.
+        Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 5));
+        Assert.Equal(0, bot.ShotsFired);
+        Assert.True(LevelReport.TryTake(out var result));
+        Assert.False(result.Victory);
+        Assert.NotNull(Scene.Find("RatryButton"));
+
+        // The bot lifts its finger, taps "RatryButton" and starts the same level again.
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.TapToStart && Scene.Find("FailPanel") == null, 60 * 10));
+        Assert.Equal(1, bot.LevelsFinished);
+        Assert.Equal(0, Bootstrap.playerData.Level);
+        Assert.Equal("Level_1_Update(Clone)", LevelLayout.Current.Owner.Name);
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
     }
 
     [Fact]

@@ -17,8 +17,6 @@ public static class LevelReport
     /// <summary>True once for each finished level, oldest first.</summary>
     public static bool TryTake(out LevelResult result) => pending.TryDequeue(out result);
 
-    public static int Pending => pending.Count;
-
     internal static void Add(LevelResult r) => pending.Enqueue(r);
 
     /// <summary>Forgets results not yet taken (a fresh install starts with none).</summary>

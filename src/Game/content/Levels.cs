@@ -7,11 +7,10 @@ namespace RunwayRush.Content;
 /// <summary>A sliding bumper: centre x, width, how far it slides to each side, the time of one swing and where in the swing it starts (0..1).</summary>
 public readonly record struct ObstacleSpec(float Z, float X, float Width, float Slide, float Period, float Phase);
 
-/// <summary>One level's track: where the finish line is, its bumpers and its boost pads (centre x and z).</summary>
+/// <summary>One level's track: its template name, where the finish line is, its bumpers and its boost pads (centre x and z).</summary>
 public sealed class LevelSpec
 {
     public string Name;
-    public string Title;
     public float FinishZ;
     public ObstacleSpec[] Obstacles;
     public Vector2[] Pads;
@@ -19,24 +18,29 @@ public sealed class LevelSpec
 
 /// <summary>
 /// The level layouts "Level_n_Update": four runways of growing length with sliding bumpers and boost
-/// pads. Runners start at z = −12.2 and run toward +z; the finish line, and behind it the cannon
-/// stage of the main scene, sit at <see cref="LevelSpec.FinishZ"/>.
+/// pads. Runners start on the game's start line and run toward +z; the finish line, and behind it the
+/// cannon stage of the main scene, sit at <see cref="LevelSpec.FinishZ"/>.
 /// </summary>
 public static class Levels
 {
-    public const float StartZ = -12.2f;
+    // Painted where the game lines the runners up.
+    static readonly float StartZ = GameStarter.LanePosition(0).Z;
+    /// <summary>The back end of every runway, behind the start line, where the ball catcher stands.</summary>
     public const float TrackBackZ = -17f;
-    /// <summary>Inner faces of the side walls; bumpers stay inside them.</summary>
+    /// <summary>Half the running surface's width; bumpers slide within it.</summary>
     public const float HalfWidth = 2.4f;
+    /// <summary>Where the inner faces of the side walls stand (their length is fitted to each layout).</summary>
     public const float WallX = 2.55f;
-    public const float ObstacleDepth = 0.35f, ObstacleHeight = 0.6f;
-    public const float PadWidth = 0.7f, PadLength = 1.3f;
+    const float ObstacleDepth = 0.35f, ObstacleHeight = 0.6f;
+    /// <summary>A boost pad's size across the runway.</summary>
+    public const float PadWidth = 0.7f;
+    const float PadLength = 1.3f;
 
     public static readonly LevelSpec[] All =
     {
         new()
         {
-            Name = "Level_1_Update", Title = "Pink Avenue", FinishZ = 58f,
+            Name = "Level_1_Update", FinishZ = 58f,
             Obstacles = new ObstacleSpec[]
             {
                 new(2f, 0f, 1.2f, 1.1f, 3.0f, 0f),
@@ -49,7 +53,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Level_2_Update", Title = "Golden Mile", FinishZ = 70f,
+            Name = "Level_2_Update", FinishZ = 70f,
             Obstacles = new ObstacleSpec[]
             {
                 new(-3f, 0.8f, 1.0f, 1.2f, 2.8f, 0f),
@@ -64,7 +68,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Level_3_Update", Title = "Velvet Boulevard", FinishZ = 82f,
+            Name = "Level_3_Update", FinishZ = 82f,
             Obstacles = new ObstacleSpec[]
             {
                 new(-4f, -0.6f, 1.1f, 1.2f, 3.0f, 0.15f),
@@ -81,7 +85,7 @@ public static class Levels
         },
         new()
         {
-            Name = "Level_4_Update", Title = "Diamond Runway", FinishZ = 94f,
+            Name = "Level_4_Update", FinishZ = 94f,
             Obstacles = new ObstacleSpec[]
             {
                 new(-5f, 0f, 1.0f, 1.4f, 2.6f, 0f),
@@ -109,7 +113,7 @@ public static class Levels
     public static SceneObject BuildLayout(Palette p, LevelSpec spec)
     {
         var root = Template(spec.Name);
-        root.With<LevelLayout>(l => { l.LayoutName = spec.Name; l.Title = spec.Title; l.FinishZ = spec.FinishZ; });
+        root.With<LevelLayout>(l => { l.LayoutName = spec.Name; l.FinishZ = spec.FinishZ; });
 
         // The runway is one box collider and, per colour, one mesh for all of its stripes and rails.
         float length = spec.FinishZ - TrackBackZ;
@@ -222,7 +226,6 @@ public sealed class SlidingObstacle : Component
 public sealed class LevelLayout : Component
 {
     public string LayoutName;
-    public string Title;
     public float FinishZ;
 
     /// <summary>The layout spawned last (null before any level starts).</summary>
