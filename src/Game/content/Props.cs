@@ -106,7 +106,17 @@ public static class Props
         g.For(p.Marker).Heart(V(0, 1.32f, 0), 0.11f, 0.035f);
         g.For(p.Marker).Add(Shapes.Torus("MarkerRing", 0.24f, 0.012f, 32, 6), Matrix4x4.CreateTranslation(0, 0.012f, 0));
         g.AttachTo(shape, "PlayerSign");
+        shape.AddComponent<LieFlat>();
         return root;
+    }
+
+    /// <summary>
+    /// Keeps the marker's ring on the floor whatever its root is turned to: the camera tips the root only
+    /// while it follows the runner, and before that the ring would stand up like a hoop.
+    /// </summary>
+    public sealed class LieFlat : Component
+    {
+        protected override void OnLateFrame() => Transform.Rotation = Quaternion.Identity;
     }
 
     /// <summary>A shopping bag; hung on a finger and rolled by −90° or more, so it hangs along its local +x.</summary>
