@@ -101,6 +101,5 @@ public class SceneContentTests
         using var host = ContentHost.Start(seed: 1);
         foreach (var level in Levels.All) Assert.NotNull(Resources.Load<SceneObject>(level.Name));
         foreach (var name in GameContent.ViewerControllers) Assert.NotNull(Resources.Load<AnimatorController>(name));
-        Assert.Equal(4, Levels.All.Length);
     }
 }

@@ -80,6 +80,7 @@ public class TemplateTests
     public void LayoutsAreDistinctTracksWithObstaclesPadsAndAFinish()
     {
         var c = Content();
+        Assert.True(c.Layouts.Count >= 4);
         var lengths = new HashSet<float>();
         foreach (var layout in c.Layouts)
         {

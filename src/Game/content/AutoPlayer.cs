@@ -45,7 +45,8 @@ public sealed class AutoPlayer : IInputBackend
     // A release that fired nothing means the stock is empty: the stage then ends by itself.
     bool outOfStock;
 
-    // ---- what stays put within a level (looked up again when a new layout appears) ----
+    // ---- what stays put within a level (looked up again after a scene load or a new layout) ----
+    Engine watched;
     bool levelLooked;
     LevelLayout level;
     Transform cannon, pivot, kingSeat;
@@ -106,6 +107,12 @@ public sealed class AutoPlayer : IInputBackend
         float dt = lastTime < 0 ? 1f / 60f : MathF.Max(now - lastTime, 1e-4f);
         lastTime = now;
         if (downNext || upNext) return;
+        if (engine != watched)
+        {
+            watched = engine;
+            engine.SceneLoaded += _ => levelLooked = false;
+            levelLooked = false;
+        }
         if (!levelLooked || level != LevelLayout.Current) LookAtLevel();
 
         // A panel's button comes first: the finish panel may open while the finger aims.
@@ -151,7 +158,7 @@ public sealed class AutoPlayer : IInputBackend
         phase = Phase.Idle;
     }
 
-    // A new layout means a new level (the scene is loaded afresh for each): look the track up once.
+    // The scene is loaded afresh for each level, and the layout spawned into it: look the track up once.
     void LookAtLevel()
     {
         levelLooked = true;

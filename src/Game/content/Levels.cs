@@ -4,22 +4,22 @@ using static RunwayRush.Content.Build;
 
 namespace RunwayRush.Content;
 
-/// <summary>A sliding bumper: centre x, width, how far it slides to each side, the time of one swing and where in the swing it starts (0..1).</summary>
-public readonly record struct ObstacleSpec(float Z, float X, float Width, float Slide, float Period, float Phase);
+/// <summary>A sliding bumper: where it stands (z, centre x), its width, how far it slides to each side, the time of one swing and where in the swing it starts (0..1).</summary>
+public readonly record struct BumperPlan(float Z, float X, float Width, float Slide, float Period, float Phase);
 
 /// <summary>One level's track: its template name, where the finish line is, its bumpers and its boost pads (centre x and z).</summary>
-public sealed class LevelSpec
+public sealed class TrackPlan
 {
     public string Name;
     public float FinishZ;
-    public ObstacleSpec[] Obstacles;
+    public BumperPlan[] Bumpers;
     public Vector2[] Pads;
 }
 
 /// <summary>
 /// The level layouts "Level_n_Update": four runways of growing length with sliding bumpers and boost
 /// pads. Runners start on the game's start line and run toward +z; the finish line, and behind it the
-/// cannon stage of the main scene, sit at <see cref="LevelSpec.FinishZ"/>.
+/// cannon stage of the main scene, sit at <see cref="TrackPlan.FinishZ"/>.
 /// </summary>
 public static class Levels
 {
@@ -36,12 +36,12 @@ public static class Levels
     public const float PadWidth = 0.7f;
     const float PadLength = 1.3f;
 
-    public static readonly LevelSpec[] All =
+    public static readonly TrackPlan[] All =
     {
         new()
         {
             Name = "Level_1_Update", FinishZ = 58f,
-            Obstacles = new ObstacleSpec[]
+            Bumpers = new BumperPlan[]
             {
                 new(2f, 0f, 1.2f, 1.1f, 3.0f, 0f),
                 new(14f, -1.0f, 1.0f, 0.9f, 2.6f, 0.5f),
@@ -54,7 +54,7 @@ public static class Levels
         new()
         {
             Name = "Level_2_Update", FinishZ = 70f,
-            Obstacles = new ObstacleSpec[]
+            Bumpers = new BumperPlan[]
             {
                 new(-3f, 0.8f, 1.0f, 1.2f, 2.8f, 0f),
                 new(8f, -0.9f, 1.3f, 1.0f, 3.2f, 0.3f),
@@ -69,7 +69,7 @@ public static class Levels
         new()
         {
             Name = "Level_3_Update", FinishZ = 82f,
-            Obstacles = new ObstacleSpec[]
+            Bumpers = new BumperPlan[]
             {
                 new(-4f, -0.6f, 1.1f, 1.2f, 3.0f, 0.15f),
                 new(5f, 1.1f, 1.0f, 0.9f, 2.5f, 0.5f),
@@ -86,7 +86,7 @@ public static class Levels
         new()
         {
             Name = "Level_4_Update", FinishZ = 94f,
-            Obstacles = new ObstacleSpec[]
+            Bumpers = new BumperPlan[]
             {
                 new(-5f, 0f, 1.0f, 1.4f, 2.6f, 0f),
                 new(3f, -1.0f, 1.2f, 1.0f, 3.0f, 0.4f),
@@ -110,14 +110,14 @@ public static class Levels
         get { float m = 0; foreach (var l in All) m = MathF.Max(m, l.FinishZ); return m; }
     }
 
-    public static SceneObject BuildLayout(Palette p, LevelSpec spec)
+    public static SceneObject BuildLayout(Palette p, TrackPlan plan)
     {
-        var root = Template(spec.Name);
-        root.With<LevelLayout>(l => { l.LayoutName = spec.Name; l.FinishZ = spec.FinishZ; });
+        var root = Template(plan.Name);
+        root.With<LevelLayout>(l => { l.LayoutName = plan.Name; l.FinishZ = plan.FinishZ; });
 
         // The runway is one box collider and, per colour, one mesh for all of its stripes and rails.
-        float length = spec.FinishZ - TrackBackZ;
-        float midZ = (spec.FinishZ + TrackBackZ) / 2;
+        float length = plan.FinishZ - TrackBackZ;
+        float midZ = (plan.FinishZ + TrackBackZ) / 2;
         var floor = Child(root, "Runway", V(0, -0.25f, midZ));
         floor.With<BoxCollider>(c => { c.Size = V(HalfWidth * 2 + 0.4f, 0.5f, length); c.Friction = 0.2f; });
         var look = new MergedGeometry();
@@ -125,13 +125,13 @@ public static class Levels
         for (int lane = 1; lane < 6; lane++)
         {
             float x = lane * 0.75f - 2.25f;
-            for (float z = TrackBackZ + 1; z < spec.FinishZ - 1; z += 2f)
+            for (float z = TrackBackZ + 1; z < plan.FinishZ - 1; z += 2f)
                 look.For(p.LaneLine).Box(V(x, 0.002f, z), V(0.04f, 0.01f, 1f));
         }
         foreach (float side in new[] { -1f, 1f })
         {
             look.For(p.RunwayEdge).Box(V(side * (HalfWidth + 0.1f), 0.06f, midZ), V(0.2f, 0.14f, length));
-            for (float z = TrackBackZ + 3; z < spec.FinishZ; z += 6f)
+            for (float z = TrackBackZ + 3; z < plan.FinishZ; z += 6f)
             {
                 look.For(p.RunwayEdge).Cylinder(V(side * (HalfWidth + 0.35f), 0.6f, z), 0.04f, 1.2f, segments: 8);
                 look.For(p.Lamp).Sphere(V(side * (HalfWidth + 0.35f), 1.25f, z), 0.09f);
@@ -140,18 +140,16 @@ public static class Levels
         // Lawns either side, out to the stands.
         look.For(p.Lawn).Box(V(-HalfWidth - 3.5f, -0.03f, midZ), V(6f, 0.02f, length));
         look.For(p.Lawn).Box(V(HalfWidth + 3.5f, -0.03f, midZ), V(6f, 0.02f, length));
-        // Start line.
-        for (int i = 0; i < 12; i++)
-            look.For(i % 2 == 0 ? p.FinishLight : p.LaneLine).Box(V(-2.2f + i * 0.4f, 0.004f, StartZ - 0.45f), V(0.4f, 0.01f, 0.12f));
+        CheckerRow(look, p.FinishLight, p.LaneLine, V(0, 0.004f, StartZ - 0.45f), 0.12f, 0);
         look.AttachTo(root, "Runway");
 
-        for (int i = 0; i < spec.Obstacles.Length; i++) Obstacle(p, root, spec.Obstacles[i], i);
-        for (int i = 0; i < spec.Pads.Length; i++) Pad(p, root, spec.Pads[i], i);
-        FinishLine(p, root, spec.FinishZ);
+        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(p, root, plan.Bumpers[i], i);
+        for (int i = 0; i < plan.Pads.Length; i++) Pad(p, root, plan.Pads[i], i);
+        FinishLine(p, root, plan.FinishZ);
         return root;
     }
 
-    static void Obstacle(Palette p, SceneObject root, ObstacleSpec o, int index)
+    static void Bumper(Palette p, SceneObject root, BumperPlan o, int index)
     {
         // Keep the whole swing between the walls.
         float slide = MathF.Max(0, MathF.Min(o.Slide, HalfWidth - MathF.Abs(o.X) - o.Width / 2));
@@ -183,15 +181,20 @@ public static class Levels
         g.AttachTo(pad, "Pad");
     }
 
+    // Twelve tiles across the runway in two alternating colours (the start and finish lines).
+    static void CheckerRow(MergedGeometry g, Material first, Material second, Vector3 center, float depth, int shift)
+    {
+        for (int i = 0; i < 12; i++)
+            g.For((i + shift) % 2 == 0 ? first : second).Box(center + V(-2.2f + i * 0.4f, 0, 0), V(0.4f, 0.01f, depth));
+    }
+
     static void FinishLine(Palette p, SceneObject root, float z)
     {
         // A low solid strip: the player's crowning needs a solid contact, and balls from the cannon fly over it.
         var finish = Child(root, "FinishLine", V(0, 0.15f, z), tag: "Finish");
         finish.With<BoxCollider>(c => c.Size = V(HalfWidth * 2, 0.3f, 0.3f));
         var g = new MergedGeometry();
-        for (int row = 0; row < 2; row++)
-            for (int i = 0; i < 12; i++)
-                g.For((i + row) % 2 == 0 ? p.FinishLight : p.FinishDark).Box(V(-2.2f + i * 0.4f, -0.145f, -0.1f + row * 0.2f), V(0.4f, 0.01f, 0.2f));
+        for (int row = 0; row < 2; row++) CheckerRow(g, p.FinishLight, p.FinishDark, V(0, -0.145f, -0.1f + row * 0.2f), 0.2f, row);
         foreach (float side in new[] { -1f, 1f })
             g.For(p.Arch).Cylinder(V(side * (HalfWidth + 0.3f), 1.1f, 0), 0.09f, 2.5f, segments: 12);
         g.For(p.Arch).Box(V(0, 2.25f, 0), V(HalfWidth * 2 + 0.8f, 0.16f, 0.16f));
