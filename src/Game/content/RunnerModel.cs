@@ -97,8 +97,7 @@ public static class RunnerModel
         face.SharedMaterials.AddRange(new[] { p.Skin, p.Swimsuit, p.Eyes, p.Lips, p.Cheeks, p.EyeShine });
         var head = bones["Head"];
         Part(face, head, Mesh.Sphere, 0, V(0, 0.08f, 0.005f), V(0.165f, 0.18f, 0.165f));
-        // A soft chin and small ears keep the head from reading as a ball.
-        Part(face, head, Mesh.Sphere, 0, V(0, 0.045f, 0.03f), V(0.11f, 0.09f, 0.1f));
+        // Small ears; the round head itself is the cute part.
         Part(face, head, Mesh.Sphere, 0, V(-0.082f, 0.075f, 0), V(0.022f, 0.04f, 0.025f));
         Part(face, head, Mesh.Sphere, 0, V(0.082f, 0.075f, 0), V(0.022f, 0.04f, 0.025f));
         Part(face, bones["Neck"], Neck, 0, V(0, 0, 0.002f), Vector3.One);
@@ -107,15 +106,13 @@ public static class RunnerModel
             // Big glossy eyes, a highlight each, lashes, and blush under them.
             Part(face, head, Mesh.Sphere, 2, V(x, 0.083f, 0.077f), V(0.03f, 0.038f, 0.014f), V(-8, x * 300, 0));
             Part(face, head, Mesh.Sphere, 5, V(x + 0.006f, 0.091f, 0.083f), V(0.011f, 0.012f, 0.005f));
-            Part(face, head, Mesh.Cube, 2, V(x * 1.08f, 0.103f, 0.074f), V(0.036f, 0.006f, 0.01f), V(0, x * 300, x * -250));
+            Part(face, head, Mesh.Sphere, 2, V(x * 1.06f, 0.1f, 0.076f), V(0.036f, 0.007f, 0.012f), V(0, x * 300, x * -500));
             Part(face, head, Mesh.Sphere, 4, V(x * 1.45f, 0.057f, 0.07f), V(0.03f, 0.016f, 0.012f), V(0, x * 700, 0));
         }
         Part(face, head, Mesh.Sphere, 3, V(0, 0.036f, 0.078f), V(0.03f, 0.013f, 0.012f));
         Part(face, head, Mesh.Sphere, 0, V(0, 0.062f, 0.087f), V(0.014f, 0.014f, 0.012f));
-        // Swimsuit: a bandeau with two cups, and briefs over the pelvis.
+        // Swimsuit: a bandeau shaped over the bust, and briefs over the pelvis.
         Part(face, bones["Chest"], SwimTop, SwimsuitSlot, Vector3.Zero, Vector3.One);
-        foreach (float x in new[] { -0.038f, 0.038f })
-            Part(face, bones["Chest"], Mesh.Sphere, SwimsuitSlot, V(x, 0.062f, 0.05f), V(0.07f, 0.064f, 0.055f));
         Part(face, bones["Hips"], SwimBottom, SwimsuitSlot, Vector3.Zero, Vector3.One);
 
         var body = skin.AddComponent<SkinnedMeshRenderer>();
@@ -137,7 +134,7 @@ public static class RunnerModel
     static readonly Mesh Waist = Shapes.Lathe("Waist", new[] { R(-0.03f, 0.055f, 0.04f), R(0.02f, 0.07f, 0.053f), R(0.07f, 0.067f, 0.051f), R(0.1f, 0.07f, 0.052f), R(0.135f, 0.045f, 0.032f) });
     static readonly Mesh Pelvis = Shapes.Lathe("Pelvis", new[] { R(-0.115f, 0.03f, 0.03f), R(-0.1f, 0.075f, 0.055f), R(-0.06f, 0.105f, 0.07f, -0.005f), R(-0.01f, 0.103f, 0.068f, -0.004f), R(0.04f, 0.088f, 0.06f), R(0.085f, 0.072f, 0.052f), R(0.1f, 0.04f, 0.03f) });
     static readonly Mesh Neck = Shapes.Lathe("Neck", new[] { R(-0.02f, 0.034f, 0.03f), R(0.02f, 0.028f, 0.027f), R(0.07f, 0.027f, 0.026f), R(0.09f, 0.015f, 0.015f) }, 12);
-    static readonly Mesh SwimTop = Shapes.Lathe("SwimTop", new[] { R(0.035f, 0.093f, 0.064f, 0.005f), R(0.06f, 0.098f, 0.065f, 0.005f), R(0.085f, 0.103f, 0.064f, 0.002f) });
+    static readonly Mesh SwimTop = Shapes.Lathe("SwimTop", new[] { R(0.03f, 0.09f, 0.062f, 0.005f), R(0.045f, 0.095f, 0.07f, 0.01f), R(0.07f, 0.101f, 0.074f, 0.013f), R(0.092f, 0.104f, 0.066f, 0.005f) });
     static readonly Mesh SwimBottom = Shapes.Lathe("SwimBottom", new[] { R(-0.117f, 0.032f, 0.032f), R(-0.1f, 0.079f, 0.059f), R(-0.06f, 0.109f, 0.074f, -0.005f), R(-0.02f, 0.108f, 0.072f, -0.004f), R(0.0f, 0.106f, 0.07f, -0.004f) });
     static readonly Mesh UpperArm = Shapes.Limb("UpperArm", 0.19f, 0.03f, 0.023f);
     static readonly Mesh LowerArm = Shapes.Limb("LowerArm", 0.16f, 0.023f, 0.017f);
@@ -169,7 +166,7 @@ public static class RunnerModel
             Part(r, b[side + "Hand"], Mesh.Sphere, slot, V(0, -0.028f, 0.004f), V(0.032f, 0.06f, 0.022f));
             Part(r, b[side + "Hand"], Mesh.Sphere, slot, V(side == "Left" ? 0.012f : -0.012f, -0.02f, 0.012f), V(0.014f, 0.035f, 0.014f), V(0, 0, side == "Left" ? -25 : 25));
             // Shoulder caps round off the join between the chest and the arm.
-            Part(r, b[side + "UpperArm"], Mesh.Sphere, slot, V(0, -0.005f, 0), V(0.064f, 0.062f, 0.06f));
+            Part(r, b[side + "UpperArm"], Mesh.Sphere, slot, V(side == "Left" ? 0.008f : -0.008f, -0.008f, 0), V(0.058f, 0.056f, 0.054f));
             if (!legs) continue;
             Part(r, b[side + "UpperLeg"], Thigh, slot, Vector3.Zero, Vector3.One);
             Part(r, b[side + "LowerLeg"], Shin, slot, Vector3.Zero, Vector3.One);
