@@ -173,6 +173,7 @@ public sealed class AutoPlayer : IInputBackend
         foreach (var o in seen)
         {
             var box = o.GetComponent<BoxCollider>();
+            // Clear of the bumper means the runner's width off its edge, and a margin for its swing between looks.
             if (box != null) bumpers.Add(new Bumper(o.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, o.GetComponent<SlidingObstacle>()));
         }
         pads.Clear();
