@@ -67,7 +67,7 @@ internal static class Balance
                 raceStart = host.Engine.GameTime;
                 player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
             }
-            if (crown < 0 && player != null && player.Parent != null && player.Parent.Name == "KingPos")
+            if (crown < 0 && ContentHost.Crowned(player))
             {
                 crown = host.Engine.GameTime;
                 stock = Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count;

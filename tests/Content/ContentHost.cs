@@ -20,6 +20,9 @@ internal static class ContentHost
 
     public static EGamestate State => Bootstrap.GetCurrentGamestate();
 
+    /// <summary>True once the runner sits on the cannon with the crown.</summary>
+    public static bool Crowned(Transform runner) => runner != null && runner.Parent != null && runner.Parent.Name == "KingPos";
+
     /// <summary>Every object of the running scene with that name, active or not.</summary>
     public static SceneObject FindAny(string name)
     {

@@ -25,7 +25,7 @@ public class LevelFlowTests
         Assert.Equal(6, Scene.FindAllWithTag("Player").Count);
 
         // The race ends at the finish line with the crown.
-        Assert.True(host.RunUntil(() => player.Parent != null && player.Parent.Name == "KingPos", 60 * 60));
+        Assert.True(host.RunUntil(() => ContentHost.Crowned(player), 60 * 60));
         Assert.Equal("YOU ARE DESIGNER", Scene.Find("KingText").GetComponent<TextLabel>().Text);
         Assert.Same(player, Bootstrap.GetSystem<PlayerGameData>().GameData.King);
         Assert.NotNull(ContentHost.FindBelow(player, "Crown(Clone)"));
@@ -60,7 +60,7 @@ public class LevelFlowTests
         using var host = ContentHost.Start(seed: 3, bot);
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
         var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
-        Assert.True(host.RunUntil(() => player.Parent != null && player.Parent.Name == "KingPos", 60 * 60));
+        Assert.True(host.RunUntil(() => ContentHost.Crowned(player), 60 * 60));
 
         // Nothing to fire: the stage ends by itself, and the bot's releases fire nothing.
         Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
