@@ -95,6 +95,28 @@ public class SceneContentTests
         Assert.NotNull(Scene.Find("Level_1_Update(Clone)"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TheSpawnedLayoutFitsTheStageAndWallsToItsFinishLine(int level)
+    {
+        using var host = ContentHost.Start(seed: 1);
+        Bootstrap.playerData.Level = level;
+        Bootstrap.SaveGame();
+        host.Engine.LoadScene(GameContent.MainSceneIndex);
+        var layout = LevelLayout.Current;
+        Assert.Equal(Levels.All[level].Name, layout.LayoutName);
+        float finish = Scene.FindWithTag("Finish").Transform.Position.Z;
+        Assert.Equal(finish, Scene.Find(MainScene.StageName).Transform.Position.Z, 3);
+        foreach (var name in new[] { "Wall_1", "Wall_2" })
+        {
+            var wall = Scene.Find(name);
+            float half = wall.GetComponent<BoxCollider>().Size.Z / 2;
+            Assert.Equal(Levels.TrackBackZ, wall.Transform.Position.Z - half, 3);
+            Assert.Equal(finish, wall.Transform.Position.Z + half, 3);
+        }
+    }
+
     [Fact]
     public void ResourcesAreRegisteredByName()
     {

@@ -224,7 +224,8 @@ public sealed class SlidingObstacle : Component
 
 /// <summary>
 /// Sits on a level layout's root. When the layout is spawned it fits the main scene to this track:
-/// the cannon stage moves behind the finish line and the side walls end there.
+/// the cannon stage moves behind the finish line, the side walls end there and the winners' postament
+/// stands beyond it.
 /// </summary>
 public sealed class LevelLayout : Component
 {
@@ -239,19 +240,23 @@ public sealed class LevelLayout : Component
         Current = this;
         var stage = Scene.Find(MainScene.StageName);
         if (stage != null) stage.Transform.Position = new Vector3(0, 0, FinishZ);
-        foreach (var name in new[] { MainScene.RightWallName, MainScene.LeftWallName })
-        {
-            var wall = Scene.Find(name);
-            var box = wall?.GetComponent<BoxCollider>();
-            if (box == null) continue;
-            float length = FinishZ - Levels.TrackBackZ;
-            var pos = wall.Transform.Position;
-            wall.Transform.Position = new Vector3(pos.X, pos.Y, (FinishZ + Levels.TrackBackZ) / 2);
-            box.Size = new Vector3(box.Size.X, box.Size.Y, length);
-            var look = wall.GetComponentInChildren<MeshRenderer>();
-            if (look != null) look.Transform.LocalScale = new Vector3(look.Transform.LocalScale.X, look.Transform.LocalScale.Y, length);
-        }
+        FitWall(MainScene.RightWallName);
+        FitWall(MainScene.LeftWallName);
         MainScene.FitToLevel(this);
+    }
+
+    // A wall runs from the back of the runway to this track's finish line: its collider and its glass.
+    void FitWall(string name)
+    {
+        var wall = Scene.Find(name);
+        var box = wall?.GetComponent<BoxCollider>();
+        if (box == null) return;
+        float length = FinishZ - Levels.TrackBackZ;
+        var pos = wall.Transform.Position;
+        wall.Transform.Position = new Vector3(pos.X, pos.Y, (FinishZ + Levels.TrackBackZ) / 2);
+        box.Size = new Vector3(box.Size.X, box.Size.Y, length);
+        var glass = wall.GetComponentInChildren<MeshRenderer>();
+        if (glass != null) glass.Transform.LocalScale = new Vector3(glass.Transform.LocalScale.X, glass.Transform.LocalScale.Y, length);
     }
 
     protected override void OnDestroyed() { if (Current == this) Current = null; }
