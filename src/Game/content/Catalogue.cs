@@ -104,8 +104,8 @@ public static class Catalogue
         var o = Template("SunHat");
         MergedGeometry.OnObject(o, m, b =>
         {
-            b.Cylinder(V(0, -0.005f, 0), 0.2f, 0.012f, segments: 24);
-            b.Cylinder(V(0, 0.03f, 0), 0.09f, 0.07f, segments: 18, topRadius: 0.08f);
+            // One profile: under the crown, out along a gently drooping brim, back over it and up the crown.
+            b.Add(Shapes.Lathe("SunHat", new[] { R(0.0f, 0.088f, 0.088f), R(-0.028f, 0.2f, 0.2f), R(-0.02f, 0.206f, 0.206f), R(0.006f, 0.1f, 0.1f), R(0.055f, 0.09f, 0.09f), R(0.075f, 0.07f, 0.07f), R(0.082f, 0f, 0f) }, 28), Matrix4x4.Identity);
         });
         return o;
     }

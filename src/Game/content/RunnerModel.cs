@@ -134,21 +134,21 @@ public static class RunnerModel
     static readonly Mesh Waist = Shapes.Lathe("Waist", new[] { R(-0.03f, 0.055f, 0.04f), R(0.02f, 0.07f, 0.053f), R(0.07f, 0.067f, 0.051f), R(0.1f, 0.07f, 0.052f), R(0.135f, 0.045f, 0.032f) });
     static readonly Mesh Pelvis = Shapes.Lathe("Pelvis", new[] { R(-0.115f, 0.03f, 0.03f), R(-0.1f, 0.075f, 0.055f), R(-0.06f, 0.105f, 0.07f, -0.005f), R(-0.01f, 0.103f, 0.068f, -0.004f), R(0.04f, 0.088f, 0.06f), R(0.085f, 0.072f, 0.052f), R(0.1f, 0.04f, 0.03f) });
     static readonly Mesh Neck = Shapes.Lathe("Neck", new[] { R(-0.02f, 0.034f, 0.03f), R(0.02f, 0.028f, 0.027f), R(0.07f, 0.027f, 0.026f), R(0.09f, 0.015f, 0.015f) }, 12);
-    static readonly Mesh SwimTop = Shapes.Lathe("SwimTop", new[] { R(0.03f, 0.09f, 0.062f, 0.005f), R(0.045f, 0.095f, 0.07f, 0.01f), R(0.07f, 0.101f, 0.074f, 0.013f), R(0.092f, 0.104f, 0.066f, 0.005f) });
+    static readonly Mesh SwimTop = Shapes.Lathe("SwimTop", new[] { R(0.03f, 0.09f, 0.062f, 0.005f), R(0.05f, 0.096f, 0.066f, 0.008f), R(0.07f, 0.101f, 0.068f, 0.008f), R(0.092f, 0.104f, 0.064f, 0.004f) });
     static readonly Mesh SwimBottom = Shapes.Lathe("SwimBottom", new[] { R(-0.117f, 0.032f, 0.032f), R(-0.1f, 0.079f, 0.059f), R(-0.06f, 0.109f, 0.074f, -0.005f), R(-0.02f, 0.108f, 0.072f, -0.004f), R(0.0f, 0.106f, 0.07f, -0.004f) });
     static readonly Mesh UpperArm = Shapes.Limb("UpperArm", 0.19f, 0.03f, 0.023f);
     static readonly Mesh LowerArm = Shapes.Limb("LowerArm", 0.16f, 0.023f, 0.017f);
     static readonly Mesh Thigh = Shapes.Limb("Thigh", 0.25f, 0.056f, 0.036f);
     static readonly Mesh Shin = Shapes.Limb("Shin", 0.235f, 0.036f, 0.022f, bulge: 0.006f);
     // Clothes: the same shapes a little bigger, so they read as worn over the body.
-    static readonly Mesh Bodice = Shapes.Lathe("Bodice", new[] { R(-0.05f, 0.076f, 0.058f), R(0f, 0.084f, 0.062f), R(0.05f, 0.097f, 0.068f, 0.006f), R(0.1f, 0.107f, 0.068f, 0.004f), R(0.12f, 0.104f, 0.062f), R(0.128f, 0.09f, 0.05f) });
-    static readonly Mesh DressWaist = Shapes.Lathe("DressWaist", new[] { R(-0.03f, 0.086f, 0.066f), R(0.02f, 0.075f, 0.058f), R(0.07f, 0.072f, 0.056f), R(0.12f, 0.08f, 0.06f), R(0.15f, 0.08f, 0.06f) });
-    static readonly Mesh GownSkirt = Shapes.Lathe("GownSkirt", new[] { R(0.1f, 0.075f, 0.056f), R(0.04f, 0.095f, 0.066f), R(-0.06f, 0.12f, 0.085f), R(-0.2f, 0.16f, 0.15f), R(-0.35f, 0.2f, 0.19f, 0.01f), R(-0.5f, 0.24f, 0.21f, 0.01f), R(-0.54f, 0.25f, 0.22f, 0.01f), R(-0.545f, 0.0f, 0.0f) }, 20);
-    static readonly Mesh MiniSkirt = Shapes.Lathe("MiniSkirt", new[] { R(0.1f, 0.075f, 0.056f), R(0.04f, 0.095f, 0.068f), R(-0.05f, 0.122f, 0.095f, -0.004f), R(-0.13f, 0.16f, 0.14f), R(-0.2f, 0.185f, 0.17f), R(-0.205f, 0.0f, 0.0f) }, 18);
+    static readonly Mesh Bodice = Shapes.Lathe("Bodice", new[] { R(-0.05f, 0.06f, 0.045f), R(-0.02f, 0.09f, 0.068f), R(0f, 0.092f, 0.07f), R(0.05f, 0.1f, 0.074f, 0.008f), R(0.1f, 0.11f, 0.074f, 0.006f), R(0.12f, 0.106f, 0.066f), R(0.128f, 0.09f, 0.05f) });
+    static readonly Mesh DressWaist = Shapes.Lathe("DressWaist", new[] { R(-0.04f, 0.07f, 0.052f), R(0f, 0.082f, 0.063f), R(0.05f, 0.078f, 0.06f), R(0.1f, 0.082f, 0.062f), R(0.13f, 0.075f, 0.055f), R(0.16f, 0.05f, 0.035f) });
+    static readonly Mesh GownSkirt = Shapes.Lathe("GownSkirt", new[] { R(0.15f, 0.05f, 0.035f), R(0.11f, 0.09f, 0.07f), R(0.06f, 0.1f, 0.074f), R(-0.06f, 0.12f, 0.085f), R(-0.2f, 0.16f, 0.15f), R(-0.35f, 0.2f, 0.19f, 0.01f), R(-0.5f, 0.24f, 0.21f, 0.01f), R(-0.54f, 0.25f, 0.22f, 0.01f), R(-0.545f, 0.0f, 0.0f) }, 20);
+    static readonly Mesh MiniSkirt = Shapes.Lathe("MiniSkirt", new[] { R(0.15f, 0.05f, 0.035f), R(0.11f, 0.09f, 0.07f), R(0.06f, 0.1f, 0.074f), R(-0.05f, 0.122f, 0.095f, -0.004f), R(-0.13f, 0.16f, 0.14f), R(-0.2f, 0.185f, 0.17f), R(-0.205f, 0.0f, 0.0f) }, 18);
     static readonly Mesh SkirtShape = Shapes.Lathe("Skirt", new[] { R(0.05f, 0.09f, 0.064f), R(-0.01f, 0.108f, 0.074f), R(-0.07f, 0.125f, 0.1f, -0.004f), R(-0.15f, 0.16f, 0.14f), R(-0.2f, 0.175f, 0.16f), R(-0.205f, 0f, 0f) }, 18);
-    static readonly Mesh Top = Shapes.Lathe("Top", new[] { R(-0.005f, 0.082f, 0.06f), R(0.03f, 0.089f, 0.064f), R(0.07f, 0.103f, 0.07f, 0.006f), R(0.11f, 0.106f, 0.064f), R(0.14f, 0.1f, 0.055f), R(0.155f, 0.07f, 0.045f), R(0.165f, 0.03f, 0.025f) });
-    static readonly Mesh JacketBody = Shapes.Lathe("JacketBody", new[] { R(-0.06f, 0.085f, 0.066f), R(0f, 0.088f, 0.066f), R(0.05f, 0.1f, 0.07f, 0.006f), R(0.1f, 0.112f, 0.068f), R(0.135f, 0.11f, 0.06f), R(0.155f, 0.075f, 0.048f), R(0.168f, 0.035f, 0.03f) });
-    static readonly Mesh JacketWaist = Shapes.Lathe("JacketWaist", new[] { R(-0.06f, 0.1f, 0.075f), R(-0.02f, 0.088f, 0.066f), R(0.05f, 0.078f, 0.06f), R(0.12f, 0.086f, 0.064f), R(0.15f, 0.086f, 0.064f) });
+    static readonly Mesh Top = Shapes.Lathe("Top", new[] { R(-0.005f, 0.082f, 0.06f), R(0.03f, 0.092f, 0.07f, 0.004f), R(0.07f, 0.106f, 0.076f, 0.008f), R(0.11f, 0.11f, 0.07f, 0.004f), R(0.14f, 0.102f, 0.058f), R(0.155f, 0.07f, 0.045f), R(0.165f, 0.03f, 0.025f) });
+    static readonly Mesh JacketBody = Shapes.Lathe("JacketBody", new[] { R(-0.07f, 0.06f, 0.045f), R(-0.04f, 0.092f, 0.07f), R(0f, 0.094f, 0.071f), R(0.05f, 0.104f, 0.078f, 0.008f), R(0.1f, 0.115f, 0.076f, 0.004f), R(0.135f, 0.112f, 0.064f), R(0.155f, 0.076f, 0.048f), R(0.168f, 0.035f, 0.03f) });
+    static readonly Mesh JacketWaist = Shapes.Lathe("JacketWaist", new[] { R(-0.06f, 0.1f, 0.075f), R(-0.02f, 0.088f, 0.066f), R(0.05f, 0.078f, 0.06f), R(0.1f, 0.08f, 0.06f), R(0.13f, 0.06f, 0.045f) });
     static readonly Mesh Sleeve = Shapes.Limb("Sleeve", 0.19f, 0.036f, 0.029f);
     static readonly Mesh ShortSleeve = Shapes.Limb("ShortSleeve", 0.07f, 0.036f, 0.033f);
     static readonly Mesh LowerSleeve = Shapes.Limb("LowerSleeve", 0.14f, 0.029f, 0.024f);
@@ -213,8 +213,8 @@ public static class RunnerModel
                 Part(r, b["Chest"], JacketBody, 0, Vector3.Zero, one);
                 Part(r, b["Spine"], JacketWaist, 0, Vector3.Zero, one);
                 // Lapels: two darker-looking flaps turned out over the chest.
-                Part(r, b["Chest"], Mesh.Cube, 0, V(-0.035f, 0.09f, 0.066f), V(0.03f, 0.09f, 0.012f), V(-10, 0, -20));
-                Part(r, b["Chest"], Mesh.Cube, 0, V(0.035f, 0.09f, 0.066f), V(0.03f, 0.09f, 0.012f), V(-10, 0, 20));
+                Part(r, b["Chest"], Mesh.Cube, 0, V(-0.035f, 0.09f, 0.078f), V(0.03f, 0.09f, 0.012f), V(-10, 0, -20));
+                Part(r, b["Chest"], Mesh.Cube, 0, V(0.035f, 0.09f, 0.078f), V(0.03f, 0.09f, 0.012f), V(-10, 0, 20));
                 foreach (var side in new[] { "Left", "Right" })
                 {
                     Part(r, b[side + "UpperArm"], Sleeve, 0, Vector3.Zero, one);
