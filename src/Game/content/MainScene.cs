@@ -152,14 +152,14 @@ public static partial class MainScene
         ring.For(p.StageTrim).Cylinder(V(0, 0.06f, 0), PodiumRadius + 0.3f, 0.1f, segments: 40);
         ring.For(p.Stage).Cylinder(V(0, 0.07f, 0), PodiumRadius - 0.3f, 0.1f, segments: 40);
         ring.For(p.RunwayEdge).Cylinder(V(0, 0.08f, 0), 0.5f, 0.1f, segments: 24);
-        // A backdrop with the show's name behind the runway.
+        // A backdrop behind the runway; its emblem is hearts, not words, as the praise pops up over it.
         ring.For(p.Banner).Box(V(0, 1.3f, PodiumRadius + 2.6f), V(6f, 2.6f, 0.2f));
         ring.For(p.Arch).Box(V(0, 2.65f, PodiumRadius + 2.6f), V(6.2f, 0.16f, 0.3f));
         for (int i = 0; i < 7; i++)
             ring.For(p.Lamp).Sphere(V(-2.7f + i * 0.9f, 2.35f, PodiumRadius + 2.45f), 0.11f);
+        for (int i = -1; i <= 1; i++)
+            ring.For(p.Stage).Heart(V(i * 1.1f, 1.75f + (i == 0 ? 0.1f : 0f), PodiumRadius + 2.46f), i == 0 ? 0.75f : 0.5f, 0.08f);
         ring.AttachTo(podium, "Podium");
-        var sign = Child(podium, "ShowTitle", V(0, 1.85f, PodiumRadius + 2.45f));
-        sign.With<WorldText>(t => { t.Text = "RUNWAY RUSH"; t.Size = 0.45f; t.Color = Palette.White; t.Outline = Palette.Plum; });
 
         Child(stage, "PodiumPoint", V(0, 0.1f, PodiumDistance));
         // Where the podium models line up at the end: two arcs behind the postament.
