@@ -158,7 +158,7 @@ public static partial class MainScene
         for (int i = 0; i < 7; i++)
             ring.For(p.Lamp).Sphere(V(-2.7f + i * 0.9f, 2.35f, PodiumRadius + 2.45f), 0.11f);
         for (int i = -1; i <= 1; i++)
-            ring.For(p.Stage).Heart(V(i * 1.1f, 1.75f + (i == 0 ? 0.1f : 0f), PodiumRadius + 2.46f), i == 0 ? 0.75f : 0.5f, 0.08f);
+            ring.For(p.Seat).Heart(V(i * 1.1f, 1.75f + (i == 0 ? 0.1f : 0f), PodiumRadius + 2.46f), i == 0 ? 0.75f : 0.5f, 0.08f);
         ring.AttachTo(podium, "Podium");
 
         Child(stage, "PodiumPoint", V(0, 0.1f, PodiumDistance));
