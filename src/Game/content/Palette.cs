@@ -77,7 +77,7 @@ public sealed class Palette
     public readonly Material MarkerRing = new("MarkerRing", new Color(1f, 1f, 1f, 0.7f)) { RenderQueue = 3000 };
     public readonly Material Package = new("Package", Pink);
     public readonly Material PackageHandle = new("PackageHandle", Ink);
-    public readonly Material Ball = new("Ball", new Color(1f, 0.9f, 0.97f, 0.3f)) { RenderQueue = 3000 };
+    public readonly Material Ball = new("Ball", new Color(0.98f, 0.88f, 1f, 0.22f)) { RenderQueue = 3000 };
     public readonly Material Heart = new("Heart", Color.Hex(0xFF3366));
     public readonly Material Postament = new("Postament", White);
     public readonly Material PostamentGold = new("PostamentGold", Gold);
