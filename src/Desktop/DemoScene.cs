@@ -424,12 +424,12 @@ public sealed class DemoLevel : Component
 {
     public static int Taps;
     static int level = 1;
-    float started;
-    protected internal override void OnStart() { started = Time.GameTime; }
+    float lastBurst;
+    protected internal override void OnStart() { lastBurst = Time.GameTime; }
     protected internal override void OnFrame()
     {
-        if (Time.GameTime - started < 10f) return;
-        started = Time.GameTime;
+        if (Time.GameTime - lastBurst < 10f) return;
+        lastBurst = Time.GameTime;
         DemoContent.Finish(new LevelLine(level, "Demo_Track", 40 + Taps * 5, 1, Taps > 0));
         level++;
     }

@@ -362,7 +362,7 @@ public sealed class PhysicsWorld
         return c > 32000f ? 32000 : (int)c;
     }
 
-    static ulong CellKey(int x, int z) => ((ulong)(x + 32768) << 16) | (ulong)(z + 32768);
+    static ulong CellKey(int x, int z) => ((ulong)(uint)(x + 32768) << 16) | (uint)(z + 32768);
 
     int LowerBound(ulong value)
     {
