@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Platform;
 using Raylib_cs;
+using RunwayRush.Desktop.Audio;
 using RunwayRush.Desktop.Input;
 using RunwayRush.Desktop.Rendering;
 using Color = Platform.Color;
@@ -60,6 +61,8 @@ public static unsafe class WindowRunner
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         var pause = new Pause();
+        var audio = GameAudio.Open(engine.Logger);
+        audio.Attach(engine);
         var bench = new FrameStats();
         bool showFps = o.BenchFps > 0;
         int levelsDone = 0, levelsTarget = o.LevelsToFinish;
@@ -89,6 +92,7 @@ public static unsafe class WindowRunner
                 // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
                 if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
+                audio.Update(engine, Raylib.GetFrameTime(), pause.Open);
 
                 while (content.TryTakeLevel(out var line))
                 {
@@ -161,6 +165,7 @@ public static unsafe class WindowRunner
         }
         finally
         {
+            audio.Dispose();
             scene.Dispose();
             fonts.Dispose();
             engine.Dispose();

@@ -65,6 +65,9 @@ public sealed class Engine : IDisposable
     public bool QuitRequested;
     /// <summary>Haptics requests so far (the desktop has no vibrator).</summary>
     public int VibrationRequests;
+    /// <summary>Raised on each haptics request with its pattern name; the desktop turns it into sound and shake.</summary>
+    public event Action<string> VibrationRequested;
+    internal void RaiseVibration(string pattern) => VibrationRequested?.Invoke(pattern);
 
     readonly Dictionary<int, SceneDefinition> scenes = new();
     int pendingSceneLoad = -1;

@@ -10,6 +10,7 @@ public static class Haptics
         var e = Engine.Current;
         e.VibrationRequests++;
         e.Logger.Info($"Vibrate ({pattern})");
+        e.RaiseVibration(pattern);
     }
 }
 
