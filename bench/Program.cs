@@ -4,5 +4,15 @@ namespace RunwayRush.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// "levels [N] [--seed S]" plays whole headless levels; "startup [RUNS]" times the built program to its
+    /// first headless frame; anything else goes to BenchmarkDotNet.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "levels") return LevelRunner.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup") return StartupProbe.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -58,6 +58,9 @@ public static class HeadlessRunner
     /// <summary>Game time the last level gets to close (the finish screen's button reloads the scene and saves).</summary>
     public const float MaxSecondsToClose = 30f;
 
+    /// <summary>Set to "1", the run writes "first-frame process_ms=N" to standard error after its first frame.</summary>
+    public const string FirstFrameVariable = "RUNWAY_RUSH_FIRST_FRAME";
+
     /// <summary>
     /// Plays on after the last reported level until the game has moved on to the next one (a scene load),
     /// so what the finish screen saves on the way out is saved before the program exits.
@@ -78,9 +81,18 @@ public static class HeadlessRunner
         engine.LoadScene(0);
         int done = 0, target = Math.Max(1, o.LevelsToFinish);
         float levelStart = 0f;
+        bool reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
         while (done < target)
         {
             engine.Frame(1f / 60f);
+            if (reportFirstFrame)
+            {
+                // For the start-up benchmark: the moment the first frame is done, as seen by whoever started us.
+                reportFirstFrame = false;
+                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                err.WriteLine(string.Create(App.Culture, $"first-frame process_ms={ms:F0}"));
+                err.Flush();
+            }
             while (done < target && content.TryTakeLevel(out var line))
             {
                 output.WriteLine(line.ToString());

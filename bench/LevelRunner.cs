@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform;
+using RunwayRush.Content;
+using Vorkel;
+
+namespace RunwayRush.Bench;
+
+/// <summary>
+/// Plays whole headless levels with the bot, as the program's headless mode does (fixed 60 Hz frames,
+/// one engine, the finish button reloading the scene), and times every frame by phase of the level.
+/// The first levels warm the JIT up (tiered compilation settles over a few levels) and are reported apart.
+/// Run: dotnet run -c Release --project bench -- levels [N] [--seed S] [--warmup W]
+/// </summary>
+public static class LevelRunner
+{
+    const float Step = 1f / 60f;
+    const int MaxFramesPerLevel = 60 * 600;
+
+    public enum Phase { Start, Race, Podium, Finish }
+
+    struct FrameRecord
+    {
+        public Phase Phase;
+        public long Ticks;
+        public long Bytes;
+        public int Made;
+        public bool Loaded;
+        public int Level;
+    }
+
+    sealed class LevelSpan
+    {
+        public int Index;
+        public bool Warmup;
+        public string Layout = "";
+        public double GameSeconds;
+        public long WallTicks;
+        public int Frames;
+        public long RestartTicks;
+        public int RestartFrames;
+    }
+
+    public static int Run(string[] args)
+    {
+        int levels = 4, seed = 1, warmup = 2;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], out var s)) seed = s;
+            else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var wu) && wu >= 0) warmup = wu;
+            else if (int.TryParse(args[i], out var n) && n > 0) levels = n;
+            else { Console.Error.WriteLine($"levels: unknown argument \"{args[i]}\"; usage: levels [N] [--seed S] [--warmup W]"); return 2; }
+        }
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "runway-rush-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        try { return Play(levels, warmup, seed, dataDir); }
+        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+    }
+
+    static int Play(int measuredLevels, int warmup, int seed, string dataDir)
+    {
+        var bot = new AutoPlayer();
+        using var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, ScreenWidth = 1080, ScreenHeight = 1920, Input = bot });
+        GameContent.Install(engine);
+        int loads = 0;
+        engine.SceneLoaded += _ => loads++;
+
+        long c0 = Stopwatch.GetTimestamp();
+        engine.LoadScene(GameContent.MainSceneIndex);
+        long coldLoadTicks = Stopwatch.GetTimestamp() - c0;
+
+        int totalLevels = measuredLevels + warmup;
+        var records = new FrameRecord[totalLevels * MaxFramesPerLevel / 4];
+        int count = 0;
+        var spans = new List<LevelSpan> { new() { Index = 0, Warmup = warmup > 0 } };
+        Transform seat = null;
+        int lastId = SceneObject.CreateTemplate("probe").InstanceId;
+        int gen0 = 0, gen1 = 0, gen2 = 0;
+        int level = 0, framesInLevel = 0;
+        bool restarting = false;
+
+        while (level < totalLevels)
+        {
+            if (seat == null || seat.Owner.IsDestroyed) seat = Scene.Find("KingPos")?.Transform;
+            var phase = PhaseNow(seat);
+            int loadsBefore = loads;
+            if (level == warmup && framesInLevel == 0) { gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2); }
+
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(Step);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+
+            // Instance ids grow with every object made, so a fresh template tells how many this frame made.
+            int id = SceneObject.CreateTemplate("probe").InstanceId;
+            int made = id - lastId - 1;
+            lastId = id;
+            bool loaded = loads != loadsBefore;
+
+            var span = spans[^1];
+            if (count == records.Length) Array.Resize(ref records, records.Length * 2);
+            records[count++] = new FrameRecord { Phase = phase, Ticks = t1 - t0, Bytes = a1 - a0, Made = made, Loaded = loaded, Level = level };
+            framesInLevel++;
+
+            if (restarting)
+            {
+                // The restart ends with the first frame the new level spends waiting at its start button.
+                span.RestartTicks += t1 - t0;
+                span.RestartFrames++;
+                if (Bootstrap.GetCurrentGamestate() == EGamestate.TapToStart) restarting = false;
+            }
+
+            while (LevelReport.TryTake(out var r)) span.Layout = r.Layout;
+
+            if (loaded)
+            {
+                // The frame that carries the reload belongs to the new level's restart.
+                level++;
+                framesInLevel = 0;
+                var next = new LevelSpan { Index = level, Warmup = level < warmup, RestartTicks = t1 - t0, RestartFrames = 1 };
+                restarting = Bootstrap.GetCurrentGamestate() != EGamestate.TapToStart;
+                spans.Add(next);
+                seat = null;
+                span = next;
+                span.Frames++;
+                span.WallTicks += t1 - t0;
+                span.GameSeconds += Step;
+                continue;
+            }
+            span.Frames++;
+            span.WallTicks += t1 - t0;
+            span.GameSeconds += Step;
+            if (framesInLevel > MaxFramesPerLevel)
+            {
+                Console.Error.WriteLine($"levels: level {level} did not finish in {MaxFramesPerLevel / 60} s of game time.");
+                return 1;
+            }
+        }
+        int gcs0 = GC.CollectionCount(0) - gen0, gcs1 = GC.CollectionCount(1) - gen1, gcs2 = GC.CollectionCount(2) - gen2;
+
+        Report(records.AsSpan(0, count), spans, coldLoadTicks, measuredLevels, warmup, seed, (gcs0, gcs1, gcs2));
+        return 0;
+    }
+
+    static Phase PhaseNow(Transform seat)
+    {
+        switch (Bootstrap.GetCurrentGamestate())
+        {
+            case EGamestate.GameRun:
+            case EGamestate.GameCannon:
+                // The crowned runner sits on the cannon's seat: from then on the frames are the podium's.
+                return seat != null && seat.ChildCount > 0 ? Phase.Podium : Phase.Race;
+            case EGamestate.Finish: return Phase.Finish;
+            default: return Phase.Start;
+        }
+    }
+
+    static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+    static double Ms(long ticks) => ticks * 1e3 / Stopwatch.Frequency;
+
+    static void Report(ReadOnlySpan<FrameRecord> all, List<LevelSpan> spans, long coldLoadTicks, int measured, int warmup, int seed, (int, int, int) gcs)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var w = Console.Out;
+        w.WriteLine(string.Format(ci, "levels: {0} measured after {1} warm-up levels, seed {2}, {3:F0} Hz fixed frames", measured, warmup, seed, 1 / Step));
+        w.WriteLine();
+        w.WriteLine("| phase | frames | median µs | p99 µs | max µs | frames that made objects | steady frames | steady frames that allocated | bytes per steady frame (mean) |");
+        w.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        foreach (var phase in Enum.GetValues<Phase>())
+        {
+            var times = new List<double>();
+            int madeFrames = 0, steady = 0, allocating = 0;
+            long steadyBytes = 0;
+            foreach (ref readonly var f in all)
+            {
+                if (f.Level < warmup || f.Phase != phase || f.Loaded) continue;
+                times.Add(Us(f.Ticks));
+                if (f.Made > 0) { madeFrames++; continue; }
+                steady++;
+                steadyBytes += f.Bytes;
+                if (f.Bytes > 0) allocating++;
+            }
+            if (times.Count == 0) continue;
+            times.Sort();
+            w.WriteLine(string.Format(ci, "| {0} | {1} | {2:F1} | {3:F1} | {4:F0} | {5} | {6} | {7} | {8:F1} |",
+                phase.ToString().ToLowerInvariant(), times.Count, Pct(times, 0.5), Pct(times, 0.99), times[^1],
+                madeFrames, steady, allocating, steady == 0 ? 0 : steadyBytes / (double)steady));
+        }
+        w.WriteLine();
+
+        long madeBytes = 0; int madeCount = 0;
+        foreach (ref readonly var f in all)
+            if (f.Level >= warmup && !f.Loaded && f.Made > 0) { madeBytes += f.Bytes; madeCount++; }
+        w.WriteLine(string.Format(ci, "frames that made objects (shots, spawns, popups): {0}, {1:F0} bytes each on average", madeCount, madeCount == 0 ? 0 : madeBytes / (double)madeCount));
+        w.WriteLine(string.Format(ci, "garbage collections over the measured levels: gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
+        w.WriteLine(string.Format(ci, "first scene load (cold, JIT included): {0:F1} ms", Ms(coldLoadTicks)));
+        w.WriteLine();
+        w.WriteLine("| level | layout | game s | wall ms | × real time | restart ms (frames) |");
+        w.WriteLine("| --- | --- | --- | --- | --- | --- |");
+        double game = 0; long wall = 0;
+        var restarts = new List<double>();
+        foreach (var s in spans)
+        {
+            if (s.Frames == 0 || s.Index >= measured + warmup) continue;
+            string restart = s.Index == 0 ? "- (cold load)" : string.Format(ci, "{0:F1} ({1})", Ms(s.RestartTicks), s.RestartFrames);
+            w.WriteLine(string.Format(ci, "| {0}{1} | {2} | {3:F1} | {4:F1} | {5:F0} | {6} |", s.Index, s.Warmup ? " (warm-up)" : "",
+                s.Layout, s.GameSeconds, Ms(s.WallTicks), s.GameSeconds / (s.WallTicks / (double)Stopwatch.Frequency), restart));
+            if (s.Warmup) continue;
+            game += s.GameSeconds;
+            wall += s.WallTicks;
+            restarts.Add(Ms(s.RestartTicks));
+        }
+        restarts.Sort();
+        w.WriteLine();
+        w.WriteLine(string.Format(ci, "measured levels: {0:F1} s of game in {1:F1} ms, {2:F0} × real time; level restart median {3:F1} ms, worst {4:F1} ms",
+            game, Ms(wall), game / (wall / (double)Stopwatch.Frequency), Pct(restarts, 0.5), restarts.Count == 0 ? 0 : restarts[^1]));
+    }
+
+    // Nearest-rank percentile of sorted values.
+    static double Pct(List<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Count);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
+    }
+}
