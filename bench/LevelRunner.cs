@@ -10,7 +10,9 @@ namespace RunwayRush.Bench;
 /// Plays whole headless levels with the bot, as the program's headless mode does (fixed 60 Hz frames,
 /// one engine, the finish button reloading the scene), and times every frame by phase of the level.
 /// The first levels warm the JIT up (tiered compilation settles over a few levels) and are reported apart.
-/// Run: dotnet run -c Release --project bench -- levels [N] [--seed S] [--warmup W]
+/// Run: dotnet run -c Release --project bench -- levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE]
+/// --profile adds the engine's time per frame stage, by phase (it costs a clock read per stage);
+/// --frames FILE writes one CSV line per frame for a closer look.
 /// </summary>
 public static class LevelRunner
 {
@@ -26,6 +28,10 @@ public static class LevelRunner
         public long Bytes;
         public int Made;
         public bool Loaded;
+        // Something happened that may rightly allocate: a copy made, a contact or trigger reported, a state change.
+        public bool Event;
+        // The new scene's first frames, counted with the restart and not with the level's phases.
+        public bool Restart;
         public int Level;
     }
 
@@ -43,22 +49,26 @@ public static class LevelRunner
 
     public static int Run(string[] args)
     {
-        int levels = 4, seed = 1, warmup = 2;
+        int levels = 4, seed = 1, warmup = 4;
+        bool profile = false;
+        string framesFile = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], out var s)) seed = s;
+            else if (args[i] == "--profile") profile = true;
+            else if (args[i] == "--frames" && i + 1 < args.Length) framesFile = args[++i];
             else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var wu) && wu >= 0) warmup = wu;
             else if (int.TryParse(args[i], out var n) && n > 0) levels = n;
-            else { Console.Error.WriteLine($"levels: unknown argument \"{args[i]}\"; usage: levels [N] [--seed S] [--warmup W]"); return 2; }
+            else { Console.Error.WriteLine($"levels: unknown argument \"{args[i]}\"; usage: levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE]"); return 2; }
         }
 
         string dataDir = Path.Combine(Path.GetTempPath(), "runway-rush-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
-        try { return Play(levels, warmup, seed, dataDir); }
+        try { return Play(levels, warmup, seed, dataDir, profile, framesFile); }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
     }
 
-    static int Play(int measuredLevels, int warmup, int seed, string dataDir)
+    static int Play(int measuredLevels, int warmup, int seed, string dataDir, bool profile, string framesFile)
     {
         var bot = new AutoPlayer();
         using var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, ScreenWidth = 1080, ScreenHeight = 1920, Input = bot });
@@ -78,6 +88,10 @@ public static class LevelRunner
         int lastId = SceneObject.CreateTemplate("probe").InstanceId;
         int gen0 = 0, gen1 = 0, gen2 = 0;
         int level = 0, framesInLevel = 0;
+        var stages = Enum.GetValues<FramePhase>();
+        var stageUs = new double[Enum.GetValues<Phase>().Length, stages.Length];
+        var stageFrames = new int[Enum.GetValues<Phase>().Length];
+        engine.Profile.Enabled = profile;
         bool restarting = false;
 
         while (level < totalLevels)
@@ -85,6 +99,8 @@ public static class LevelRunner
             if (seat == null || seat.Owner.IsDestroyed) seat = Scene.Find("KingPos")?.Transform;
             var phase = PhaseNow(seat);
             int loadsBefore = loads;
+            var stateBefore = Bootstrap.GetCurrentGamestate();
+            long reportsBefore = engine.Physics.ReportsDelivered;
             if (level == warmup && framesInLevel == 0) { gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2); }
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -101,12 +117,25 @@ public static class LevelRunner
 
             var span = spans[^1];
             if (count == records.Length) Array.Resize(ref records, records.Length * 2);
-            records[count++] = new FrameRecord { Phase = phase, Ticks = t1 - t0, Bytes = a1 - a0, Made = made, Loaded = loaded, Level = level };
+            bool happened = made > 0 || engine.Physics.ReportsDelivered != reportsBefore || Bootstrap.GetCurrentGamestate() != stateBefore;
+            records[count++] = new FrameRecord { Phase = phase, Ticks = t1 - t0, Bytes = a1 - a0, Made = made, Loaded = loaded, Event = happened, Level = level };
             framesInLevel++;
+
+            if (profile)
+            {
+                if (level >= warmup && !loaded)
+                {
+                    for (int k = 0; k < stages.Length; k++) stageUs[(int)phase, k] += engine.Profile.MeanMicroseconds(stages[k]);
+                    stageFrames[(int)phase]++;
+                }
+                engine.Profile.Reset();
+            }
 
             if (restarting)
             {
-                // The restart ends with the first frame the new level spends waiting at its start button.
+                // The restart takes the new scene's first frame too (the animators bind their bones in it),
+                // and lasts until the level waits at its start button.
+                records[count - 1].Restart = true;
                 span.RestartTicks += t1 - t0;
                 span.RestartFrames++;
                 if (Bootstrap.GetCurrentGamestate() == EGamestate.TapToStart) restarting = false;
@@ -120,7 +149,7 @@ public static class LevelRunner
                 level++;
                 framesInLevel = 0;
                 var next = new LevelSpan { Index = level, Warmup = level < warmup, RestartTicks = t1 - t0, RestartFrames = 1 };
-                restarting = Bootstrap.GetCurrentGamestate() != EGamestate.TapToStart;
+                restarting = true;
                 spans.Add(next);
                 seat = null;
                 span = next;
@@ -140,7 +169,25 @@ public static class LevelRunner
         }
         int gcs0 = GC.CollectionCount(0) - gen0, gcs1 = GC.CollectionCount(1) - gen1, gcs2 = GC.CollectionCount(2) - gen2;
 
+        if (framesFile != null) WriteFrames(framesFile, records.AsSpan(0, count));
         Report(records.AsSpan(0, count), spans, coldLoadTicks, measuredLevels, warmup, seed, (gcs0, gcs1, gcs2));
+        if (profile)
+        {
+            Console.WriteLine();
+            Console.WriteLine("mean µs per frame stage (--profile):");
+            Console.Write("| phase |");
+            foreach (var st in stages) Console.Write(" " + st + " |");
+            Console.WriteLine();
+            Console.WriteLine("|" + string.Concat(Enumerable.Repeat(" --- |", stages.Length + 1)));
+            foreach (var ph in Enum.GetValues<Phase>())
+            {
+                if (stageFrames[(int)ph] == 0) continue;
+                Console.Write("| " + ph.ToString().ToLowerInvariant() + " |");
+                for (int k = 0; k < stages.Length; k++)
+                    Console.Write(string.Format(CultureInfo.InvariantCulture, " {0:F1} |", stageUs[(int)ph, k] / stageFrames[(int)ph]));
+                Console.WriteLine();
+            }
+        }
         return 0;
     }
 
@@ -166,34 +213,32 @@ public static class LevelRunner
         var w = Console.Out;
         w.WriteLine(string.Format(ci, "levels: {0} measured after {1} warm-up levels, seed {2}, {3:F0} Hz fixed frames", measured, warmup, seed, 1 / Step));
         w.WriteLine();
-        w.WriteLine("| phase | frames | median µs | p99 µs | max µs | frames that made objects | steady frames | steady frames that allocated | bytes per steady frame (mean) |");
-        w.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        w.WriteLine("| phase | frames | median µs | p99 µs | max µs | event frames | steady frames | steady frames that allocated | bytes per steady frame | bytes per frame, all frames |");
+        w.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var phase in Enum.GetValues<Phase>())
         {
             var times = new List<double>();
-            int madeFrames = 0, steady = 0, allocating = 0;
-            long steadyBytes = 0;
+            int events = 0, steady = 0, allocating = 0;
+            long steadyBytes = 0, allBytes = 0;
             foreach (ref readonly var f in all)
             {
-                if (f.Level < warmup || f.Phase != phase || f.Loaded) continue;
+                if (f.Level < warmup || f.Phase != phase || f.Loaded || f.Restart) continue;
                 times.Add(Us(f.Ticks));
-                if (f.Made > 0) { madeFrames++; continue; }
+                allBytes += f.Bytes;
+                if (f.Event) { events++; continue; }
                 steady++;
                 steadyBytes += f.Bytes;
                 if (f.Bytes > 0) allocating++;
             }
             if (times.Count == 0) continue;
             times.Sort();
-            w.WriteLine(string.Format(ci, "| {0} | {1} | {2:F1} | {3:F1} | {4:F0} | {5} | {6} | {7} | {8:F1} |",
+            w.WriteLine(string.Format(ci, "| {0} | {1} | {2:F1} | {3:F1} | {4:F0} | {5} | {6} | {7} | {8:F1} | {9:F0} |",
                 phase.ToString().ToLowerInvariant(), times.Count, Pct(times, 0.5), Pct(times, 0.99), times[^1],
-                madeFrames, steady, allocating, steady == 0 ? 0 : steadyBytes / (double)steady));
+                events, steady, allocating, steady == 0 ? 0 : steadyBytes / (double)steady, allBytes / (double)times.Count));
         }
         w.WriteLine();
-
-        long madeBytes = 0; int madeCount = 0;
-        foreach (ref readonly var f in all)
-            if (f.Level >= warmup && !f.Loaded && f.Made > 0) { madeBytes += f.Bytes; madeCount++; }
-        w.WriteLine(string.Format(ci, "frames that made objects (shots, spawns, popups): {0}, {1:F0} bytes each on average", madeCount, madeCount == 0 ? 0 : madeBytes / (double)madeCount));
+        w.WriteLine("event frames: a copy was made (shot, spawn, popup), a contact or trigger was reported, or the game state changed");
+        w.WriteLine("steady frames: all the others; phases leave out the frame carrying a scene reload and the new scene's first frame");
         w.WriteLine(string.Format(ci, "garbage collections over the measured levels: gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));
         w.WriteLine(string.Format(ci, "first scene load (cold, JIT included): {0:F1} ms", Ms(coldLoadTicks)));
         w.WriteLine();
@@ -216,6 +261,18 @@ public static class LevelRunner
         w.WriteLine();
         w.WriteLine(string.Format(ci, "measured levels: {0:F1} s of game in {1:F1} ms, {2:F0} × real time; level restart median {3:F1} ms, worst {4:F1} ms",
             game, Ms(wall), game / (wall / (double)Stopwatch.Frequency), Pct(restarts, 0.5), restarts.Count == 0 ? 0 : restarts[^1]));
+    }
+
+    static void WriteFrames(string path, ReadOnlySpan<FrameRecord> frames)
+    {
+        using var w = new StreamWriter(path);
+        w.WriteLine("frame,level,phase,us,bytes,made,event,restart,loaded");
+        for (int k = 0; k < frames.Length; k++)
+        {
+            var r = frames[k];
+            w.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3:F1},{4},{5},{6},{7},{8}",
+                k, r.Level, r.Phase.ToString().ToLowerInvariant(), Us(r.Ticks), r.Bytes, r.Made, r.Event ? 1 : 0, r.Restart ? 1 : 0, r.Loaded ? 1 : 0));
+        }
     }
 
     // Nearest-rank percentile of sorted values.

@@ -121,6 +121,9 @@ public sealed class PhysicsWorld
     /// <summary>Number of registered colliders and bodies, and of pairs touching now (diagnostics).</summary>
     public (int colliders, int bodies, int pairs) Counts => (colliders.Count, bodies.Count, pairs.Count);
 
+    /// <summary>Contact and trigger begin and end reports delivered since the world was made (diagnostics and benchmarks).</summary>
+    public long ReportsDelivered { get; private set; }
+
     // ---- the step ----
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds; its reports wait for <see cref="DeliverReports"/>.</summary>
@@ -723,6 +726,7 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void DeliverReports()
     {
+        ReportsDelivered += endCount + beginCount;
         for (int i = 0; i < endCount; i++) Deliver(ends[i]);
         Array.Clear(ends, 0, endCount); endCount = 0;
         for (int i = 0; i < beginCount; i++) Deliver(begins[i]);
