@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     /// <summary>Play the built-in demo scene instead of the game.</summary>
     public bool Demo;
     public int Width = 540, Height = 960;
+    /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
+    public bool SizeGiven;
 
     /// <summary>Levels to finish before exiting: the flag, or 1 headless.</summary>
     public int LevelsToFinish => Levels ?? (Headless ? 1 : 0);
@@ -108,6 +110,7 @@ public static class CommandLineParser
         if (sz != null)
         {
             if (!TryParseSize(sz, out o.Width, out o.Height)) return Fail(error, $"--size wants WIDTHxHEIGHT between 100 and 8192, for example 540x960 (got '{sz}').");
+            o.SizeGiven = true;
         }
         options = o;
         return null;

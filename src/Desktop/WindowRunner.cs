@@ -28,17 +28,11 @@ public static unsafe class WindowRunner
         return false;
     }
 
-    sealed class Pause
-    {
-        public bool Open;
-        public int Hover = -1;
-        public static readonly string[] Labels = { "Resume", "Restart level", "Quit" };
-    }
-
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until the remembered place is restored (the settings come with the engine's preference store).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Runway Rush");
         if (!Raylib.IsWindowReady())
         {
@@ -60,9 +54,20 @@ public static unsafe class WindowRunner
         if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
-        var pause = new Pause();
+        var pause = new PauseOverlay();
+        var store = new SettingsStore(engine.Prefs, engine.Logger);
+        var settings = store.Current;
+        // Screenshots and frame-rate runs keep the plain window, so they come out the same on every machine.
+        bool fixedWindow = o.Screenshot != null || o.BenchFps > 0;
+        var window = new WindowState(settings, fixedWindow);
+        window.Restore(o);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var audio = GameAudio.Open(engine.Logger);
+        audio.Volume = settings.Volume;
+        audio.MusicOn = settings.MusicOn;
         audio.Attach(engine);
+        // A developer aid: with this set, a screenshot run opens the pause overlay at the shot's time and shows it.
+        bool shotPaused = o.Screenshot != null && Environment.GetEnvironmentVariable("RUNWAY_RUSH_SHOT_PAUSED") == "1";
         var bench = new FrameStats();
         bool showFps = o.BenchFps > 0;
         int levelsDone = 0, levelsTarget = o.LevelsToFinish;
@@ -79,9 +84,16 @@ public static unsafe class WindowRunner
             {
                 if (Raylib.WindowShouldClose()) break;
                 long t0 = Stopwatch.GetTimestamp();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                double now = Raylib.GetTime();
+                // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
+                float realDt = o.Screenshot != null ? 1f / 60f : MathF.Min(0.1f, Raylib.GetFrameTime());
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) { window.SetFullscreen(!window.Fullscreen, now); store.Changed(now); }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) pause.Open = !pause.Open;
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
+                if (shotPaused && engine.GameTime >= o.ScreenshotAfter) pause.SetOpen(true);
+                if (Apply(pause.HandleKeys(settings), pause, engine, audio, window, store, now)) break;
+                if (window.Track(now)) store.Changed(now);
+                store.SaveIfDue(now);
 
                 vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 input.Viewport = vp;
@@ -89,7 +101,6 @@ public static unsafe class WindowRunner
                 engine.ScreenWidth = vp.Width;
                 engine.ScreenHeight = vp.Height;
 
-                // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
                 if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
                 audio.Update(engine, Raylib.GetFrameTime(), pause.Open);
@@ -134,15 +145,14 @@ public static unsafe class WindowRunner
                 }
                 catch (Exception e) { ReportOnce(engine, "drawing", e); }
 
-                if (pause.Open && DrawPause(pause, vp, fonts, ui) is int choice)
+                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, realDt), pause, engine, audio, window, store, now))
                 {
-                    if (choice == 0) pause.Open = false;
-                    else if (choice == 1) { pause.Open = false; engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex)); }
-                    else if (choice == 2) { Raylib.EndDrawing(); break; }
+                    Raylib.EndDrawing();
+                    break;
                 }
                 if (showFps) DrawFps(bench, scene, fonts, ui, vp);
 
-                bool shoot = o.Screenshot != null && engine.GameTime >= o.ScreenshotAfter;
+                bool shoot = o.Screenshot != null && engine.GameTime >= o.ScreenshotAfter && (!shotPaused || pause.Settled);
                 if (shoot)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -165,6 +175,8 @@ public static unsafe class WindowRunner
         }
         finally
         {
+            window.Track(double.MaxValue);
+            store.Save();
             audio.Dispose();
             scene.Dispose();
             fonts.Dispose();
@@ -200,34 +212,34 @@ public static unsafe class WindowRunner
         finally { Raylib.UnloadImage(img); }
     }
 
-    /// <summary>The pause overlay; returns the chosen entry when one was clicked.</summary>
-    static int? DrawPause(Pause p, GameViewport vp, Fonts fonts, UiRenderer ui)
+    /// <summary>Carries out a pause overlay choice; true when the program should quit.</summary>
+    static bool Apply(PauseCommand c, PauseOverlay pause, Engine engine, GameAudio audio, WindowState window, SettingsStore store, double now)
     {
-        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(20, 10, 30, 150));
-        float u = vp.Width / 1080f;
-        var panel = new Rectangle(vp.X + vp.Width * 0.12f, vp.Y + vp.Height * 0.3f, vp.Width * 0.76f, vp.Height * 0.4f);
-        Shapes.Rounded(new Rectangle(panel.X, panel.Y + 14 * u, panel.Width, panel.Height), new RColor(0, 0, 0, 60), 0.12f);
-        Shapes.Rounded(panel, new RColor(255, 255, 255, 245), 0.12f);
-        ui.DrawText(fonts.Bold, "Paused", new Rectangle(panel.X, panel.Y + 40 * u, panel.Width, 110 * u), 84 * u, TextAlign.Center, Color.Hex(0x6a1b9a), Color.Clear);
-        var mouse = Raylib.GetMousePosition();
-        int? chosen = null;
-        p.Hover = -1;
-        for (int i = 0; i < Pause.Labels.Length; i++)
+        var s = store.Current;
+        switch (c)
         {
-            var r = new Rectangle(panel.X + panel.Width * 0.12f, panel.Y + (190 + i * 170) * u, panel.Width * 0.76f, 130 * u);
-            bool over = Raylib.CheckCollisionPointRec(mouse, r);
-            if (over) p.Hover = i;
-            var c = i == 2 ? new RColor(239, 83, 80, 255) : i == 1 ? new RColor(255, 167, 38, 255) : new RColor(0, 200, 83, 255);
-            bool down = over && Raylib.IsMouseButtonDown(MouseButton.Left);
-            float lip = r.Height * 0.08f;
-            if (!down) Shapes.Rounded(new Rectangle(r.X, r.Y + lip, r.Width, r.Height - lip), Shapes.Shade(c, 0.68f), 0.4f);
-            var face = new Rectangle(r.X, r.Y + (down ? lip * 0.75f : 0), r.Width, r.Height - lip);
-            Shapes.Rounded(face, over ? Shapes.Shade(c, 1.08f) : c, 0.4f);
-            ui.DrawText(fonts.Bold, Pause.Labels[i], face, 56 * u, TextAlign.Center, Color.White, Color.Clear);
-            if (over && Raylib.IsMouseButtonReleased(MouseButton.Left)) chosen = i;
+            case PauseCommand.Resume: pause.SetOpen(false); break;
+            case PauseCommand.Restart:
+                pause.SetOpen(false);
+                engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex));
+                break;
+            case PauseCommand.Quit: return true;
+            case PauseCommand.Volume:
+            case PauseCommand.VolumeDone:
+                audio.Volume = s.Volume;
+                store.Changed(now);
+                break;
+            case PauseCommand.Music:
+                s.MusicOn = !s.MusicOn;
+                audio.MusicOn = s.MusicOn;
+                store.Changed(now);
+                break;
+            case PauseCommand.Fullscreen:
+                window.SetFullscreen(!window.Fullscreen, now);
+                store.Changed(now);
+                break;
         }
-        ui.DrawText(fonts.Regular, "Esc to resume  ·  F11 fullscreen", new Rectangle(panel.X, panel.Y + panel.Height - 70 * u, panel.Width, 50 * u), 34 * u, TextAlign.Center, Color.Hex(0x757575), Color.Clear);
-        return chosen;
+        return false;
     }
 
     static void DrawFps(FrameStats s, SceneRenderer scene, Fonts fonts, UiRenderer ui, GameViewport vp)
