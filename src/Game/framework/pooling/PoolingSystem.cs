@@ -25,7 +25,14 @@ public static class PoolingSystem
     static Dictionary<string, Queue<ObjectData>> poolDictionary = new();
     static Dictionary<string, Dictionary<int, ObjectData>> busyDictionary = new();
     // Pools belong to one engine; a new engine (a new launch, or a fresh test host) starts with none.
-    static Engine owner;
+    // Held weakly: a game without pools never meets EnsureOwner again, and must not keep a closed engine
+    // (and its whole last scene) alive.
+    static readonly WeakReference<Engine> ownerRef = new(null);
+    static Engine owner
+    {
+        get => ownerRef.TryGetTarget(out var e) ? e : null;
+        set => ownerRef.SetTarget(value);
+    }
 
     public static void Init(List<IPoolData> datas, int capacity)
     {
