@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Platform;
+using Raylib_cs;
 
 namespace RunwayRush.Desktop.Audio;
 
@@ -6,10 +8,33 @@ namespace RunwayRush.Desktop.Audio;
 /// The game's sound: effects synthesised in code and a light music loop, hooked to what the engine
 /// already reports. Without a sound device every call is a no-op and the game runs silently.
 /// </summary>
-public sealed class GameAudio : IDisposable
+public sealed unsafe class GameAudio : IDisposable, ICueSink
 {
+    // The music is fed in blocks of this many samples (about 93 ms), from one pinned copy of the loop.
+    const int MusicBlock = 4096;
+
+    float volume = 0.8f;
+    bool disposed, deviceOpen;
+    Logger log;
+    SoundCues cues;
+    Engine attached;
+
+    // Per cue: the loaded sound and its aliases, played round-robin so that overlapping cues do not cut each other.
+    Sound[][] voices;
+    int[] nextVoice;
+    float[] levels;
+
+    AudioStream music;
+    bool musicLoaded, musicPlaying;
+    short* musicData, musicScratch;
+    int musicLength, musicPosition;
+
     /// <summary>Master volume, 0 to 1.</summary>
-    public float Volume { get; set; } = 0.8f;
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 
     /// <summary>Whether the music loop plays.</summary>
     public bool MusicOn { get; set; } = true;
@@ -17,14 +42,170 @@ public sealed class GameAudio : IDisposable
     /// <summary>False when no sound device could be opened.</summary>
     public bool Available { get; private set; }
 
+    GameAudio() { }
+
     /// <summary>Opens the sound device; without one, says so once in the log and stays silent.</summary>
-    public static GameAudio Open(Logger log) => new();
+    public static GameAudio Open(Logger log) => Open(log, OpenDevice);
+
+    /// <summary>
+    /// As <see cref="Open(Logger)"/>, with the device opened by <paramref name="openDevice"/>: true means the
+    /// audio device is open and ready for the sounds to load. Tests pass one that fails.
+    /// </summary>
+    public static GameAudio Open(Logger log, Func<bool> openDevice)
+    {
+        var audio = new GameAudio { log = log };
+        bool ready;
+        try { ready = openDevice(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log?.Warning($"Sound: the audio library could not be loaded ({e.Message}).");
+            ready = false;
+        }
+        if (!ready)
+        {
+            log?.Info("No sound device; the game runs silently.");
+            return audio;
+        }
+        audio.deviceOpen = true;
+        try
+        {
+            audio.Load();
+            audio.Available = true;
+            log?.Info($"Sound: {CueBank.All.Length} effects and a {CueBank.MusicSeconds:0} s music loop ready.");
+        }
+        catch (Exception e)
+        {
+            // Sound is a nicety: a failure to load it leaves the game silent, never stopped.
+            log?.Warning($"Sound: the sounds could not be loaded ({e.Message}); the game runs silently.");
+            audio.Unload();
+        }
+        return audio;
+    }
+
+    static bool OpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    }
 
     /// <summary>Follows this engine's events (call once, after the engine is made).</summary>
-    public void Attach(Engine engine) { }
+    public void Attach(Engine engine)
+    {
+        if (!Available || engine == null || attached != null) return;
+        attached = engine;
+        cues = new SoundCues(this);
+        cues.Attach(engine);
+    }
 
     /// <summary>Once per window frame, after the engine frame; <paramref name="paused"/> holds the music.</summary>
-    public void Update(Engine engine, float dt, bool paused) { }
+    public void Update(Engine engine, float dt, bool paused)
+    {
+        if (!Available) return;
+        if (!paused) cues?.Update(dt);
+        UpdateMusic(MusicOn && !paused);
+    }
 
-    public void Dispose() { }
+    /// <summary>Plays a cue now (relative volume 0 to 1, pitch 1 = as made); nothing without a device.</summary>
+    public void Play(Cue cue, float volume, float pitch)
+    {
+        if (!Available) return;
+        int c = (int)cue;
+        if ((uint)c >= (uint)voices.Length || voices[c].Length == 0) return;
+        var pool = voices[c];
+        var sound = pool[nextVoice[c]];
+        nextVoice[c] = (nextVoice[c] + 1) % pool.Length;
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f) * levels[c] * this.volume);
+        Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.25f, 4f));
+        Raylib.PlaySound(sound);
+    }
+
+    void Load()
+    {
+        int n = CueBank.All.Length;
+        voices = new Sound[n][];
+        nextVoice = new int[n];
+        levels = new float[n];
+        for (int c = 0; c < n; c++)
+        {
+            var info = CueBank.Info((Cue)c);
+            levels[c] = info.Level;
+            var pcm = CueBank.Render((Cue)c);
+            Sound first;
+            fixed (short* p = pcm)
+            {
+                // The sound takes its own copy of the samples.
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = p };
+                first = Raylib.LoadSoundFromWave(wave);
+            }
+            var pool = new Sound[Math.Max(1, info.Voices)];
+            pool[0] = first;
+            for (int v = 1; v < pool.Length; v++) pool[v] = Raylib.LoadSoundAlias(first);
+            voices[c] = pool;
+        }
+
+        var loop = CueBank.RenderMusic();
+        musicLength = loop.Length;
+        musicData = (short*)NativeMemory.Alloc((nuint)loop.Length, sizeof(short));
+        musicScratch = (short*)NativeMemory.Alloc(MusicBlock, sizeof(short));
+        loop.AsSpan().CopyTo(new Span<short>(musicData, loop.Length));
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBlock);
+        music = Raylib.LoadAudioStream(Synth.Rate, 16, 1);
+        musicLoaded = true;
+        Raylib.SetAudioStreamVolume(music, CueBank.MusicLevel * volume);
+    }
+
+    void UpdateMusic(bool play)
+    {
+        if (!musicLoaded) return;
+        if (!play)
+        {
+            if (musicPlaying) { Raylib.PauseAudioStream(music); musicPlaying = false; }
+            return;
+        }
+        Raylib.SetAudioStreamVolume(music, CueBank.MusicLevel * volume);
+        // Both halves of the stream's buffer may want filling; never more.
+        for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(music); k++)
+        {
+            for (int i = 0; i < MusicBlock; i++)
+            {
+                musicScratch[i] = musicData[musicPosition];
+                if (++musicPosition >= musicLength) musicPosition = 0;
+            }
+            Raylib.UpdateAudioStream(music, musicScratch, MusicBlock);
+        }
+        if (!musicPlaying)
+        {
+            if (Raylib.IsAudioStreamPlaying(music)) Raylib.ResumeAudioStream(music);
+            else Raylib.PlayAudioStream(music);
+            musicPlaying = true;
+        }
+    }
+
+    void Unload()
+    {
+        if (voices != null)
+            foreach (var pool in voices)
+            {
+                if (pool == null) continue;
+                for (int v = pool.Length - 1; v >= 1; v--) Raylib.UnloadSoundAlias(pool[v]);
+                if (pool.Length > 0) Raylib.UnloadSound(pool[0]);
+            }
+        voices = null;
+        if (musicLoaded) Raylib.UnloadAudioStream(music);
+        musicLoaded = musicPlaying = false;
+        if (musicData != null) NativeMemory.Free(musicData);
+        if (musicScratch != null) NativeMemory.Free(musicScratch);
+        musicData = musicScratch = null;
+        Available = false;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        cues?.Detach(attached);
+        if (Available) Unload();
+        if (deviceOpen) Raylib.CloseAudioDevice();
+        deviceOpen = false;
+    }
 }
