@@ -1,32 +1,334 @@
+using System.Numerics;
 using Platform;
 using RunwayRush.Content;
 using RunwayRush.Desktop.Audio;
 using RunwayRush.Tests.Content;
 using Vorkel;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace RunwayRush.Tests.Desktop;
 
-/// <summary>The synthesised sounds, measured as waveforms (this machine has no sound device to listen with).</summary>
+/// <summary>
+/// The synthesised sounds, measured as waveforms: this machine has no sound device to listen with. To
+/// listen elsewhere, <c>RUNWAY_SOUNDS_DIR=DIR dotnet test --filter SynthTests</c> leaves every sound there as a WAV.
+/// </summary>
 public class SynthTests
 {
-    readonly ITestOutputHelper output;
-    public SynthTests(ITestOutputHelper output) => this.output = output;
+    // What each cue should be like: the band its power sits in (spectral centroid, Hz).
+    public static TheoryData<Cue, float, float> Cues => new()
+    {
+        { Cue.Shot, 200f, 700f },       // a thump, with enough above 200 Hz for small speakers
+        { Cue.Obstacle, 150f, 600f },   // a low bonk
+        { Cue.Fail, 250f, 700f },       // low, soft falling steps
+        { Cue.Beep, 850f, 950f },       // A at 880 Hz
+        { Cue.Go, 900f, 1800f },        // the chord above the beep
+        { Cue.Catch, 900f, 2500f },     // bright
+        { Cue.Steal, 1200f, 3000f },    // swish and coin
+        { Cue.SpeedPad, 700f, 2000f },  // a rising zip
+        { Cue.Crown, 700f, 1500f },
+        { Cue.Dress, 900f, 2000f },
+        { Cue.Likes, 700f, 1500f },
+        { Cue.Win, 700f, 1500f },
+        { Cue.Click, 1200f, 4000f },
+    };
 
     [Fact]
-    public void Probe()
+    public void EveryCueHasARecipeAndAName()
     {
+        var names = new HashSet<string>();
         foreach (var cue in CueBank.All)
         {
-            var s = Measure.Of(CueBank.Render(cue));
-            output.WriteLine($"{cue}: {s}");
+            var info = CueBank.Info(cue);
+            Assert.Equal(cue, info.Cue);
+            Assert.True(names.Add(info.Name), info.Name);
+            Assert.InRange(info.Level, 0.1f, 1f);
+            Assert.InRange(info.Voices, 1, 4);
         }
-        output.WriteLine($"music: {Measure.Of(CueBank.RenderMusic())}");
+        Assert.Equal(CueBank.All.Length, Cues.Count);
+    }
+
+    [Theory, MemberData(nameof(Cues))]
+    public void EachCueIsShortAudibleUnclippedAndInItsBand(Cue cue, float minHz, float maxHz)
+    {
+        var info = CueBank.Info(cue);
+        var pcm = CueBank.Render(cue);
+        var m = Measure.Of(pcm);
+        Assert.Equal((int)MathF.Round(info.Seconds * Synth.Rate), pcm.Length);
+        Assert.InRange(m.Seconds, 0.05f, 2f);
+        Assert.InRange(m.Peak, 0.8f, 0.9f);
+        Assert.Equal(0, m.FullScale);
+        Assert.True(m.Rms > 0.1f, $"{cue} is too quiet: {m}");
+        // Starts and ends at rest: no click.
+        Assert.True(m.Edge < 0.005f, $"{cue} clicks: {m}");
+        Assert.InRange(m.Centroid, minHz, maxHz);
+        Assert.Equal(pcm, CueBank.Render(cue));
+    }
+
+    [Fact]
+    public void TheMusicLoopsSeamlesslyAndSitsUnderTheEffects()
+    {
+        var pcm = CueBank.RenderMusic();
+        var m = Measure.Of(pcm);
+        Assert.Equal((int)(CueBank.MusicSeconds * Synth.Rate), pcm.Length);
+        Assert.InRange(m.Peak, 0.5f, 0.65f);
+        Assert.True(m.Rms > 0.05f, m.ToString());
+        Assert.Equal(0, m.FullScale);
+        // The step from the last sample to the first is no bigger than the steps inside the loop.
+        int largest = 0;
+        for (int i = 1; i < pcm.Length; i++) largest = Math.Max(largest, Math.Abs(pcm[i] - pcm[i - 1]));
+        Assert.True(Math.Abs(pcm[0] - pcm[^1]) <= largest);
+        // Quieter in the mix than any effect at its own level.
+        foreach (var cue in CueBank.All)
+            Assert.True(CueBank.MusicLevel * m.Peak < CueBank.Info(cue).Level * 0.85f, cue.ToString());
+        // Something sounds in every beat of the loop (no dead stretch).
+        int beat = Synth.Rate / 2;
+        for (int at = 0; at + beat <= pcm.Length; at += beat)
+            Assert.True(Measure.Of(pcm[at..(at + beat)]).Rms > 0.02f, $"quiet at {at / (float)Synth.Rate:F2} s");
+    }
+
+    [Fact]
+    public void ToneSweepsItsPitchAndWrapsRoundALoop()
+    {
+        var b = Synth.Buffer(1f);
+        Synth.Tone(b, 0f, 1f, 200f, 800f, Shape.Sine, 1f, Envelope.Hold(0f, 0f));
+        // Zero crossings per second are twice the frequency.
+        Assert.InRange(Crossings(b, 0, 4410) * 10 / 2f, 180f, 240f);
+        Assert.InRange(Crossings(b, b.Length - 4410, b.Length) * 10 / 2f, 720f, 820f);
+
+        // A note running past the end: a loop hears its rest at the start, a one-shot cuts it.
+        var loop = Synth.Buffer(1f);
+        var once = Synth.Buffer(1f);
+        Synth.Tone(loop, 0.9f, 0.2f, 440f, Shape.Triangle, 1f, Envelope.Hold(), wrap: true);
+        Synth.Tone(once, 0.9f, 0.2f, 440f, Shape.Triangle, 1f, Envelope.Hold());
+        Assert.True(Measure.Of(Synth.ToPcm(loop[..4000], 1f, loop: true)).Rms > 0.1f);
+        Assert.All(once[..4000], x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void ToPcmScalesToThePeakAndSilenceStaysSilent()
+    {
+        var loud = new float[] { 0f, 5f, -10f, 2.5f, 0f };
+        var pcm = Synth.ToPcm(loud, 0.5f, loop: true);
+        Assert.Equal(new short[] { 0, 8192, -16384, 4096, 0 }, pcm);
+        Assert.All(Synth.ToPcm(new float[100]), s => Assert.Equal(0, s));
+    }
+
+    [Fact]
+    public void EveryCueAndTheMusicAreWrittenAsPlayableWavFiles()
+    {
+        var wanted = Environment.GetEnvironmentVariable("RUNWAY_SOUNDS_DIR");
+        var dir = string.IsNullOrEmpty(wanted) ? Path.Combine(Path.GetTempPath(), "runway-sounds-" + Guid.NewGuid().ToString("N")) : wanted;
+        try
+        {
+            var paths = CueBank.WriteWavFiles(dir);
+            Assert.Equal(CueBank.All.Length + 1, paths.Count);
+            for (int i = 0; i < paths.Count; i++)
+            {
+                var expected = i < CueBank.All.Length ? CueBank.Render(CueBank.All[i]) : CueBank.RenderMusic();
+                var bytes = File.ReadAllBytes(paths[i]);
+                Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+                Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+                Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
+                Assert.Equal(1, BitConverter.ToInt16(bytes, 20));      // PCM
+                Assert.Equal(1, BitConverter.ToInt16(bytes, 22));      // mono
+                Assert.Equal(Synth.Rate, BitConverter.ToInt32(bytes, 24));
+                Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
+                Assert.Equal(expected.Length * 2, BitConverter.ToInt32(bytes, 40));
+                var samples = new short[expected.Length];
+                Buffer.BlockCopy(bytes, 44, samples, 0, samples.Length * 2);
+                Assert.Equal(expected, samples);
+            }
+        }
+        finally
+        {
+            if (string.IsNullOrEmpty(wanted) && Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static int Crossings(float[] b, int from, int to)
+    {
+        int n = 0;
+        for (int i = from + 1; i < to; i++)
+            if ((b[i - 1] < 0f) != (b[i] < 0f)) n++;
+        return n;
     }
 }
 
-/// <summary>Waveform figures of a 16-bit mono buffer.</summary>
+/// <summary>Which cues the game's moments ask for, from headless levels, with a recorder in place of the device.</summary>
+public class SoundCuesTests
+{
+    [Fact]
+    public void TheBotsWinningLevelSoundsEachMomentInOrder()
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        var (rec, cues) = Listen(host);
+        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 150));
+        host.Frames(1);
+        cues.Update(host.Step);
+
+        // The start button, three digits, "GO!", the crown and the win, once each and in that order.
+        Assert.Equal(Cue.Click, rec.Played[0].Cue);
+        Assert.Equal(3, rec.Count(Cue.Beep));
+        Assert.Equal(1, rec.Count(Cue.Go));
+        Assert.Equal(1, rec.Count(Cue.Crown));
+        Assert.Equal(1, rec.Count(Cue.Win));
+        Assert.Equal(0, rec.Count(Cue.Fail));
+        Assert.True(rec.First(Cue.Beep) < rec.First(Cue.Go) && rec.First(Cue.Go) < rec.First(Cue.Crown));
+        Assert.Equal(Cue.Win, rec.Played[^1].Cue);
+
+        // The cannon's race shots are background; every release at the podium is heard in full.
+        int crownAt = rec.First(Cue.Crown);
+        Assert.True(rec.Played.FindAll(p => p.Cue == Cue.Shot && p.Volume < 1f).Count > 10);
+        Assert.Equal(bot.ShotsFired, rec.Played.FindAll(p => p.Cue == Cue.Shot && p.Volume == 1f).Count);
+        Assert.All(rec.Played.GetRange(crownAt, rec.Played.Count - crownAt), p => Assert.NotEqual(Cue.Catch, p.Cue));
+
+        // Her own catches in full, the rivals' softer; the bot takes boost pads.
+        Assert.Contains(rec.Played, p => p.Cue == Cue.Catch && p.Volume == 1f);
+        Assert.Contains(rec.Played, p => p.Cue == Cue.Catch && p.Volume < 1f);
+        Assert.True(rec.Count(Cue.SpeedPad) > 0);
+
+        // Dressings climb in pitch as they are worth more; the crowd's likes come in bursts.
+        var dress = rec.Played.FindAll(p => p.Cue == Cue.Dress);
+        Assert.True(dress.Count >= 8);
+        Assert.Equal(1f, dress[0].Pitch);
+        for (int i = 1; i < 8; i++) Assert.True(dress[i].Pitch > dress[i - 1].Pitch);
+        Assert.All(dress, d => Assert.InRange(d.Pitch, 1f, 2.001f));
+        Assert.InRange(rec.Count(Cue.Likes), 1, dress.Count);
+        Assert.True(rec.First(Cue.Likes) > crownAt);
+    }
+
+    [Fact]
+    public void BumpersAStolenItemAndALostLevelAreHeardAndAttachingLateReplaysNothing()
+    {
+        using var host = ContentHost.Start(seed: 5);
+        Assert.True(host.Press("StartButton"));
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        // Listening starts in the race: the countdown already heard stays unheard.
+        var (rec, cues) = Listen(host);
+        var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
+        var enemies = Bootstrap.GetSystem<EnemyControls>();
+
+        // Running straight, she meets the bumpers.
+        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return rec.Count(Cue.Obstacle) > 0; }, 60 * 20));
+
+        // Put against a rival who wears something, she takes it.
+        Transform rival = null;
+        Assert.True(host.RunUntil(() =>
+        {
+            cues.Update(host.Step);
+            for (int i = 0; i < 5 && rival == null; i++)
+                if (!enemies.GirlsDead[i] && My.FindChildrenByTag(enemies.Girls[i], "Item").Count > 0) rival = enemies.Girls[i];
+            return rival != null;
+        }, 60 * 20));
+        int stock = Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count;
+        for (int f = 0; f < 30 && rec.Count(Cue.Steal) == 0; f++)
+        {
+            player.Position = rival.Position + new Vector3(0f, 0f, -0.25f);
+            host.Frames(1);
+            cues.Update(host.Step);
+        }
+        Assert.Equal(1, rec.Count(Cue.Steal));
+        Assert.True(Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count > stock);
+
+        // Crowned with nothing to fire, the stage ends by itself: a lost level.
+        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.Crowned(player); }, 60 * 60));
+        Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
+        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 5));
+        host.Frames(1);
+        cues.Update(host.Step);
+        Assert.Equal(1, rec.Count(Cue.Fail));
+        Assert.Equal(0, rec.Count(Cue.Win));
+        Assert.Equal(0, rec.Count(Cue.Beep) + rec.Count(Cue.Go) + rec.Count(Cue.Click));
+        Assert.Equal(1, rec.Count(Cue.Crown));
+    }
+
+    [Theory]
+    [InlineData("Selection", Cue.Click)]
+    [InlineData("LightImpact", Cue.Click)]
+    [InlineData("default", Cue.Click)]
+    [InlineData("HeavyImpact", Cue.Obstacle)]
+    [InlineData("Failure", Cue.Obstacle)]
+    [InlineData("Success", Cue.Catch)]
+    public void HapticRequestsAreHeard(string pattern, Cue expected)
+    {
+        using var host = new HeadlessHost();
+        var rec = new CueRecorder();
+        var cues = new SoundCues(rec);
+        cues.Attach(host.Engine);
+        Haptics.Vibrate(pattern);
+        Assert.Equal(expected, Assert.Single(rec.Played).Cue);
+        cues.Detach(host.Engine);
+        Haptics.Vibrate(pattern);
+        Assert.Single(rec.Played);
+    }
+
+    static (CueRecorder, SoundCues) Listen(HeadlessHost host)
+    {
+        var rec = new CueRecorder();
+        var cues = new SoundCues(rec);
+        cues.Attach(host.Engine);
+        cues.Update(host.Step);
+        return (rec, cues);
+    }
+}
+
+public class GameAudioTests
+{
+    public static TheoryData<string, Func<bool>> Devices => new()
+    {
+        { "No sound device", () => false },
+        { "audio library could not be loaded", () => throw new DllNotFoundException("libasound") },
+    };
+
+    [Theory, MemberData(nameof(Devices))]
+    public void WithoutADeviceTheGameRunsSilentlyAndSaysSoOnce(string said, Func<bool> device)
+    {
+        using var host = ContentHost.Start(seed: 3, new AutoPlayer());
+        var log = new Logger();
+        using var audio = GameAudio.Open(log, device);
+        Assert.False(audio.Available);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(said, line.Text);
+        Assert.EndsWith("the game runs silently.", line.Text);
+
+        audio.Attach(host.Engine);
+        audio.Volume = 0.3f;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            host.Frames(1);
+            audio.Update(host.Engine, host.Step, paused: i % 100 < 10);
+        }
+        audio.MusicOn = false;
+        audio.Play(Cue.Win, 1f, 1f);
+        audio.Dispose();
+        audio.Dispose();
+        Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void VolumeStaysBetweenSilentAndFull(float set, float expected)
+    {
+        using var audio = GameAudio.Open(new Logger(), () => false);
+        audio.Volume = set;
+        Assert.Equal(expected, audio.Volume);
+    }
+}
+
+/// <summary>A sink that writes down every cue asked for.</summary>
+internal sealed class CueRecorder : ICueSink
+{
+    public readonly List<(Cue Cue, float Volume, float Pitch)> Played = new();
+    public void Play(Cue cue, float volume, float pitch) => Played.Add((cue, volume, pitch));
+    public int Count(Cue cue) => Played.FindAll(p => p.Cue == cue).Count;
+    public int First(Cue cue) => Played.FindIndex(p => p.Cue == cue);
+}
+
+/// <summary>Waveform figures of a 16-bit mono buffer: length, peak and RMS (of full scale), spectral centroid, edge level, samples at full scale.</summary>
 internal readonly record struct Measure(float Seconds, float Peak, float Rms, float Centroid, float Edge, int FullScale)
 {
     public static Measure Of(short[] pcm)
@@ -95,45 +397,5 @@ internal readonly record struct Measure(float Seconds, float Peak, float Rms, fl
         }
     }
 
-    public override string ToString() => $"len={Seconds:F3}s peak={Peak:F3} rms={Rms:F3} centroid={Centroid:F0}Hz edge={Edge:F4} full={FullScale}";
-}
-
-/// <summary>A sink that writes down every cue asked for.</summary>
-internal sealed class CueRecorder : ICueSink
-{
-    public readonly List<(Cue Cue, float Volume, float Pitch, float Time)> Played = new();
-    public void Play(Cue cue, float volume, float pitch) => Played.Add((cue, volume, pitch, Engine.CurrentOrNull?.GameTime ?? 0f));
-    public int Count(Cue cue) => Played.FindAll(p => p.Cue == cue).Count;
-}
-
-public class SoundCuesTests
-{
-    readonly ITestOutputHelper output;
-    public SoundCuesTests(ITestOutputHelper output) => this.output = output;
-
-    [Fact]
-    public void ProbeLevel()
-    {
-        var bot = new AutoPlayer();
-        using var host = ContentHost.Start(seed: 3, bot);
-        var rec = new CueRecorder();
-        var cues = new SoundCues(rec);
-        cues.Attach(host.Engine);
-        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 150));
-        host.Frames(1);
-        cues.Update(host.Step);
-        foreach (var p in rec.Played) output.WriteLine($"{p.Cue} v={p.Volume:F2} p={p.Pitch:F2}");
-    }
-
-    [Fact]
-    public void ProbeStraight()
-    {
-        using var host = ContentHost.Start(seed: 5);
-        var rec = new CueRecorder();
-        var cues = new SoundCues(rec);
-        cues.Attach(host.Engine);
-        Assert.True(host.Press("StartButton"));
-        for (int i = 0; i < 60 * 50; i++) { host.Frames(1); cues.Update(host.Step); }
-        foreach (var p in rec.Played) if (p.Cue != Cue.Shot) output.WriteLine($"S {p.Cue} v={p.Volume:F2} p={p.Pitch:F2} t={p.Time:F1}");
-    }
+    public override string ToString() => $"{Seconds:F3} s, peak {Peak:F3}, rms {Rms:F3}, centroid {Centroid:F0} Hz, edge {Edge:F4}, {FullScale} at full scale";
 }

@@ -54,16 +54,16 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     public static GameAudio Open(Logger log, Func<bool> openDevice)
     {
         var audio = new GameAudio { log = log };
-        bool ready;
-        try { ready = openDevice(); }
+        string why = null;
+        try { if (!openDevice()) why = "No sound device"; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            log?.Warning($"Sound: the audio library could not be loaded ({e.Message}).");
-            ready = false;
+            why = $"No sound (the audio library could not be loaded: {e.Message})";
         }
-        if (!ready)
+        if (why != null)
         {
-            log?.Info("No sound device; the game runs silently.");
+            // Said once, here: every later call is silent without a word.
+            log?.Info(why + "; the game runs silently.");
             return audio;
         }
         audio.deviceOpen = true;
@@ -84,9 +84,34 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
 
     static bool OpenDevice()
     {
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
+        QuietAlsa();
+        // Our own log line says it when there is no device; the library's warning would say it twice.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
     }
+
+    // Without a sound card, the Linux sound library prints dozens of lines to standard error while the
+    // device is probed. A handler that ignores them keeps the player's terminal clean.
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+    }
+
+    // The handler is variadic in C; the extra arguments are never read, so a fixed signature is enough.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
     /// <summary>Follows this engine's events (call once, after the engine is made).</summary>
     public void Attach(Engine engine)
