@@ -19,8 +19,42 @@ internal static class Cloner
     sealed class Plan
     {
         public FieldInfo[] Reset = Array.Empty<FieldInfo>();
+        // What each reset field gets: null, or its type's default value, boxed once.
+        public object[] ResetValues = Array.Empty<object>();
         public FieldInfo[] Remap = Array.Empty<FieldInfo>();
     }
+
+    // How to copy one kind of list without reflection per copy.
+    sealed class ListKind
+    {
+        public Func<int, IList> Create;
+        public Func<object, IList> CopyValues;
+    }
+
+    static readonly Dictionary<Type, ListKind> listKinds = new();
+
+    static ListKind ListKindFor(Type listType)
+    {
+        lock (listKinds)
+        {
+            if (listKinds.TryGetValue(listType, out var k)) return k;
+            var elem = listType.GetGenericArguments()[0];
+            k = new ListKind
+            {
+                Create = (Func<int, IList>)typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(elem).CreateDelegate(typeof(Func<int, IList>)),
+                CopyValues = elem.IsValueType
+                    ? (Func<object, IList>)typeof(Cloner).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!
+                        .MakeGenericMethod(elem).CreateDelegate(typeof(Func<object, IList>))
+                    : null,
+            };
+            listKinds[listType] = k;
+            return k;
+        }
+    }
+
+    static IList NewList<T>(int capacity) => new List<T>(capacity);
+    static IList CopyList<T>(object source) => new List<T>((List<T>)source);
 
     static readonly Dictionary<Type, Plan> plans = new();
 
@@ -41,7 +75,10 @@ internal static class Cloner
                     remap.Add(f);
                 }
             }
-            p = new Plan { Reset = reset.ToArray(), Remap = remap.ToArray() };
+            var resetValues = new object[reset.Count];
+            for (int i = 0; i < reset.Count; i++)
+                resetValues[i] = reset[i].FieldType.IsValueType ? Activator.CreateInstance(reset[i].FieldType) : null;
+            p = new Plan { Reset = reset.ToArray(), ResetValues = resetValues, Remap = remap.ToArray() };
             plans[t] = p;
             return p;
         }
@@ -96,7 +133,8 @@ internal static class Cloner
         {
             if (c.removed) continue;
             var copy = (Component)memberwiseClone(c);
-            foreach (var f in PlanFor(copy.GetType()).Reset) f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            var plan = PlanFor(copy.GetType());
+            for (int i = 0; i < plan.Reset.Length; i++) plan.Reset[i].SetValue(copy, plan.ResetValues[i]);
             copy.owner = dst;
             dst.components.Add(copy);
             ctx.Map[c] = copy;
@@ -112,7 +150,9 @@ internal static class Cloner
         {
             var v = f.GetValue(target);
             if (v == null) continue;
-            f.SetValue(target, MapValue(v, ctx));
+            // Most references (assets, strings, objects outside the copy) stay as they are.
+            var mapped = MapValue(v, ctx);
+            if (!ReferenceEquals(mapped, v)) f.SetValue(target, mapped);
         }
     }
 
@@ -141,11 +181,17 @@ internal static class Cloner
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
+            var kind = ListKindFor(type);
+            if (kind.CopyValues != null)
+            {
+                var values = kind.CopyValues(v);
+                ctx.Map[v] = values;
+                return values;
+            }
             var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            var copy = kind.Create(src.Count);
             ctx.Map[v] = copy;
-            bool valueElems = type.GetGenericArguments()[0].IsValueType;
-            foreach (var e in src) copy.Add(valueElems ? e : MapValue(e, ctx));
+            for (int i = 0; i < src.Count; i++) copy.Add(MapValue(src[i], ctx));
             return copy;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
