@@ -39,6 +39,8 @@ public class PersistenceTests
     [InlineData("{\"Level\":3}", 3, 0.25f, 0)]
     [InlineData("{\"Level\":4,\"PodiumSpeed\":0.5,\"SessionCounter\":9,\"Extra\":true}", 4, 0.5f, 9)]
     [InlineData("{}", 0, 0.25f, 0)]
+    [InlineData("{\"Level\":-3}", -3, 0.25f, 0)]
+    [InlineData("{\"Level\":2147483647,\"PodiumSpeed\":1e30}", int.MaxValue, 1e30f, 0)]
     public void StoredMembersOverwriteDefaultsAndMissingOnesStay(string stored, int level, float speed, int sessions)
     {
         using var s = WithStored(stored);
@@ -53,19 +55,17 @@ public class PersistenceTests
     [InlineData("")]
     [InlineData("[1,2,3]")]
     [InlineData("42")]
-    [InlineData("{\"Level\":\"three\"}")]
-    [InlineData("{\"Level\":2,\"RegDate\":5}")]
-    [InlineData("{\"Level\":null}")]
-    [InlineData("{\"Level\":1.5}")]
-    [InlineData("{\"Level\":99999999999}")]
-    public void UnreadableRecordLoadsAsDefaultsAndStartUpGoesOn(string stored)
+    [InlineData("null")]
+    [InlineData("{\"Level\":3,\"PodiumSpeed\"")] // cut off mid-write
+    [InlineData("\u0000\u0007\uFFFD{")]            // binary garbage
+    public void TextThatIsNoRecordLoadsAsDefaultsAndStartUpGoesOn(string stored)
     {
         using var s = WithStored(stored);
         Assert.Equal(0, Bootstrap.playerData.Level);
         Assert.Equal(0.25f, Bootstrap.playerData.PodiumSpeed);
         Assert.Equal(EGamestate.TapToStart, Bootstrap.GetCurrentGamestate());
         Assert.Equal(new[] { "SysA.Init" }, Journal.Entries);
-        Assert.Contains(s.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("saveKey"));
+        Assert.Contains(s.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("saveKey") && l.Text.Contains("using defaults"));
 
         // The next restart replaces the bad text with a good record.
         Bootstrap.playerData.Level = 1;
@@ -73,6 +73,33 @@ public class PersistenceTests
         s.Host.Frames(1);
         Assert.Equal(1, Bootstrap.playerData.Level);
         Assert.Equal(0.25f, Bootstrap.playerData.PodiumSpeed);
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":\"three\"}", 0, 0.25f, 0)]
+    [InlineData("{\"Level\":2,\"RegDate\":5}", 2, 0.25f, 0)]
+    [InlineData("{\"Level\":null,\"SessionCounter\":3}", 0, 0.25f, 3)]
+    [InlineData("{\"Level\":1.5,\"PodiumSpeed\":0.5}", 0, 0.5f, 0)]
+    [InlineData("{\"Level\":99999999999,\"SessionCounter\":2}", 0, 0.25f, 2)]
+    [InlineData("{\"Level\":1e30}", 0, 0.25f, 0)]
+    [InlineData("{\"Level\":7,\"PodiumSpeed\":\"fast\",\"SessionCounter\":{\"a\":1}}", 7, 0.25f, 0)]
+    [InlineData("{\"Level\":4,\"PodiumSpeed\":\"NaN\"}", 4, 0.25f, 0)]
+    [InlineData("{\"Level\":4,\"PodiumSpeed\":\"-Infinity\"}", 4, 0.25f, 0)]
+    [InlineData("{\"Level\":5,\"PodiumSpeed\":1e39}", 5, 0.25f, 0)]
+    [InlineData("{\"Level\":6,\"Level\":[6]}", 6, 0.25f, 0)]
+    public void MembersThatDoNotFitKeepTheirDefaultsAndTheRestIsKept(string stored, int level, float speed, int sessions)
+    {
+        using var s = WithStored(stored);
+        Assert.Equal(level, Bootstrap.playerData.Level);
+        Assert.Equal(speed, Bootstrap.playerData.PodiumSpeed);
+        Assert.Equal(sessions, Bootstrap.playerData.SessionCounter);
+        Assert.Equal(EGamestate.TapToStart, Bootstrap.GetCurrentGamestate());
+        // The log names the trouble and keeps the stored text, which the next save replaces.
+        Assert.Contains(s.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("saveKey") && l.Text.Contains(stored));
+
+        Bootstrap.GameRestart(0);
+        s.Host.Frames(1);
+        Assert.Equal(Json.ToJson(new PlayerData { Level = level, PodiumSpeed = speed, SessionCounter = sessions, RegDate = "" }), s.StoredRecord);
     }
 
     [Fact]

@@ -5,7 +5,18 @@ namespace Vorkel;
 /// <summary>Produces the player record at start-up: defaults overwritten by what the store holds.</summary>
 public sealed class PlayerDataInstaller : Component
 {
-    public PlayerData InstallData(string saveKey) => SaveExtension.Override(saveKey, new PlayerData());
+    public PlayerData InstallData(string saveKey)
+    {
+        var data = SaveExtension.Override(saveKey, new PlayerData());
+        // JSON may spell NaN and the infinities; as a speed they would turn the podium into NaN rotations.
+        if (!float.IsFinite(data.PodiumSpeed))
+        {
+            float fallback = new PlayerData().PodiumSpeed;
+            Log.Warning($"The stored PodiumSpeed under \"{saveKey}\" is {data.PodiumSpeed}, not a speed; using {fallback}. It was: {Json.Excerpt(Prefs.GetString(saveKey))}");
+            data.PodiumSpeed = fallback;
+        }
+        return data;
+    }
 }
 
 /// <summary>Records stored as JSON text under one preference key.</summary>
@@ -19,22 +30,34 @@ public static class SaveExtension
 
     /// <summary>
     /// Overwrites <paramref name="value"/>'s fields from the stored text (members present only) and returns
-    /// the same object. An unreadable record leaves it untouched: a damaged store must not stop the game.
+    /// the same object. A damaged record must not stop the game nor cost the player what is still good:
+    /// each member that does not fit keeps its default, text that is no record at all leaves every
+    /// default, and the log says which (with the stored text, which the next save replaces).
     /// </summary>
     public static T Override<T>(string id, T value)
     {
         if (value == null || !Prefs.HasKey(id)) return value;
-        if (!Json.TryOverwrite(Prefs.GetString(id), value, out var error))
-            Log.Warning($"The stored record under \"{id}\" is unreadable ({error}); using defaults.");
+        var text = Prefs.GetString(id);
+        if (!Json.TryOverwriteEach(text, value, out var error, out var skipped))
+            Log.Warning($"The stored record under \"{id}\" is unreadable ({error}); using defaults. It was: {Json.Excerpt(text)}");
+        else if (skipped != null)
+            Log.Warning($"The stored record under \"{id}\" has members that do not fit ({skipped}); they keep their defaults, the rest is kept. It was: {Json.Excerpt(text)}");
         return value;
     }
 
-    /// <summary>A new record from the stored text, or <paramref name="defaultValue"/> when there is none or it is unreadable.</summary>
+    /// <summary>A new record from the stored text (members that do not fit keep their defaults), or <paramref name="defaultValue"/> when there is none or it is no record at all.</summary>
     public static T Load<T>(string id, T defaultValue) where T : new()
     {
         if (!Prefs.HasKey(id)) return defaultValue;
-        if (Json.TryFromJson<T>(Prefs.GetString(id), out var record, out var error)) return record;
-        Log.Warning($"The stored record under \"{id}\" is unreadable ({error}); using defaults.");
-        return defaultValue;
+        var record = new T();
+        var text = Prefs.GetString(id);
+        if (!Json.TryOverwriteEach(text, record, out var error, out var skipped))
+        {
+            Log.Warning($"The stored record under \"{id}\" is unreadable ({error}); using defaults. It was: {Json.Excerpt(text)}");
+            return defaultValue;
+        }
+        if (skipped != null)
+            Log.Warning($"The stored record under \"{id}\" has members that do not fit ({skipped}); they keep their defaults, the rest is kept. It was: {Json.Excerpt(text)}");
+        return record;
     }
 }

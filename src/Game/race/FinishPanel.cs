@@ -26,7 +26,8 @@ public sealed class FinishPanel : GameSystem, IIniting
         Analytics.Progression(ProgressionStatus.Complete, levelName);
         Scene.Find("FailPanel")?.SetActive(false);
         // Saved only by the restart: quitting here loses the increment.
-        player.Level++;
+        // A hand-edited save can hold the largest level there is; winning it must not wrap to the most negative.
+        if (player.Level < int.MaxValue) player.Level++;
     }
 
     public void Restarter()

@@ -60,6 +60,17 @@ public class FinishPanelTests
     }
 
     [Fact]
+    public void AWinAtTheLargestLevelStaysThereInsteadOfWrappingToNegative()
+    {
+        using var f = new LevelFixture();
+        f.Engine.Prefs.SetString(Bootstrap.saveKey, $"{{\"Level\":{int.MaxValue}}}");
+        f.Load();
+        Finish(f, 60, "NextButton");
+        Assert.Equal(int.MaxValue, Bootstrap.playerData.Level);
+        Assert.Contains($"\"Level\":{int.MaxValue}", f.Engine.Prefs.GetString(Bootstrap.saveKey));
+    }
+
+    [Fact]
     public void QuittingOnTheWinPanelLosesTheIncrement()
     {
         using var f = new LevelFixture().Load();

@@ -120,17 +120,150 @@ public class PrefsTests : DataFolderTest
     [InlineData("{not json")]
     [InlineData("[1,2]")]
     [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{\"saveKey\":\"{\\\"Level\\\":3")] // cut off mid-write
     public void ACorruptFileGivesDefaultsWithAWarningAndIsKept(string text)
     {
         Directory.CreateDirectory(Dir);
         File.WriteAllText(PathOf("prefs.json"), text);
         Boot();
         Assert.False(Prefs.HasKey("a"));
-        Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("prefs.json"));
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("prefs.json") && l.Text.Contains("prefs.json.bad"));
         Assert.Equal(text, File.ReadAllText(PathOf("prefs.json.bad")));
         Prefs.SetString("a", "1"); // and the game goes on saving
         Boot();
         Assert.Equal("1", Prefs.GetString("a"));
+        Assert.Equal(text, File.ReadAllText(PathOf("prefs.json.bad")));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x00, 0xFF, 0xFE, 0x7B, 0x01 })]                                         // binary
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })]         // {"a":"?"} with a broken UTF-8 pair
+    public void BytesThatAreNotUtf8JsonAreRefusedAndKeptAsTheyAre(byte[] bytes)
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllBytes(PathOf("prefs.json"), bytes);
+        Boot();
+        Assert.False(Prefs.HasKey("a"));
+        Assert.Equal(bytes, File.ReadAllBytes(PathOf("prefs.json.bad")));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsNoDamage()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllBytes(PathOf("prefs.json"), [0xEF, 0xBB, 0xBF, .. "{\"a\":\"1\"}"u8]);
+        Boot();
+        Assert.Equal("1", Prefs.GetString("a"));
+        Assert.DoesNotContain(Host.Engine.Logger.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void EachDamagedFileGetsABackupOfItsOwn()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(PathOf("prefs.json"), "first damage");
+        Boot();
+        Prefs.SetString("a", "1");
+        Host.Dispose(); Host = null;
+        File.WriteAllText(PathOf("prefs.json"), "second damage");
+        Boot();
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Text.Contains("prefs.json.bad.2"));
+        // The first copy may be the only one of something good: a later damage never replaces it.
+        Assert.Equal("first damage", File.ReadAllText(PathOf("prefs.json.bad")));
+        Assert.Equal("second damage", File.ReadAllText(PathOf("prefs.json.bad.2")));
+    }
+
+    [Fact]
+    public void WithEveryBackupNameTakenTheDamagedFileIsNeverWrittenOver()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(PathOf("prefs.json.bad"), "old 1");
+        for (int n = 2; n <= PreferenceStore.MaxBackups; n++) File.WriteAllText(PathOf("prefs.json.bad." + n), "old " + n);
+        File.WriteAllText(PathOf("prefs.json"), "{damaged");
+        Boot();
+        Prefs.SetString("a", "1");
+        Assert.Equal("1", Prefs.GetString("a")); // the game goes on in memory
+        Assert.Equal("{damaged", File.ReadAllText(PathOf("prefs.json")));
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("nothing is saved"));
+    }
+
+    [Fact]
+    public void EntriesThatAreNotTextsAreDroppedTheOthersKeptAndTheFileCopiedOnce()
+    {
+        Directory.CreateDirectory(Dir);
+        const string text = "{\"saveKey\":\"{\\\"Level\\\":3}\",\"volume\":0.5,\"list\":[1],\"none\":null,\"half\":\"\\uD800\"}";
+        File.WriteAllText(PathOf("prefs.json"), text);
+        Boot();
+        Assert.Equal("{\"Level\":3}", Prefs.GetString("saveKey"));
+        Assert.False(Prefs.HasKey("volume"));
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("volume, list, none, half"));
+        // Until the game writes, the file itself stays, and a second launch makes no second copy.
+        Boot();
+        Assert.Equal("{\"Level\":3}", Prefs.GetString("saveKey"));
+        Assert.Equal(text, File.ReadAllText(PathOf("prefs.json.bad")));
+        Assert.False(File.Exists(PathOf("prefs.json.bad.2")));
+        Prefs.SetString("b", "2");
+        Boot();
+        Assert.Equal("{\"Level\":3}", Prefs.GetString("saveKey"));
+        Assert.DoesNotContain(Host.Engine.Logger.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AnOversizedFileIsNotReadButSetAside()
+    {
+        Directory.CreateDirectory(Dir);
+        using (var f = File.Create(PathOf("prefs.json"))) f.SetLength(PreferenceStore.MaxFileBytes + 1);
+        Boot();
+        Assert.False(File.Exists(PathOf("prefs.json")));
+        Assert.Equal(PreferenceStore.MaxFileBytes + 1, new FileInfo(PathOf("prefs.json.bad")).Length);
+        Prefs.SetString("a", "1");
+        Boot();
+        Assert.Equal("1", Prefs.GetString("a"));
+    }
+
+    [Fact]
+    public void AFailedWriteKeepsTheLastFileWarnsOnceAndALaterWriteSavesAgain()
+    {
+        Boot();
+        Prefs.SetString("a", "1");
+        var before = File.ReadAllText(PathOf("prefs.json"));
+        // Something in the way of the temporary file: every write fails until it is gone.
+        Directory.CreateDirectory(PathOf("prefs.json.tmp"));
+        Prefs.SetString("a", "2");
+        Prefs.SetString("b", "3");
+        Assert.Equal(before, File.ReadAllText(PathOf("prefs.json")));
+        Assert.Single(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Cannot save preferences"));
+        Assert.Equal("2", Prefs.GetString("a"));
+        Directory.Delete(PathOf("prefs.json.tmp"));
+        Prefs.SetString("c", "4");
+        Assert.Contains(Host.Engine.Logger.Lines, l => l.Text.Contains("saved to") && l.Text.Contains("again"));
+        Boot();
+        Assert.Equal(("2", "3", "4"), (Prefs.GetString("a"), Prefs.GetString("b"), Prefs.GetString("c")));
+    }
+
+    [Fact]
+    public void AMissingDataFolderIsMade()
+    {
+        var nested = Path.Combine(Dir, "not", "there", "yet");
+        using var h = new HeadlessHost(1, nested);
+        Prefs.SetString("a", "1");
+        Assert.True(File.Exists(Path.Combine(nested, "prefs.json")));
+        Assert.DoesNotContain(h.Engine.Logger.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AReadOnlyStoreLeavesADamagedFileAsItIs()
+    {
+        Directory.CreateDirectory(Dir);
+        var file = PathOf("prefs.json");
+        File.WriteAllText(file, "{damaged");
+        var log = new Logger();
+        var store = new PreferenceStore(file, log, writable: false);
+        store.SetString("a", "1");
+        Assert.Equal("{damaged", File.ReadAllText(file));
+        Assert.False(File.Exists(file + ".bad"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("left as it is"));
     }
 
     [Fact]
