@@ -10,8 +10,8 @@ namespace RunwayRush.Desktop.Audio;
 /// </summary>
 public sealed unsafe class GameAudio : IDisposable, ICueSink
 {
-    // The music is fed in blocks of this many samples (about 93 ms), from one pinned copy of the loop.
-    const int MusicBlock = 4096;
+    // The music is fed in blocks of this many samples (about 0.19 s, enough to ride out a scene load), from one native copy of the loop.
+    const int MusicBlock = 8192;
 
     float volume = 0.8f;
     bool disposed, deviceOpen;

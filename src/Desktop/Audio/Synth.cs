@@ -77,8 +77,8 @@ public static class Synth
         Tone(dst, start, length, hz, hz, shape, gain, env, wrap: wrap);
 
     /// <summary>
-    /// Adds white noise through a band (one-pole high-pass at <paramref name="lowCut"/>, low-pass at
-    /// <paramref name="highCut"/> Hz; 0 leaves that side open). A sweep of the low-pass from
+    /// Adds white noise through a band (one-pole high-pass at <paramref name="lowCut"/>, two-pole low-pass
+    /// at <paramref name="highCut"/> Hz; 0 leaves that side open). A sweep of the low-pass from
     /// <paramref name="highCut"/> to <paramref name="highCutEnd"/> makes whooshes.
     /// </summary>
     public static void Noise(float[] dst, float start, float length, float gain, Envelope env, float lowCut, float highCut,
@@ -87,7 +87,7 @@ public static class Synth
         int first = (int)MathF.Round(start * Rate);
         int n = (int)MathF.Round(length * Rate);
         uint s = seed == 0 ? 1u : seed;
-        float lpState = 0f, hpIn = 0f, hpOut = 0f;
+        float lpState = 0f, lpState2 = 0f, hpIn = 0f, hpOut = 0f;
         float hpA = lowCut > 0f ? HighPassCoefficient(lowCut) : 0f;
         if (highCutEnd < 0f) highCutEnd = highCut;
         for (int i = 0; i < n; i++)
@@ -99,9 +99,12 @@ public static class Synth
             float x = (s / (float)uint.MaxValue) * 2f - 1f;
             if (highCut > 0f)
             {
+                // Two poles: steep enough that a swept noise sounds like a puff of air, not hiss.
                 float cut = highCut + (highCutEnd - highCut) * (n > 1 ? i / (float)(n - 1) : 0f);
-                lpState += LowPassCoefficient(cut) * (x - lpState);
-                x = lpState;
+                float a = LowPassCoefficient(cut);
+                lpState += a * (x - lpState);
+                lpState2 += a * (lpState - lpState2);
+                x = lpState2 * 1.4f;
             }
             if (lowCut > 0f)
             {
