@@ -24,10 +24,14 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     int[] nextVoice;
     float[] levels;
 
+    Task<Rendered> rendering;
     AudioStream music;
-    bool musicLoaded, musicPlaying;
+    bool musicLoaded, musicPlaying, musicStarted;
     short* musicData, musicScratch;
     int musicLength, musicPosition;
+    // The music steps back while a jingle (crown, win, fail) plays, then returns.
+    const float DuckLevel = 0.3f, DuckRate = 6f;
+    float duckFor, musicGain = 1f;
 
     /// <summary>Master volume, 0 to 1.</summary>
     public float Volume
@@ -67,19 +71,36 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
             return audio;
         }
         audio.deviceOpen = true;
+        audio.Available = true;
+        // Making the sounds takes a moment: the window opens meanwhile, and they are heard from the frame they are ready.
+        audio.rendering = Task.Run(Render);
+        return audio;
+    }
+
+    sealed record Rendered(short[][] Cues, short[] Music);
+
+    static Rendered Render()
+    {
+        var cues = new short[CueBank.All.Length][];
+        for (int c = 0; c < cues.Length; c++) cues[c] = CueBank.Render((Cue)c);
+        return new Rendered(cues, CueBank.RenderMusic());
+    }
+
+    void FinishLoading()
+    {
+        var task = rendering;
+        rendering = null;
         try
         {
-            audio.Load();
-            audio.Available = true;
+            Load(task.Result);
             log?.Info($"Sound: {CueBank.All.Length} effects and a {CueBank.MusicSeconds:0} s music loop ready.");
         }
         catch (Exception e)
         {
-            // Sound is a nicety: a failure to load it leaves the game silent, never stopped.
-            log?.Warning($"Sound: the sounds could not be loaded ({e.Message}); the game runs silently.");
-            audio.Unload();
+            // Sound is a nicety: a failure to make or load it leaves the game silent, never stopped.
+            log?.Warning($"Sound: the sounds could not be loaded ({(e as AggregateException)?.InnerException?.Message ?? e.Message}); the game runs silently.");
+            Unload();
         }
-        return audio;
     }
 
     static bool OpenDevice()
@@ -126,25 +147,34 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     public void Update(Engine engine, float dt, bool paused)
     {
         if (!Available) return;
+        if (rendering != null && rendering.IsCompleted) FinishLoading();
+        if (!Available) return;
         if (!paused) cues?.Update(dt);
+        if (dt > 0f)
+        {
+            duckFor -= dt;
+            float target = duckFor > 0f ? DuckLevel : 1f;
+            musicGain += (target - musicGain) * Math.Min(1f, DuckRate * dt);
+        }
         UpdateMusic(MusicOn && !paused);
     }
 
     /// <summary>Plays a cue now (relative volume 0 to 1, pitch 1 = as made); nothing without a device.</summary>
     public void Play(Cue cue, float volume, float pitch)
     {
-        if (!Available) return;
+        if (!Available || voices == null) return;
         int c = (int)cue;
-        if ((uint)c >= (uint)voices.Length || voices[c].Length == 0) return;
+        if ((uint)c >= (uint)voices.Length || voices[c] == null || voices[c].Length == 0) return;
         var pool = voices[c];
         var sound = pool[nextVoice[c]];
         nextVoice[c] = (nextVoice[c] + 1) % pool.Length;
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f) * levels[c] * this.volume);
         Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(sound);
+        if (cue is Cue.Crown or Cue.Win or Cue.Fail) duckFor = CueBank.Info(cue).Seconds;
     }
 
-    void Load()
+    void Load(Rendered made)
     {
         int n = CueBank.All.Length;
         voices = new Sound[n][];
@@ -154,7 +184,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         {
             var info = CueBank.Info((Cue)c);
             levels[c] = info.Level;
-            var pcm = CueBank.Render((Cue)c);
+            var pcm = made.Cues[c];
             Sound first;
             fixed (short* p = pcm)
             {
@@ -168,7 +198,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
             voices[c] = pool;
         }
 
-        var loop = CueBank.RenderMusic();
+        var loop = made.Music;
         musicLength = loop.Length;
         musicData = (short*)NativeMemory.Alloc((nuint)loop.Length, sizeof(short));
         musicScratch = (short*)NativeMemory.Alloc(MusicBlock, sizeof(short));
@@ -187,7 +217,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
             if (musicPlaying) { Raylib.PauseAudioStream(music); musicPlaying = false; }
             return;
         }
-        Raylib.SetAudioStreamVolume(music, CueBank.MusicLevel * volume);
+        Raylib.SetAudioStreamVolume(music, CueBank.MusicLevel * musicGain * volume);
         // Both halves of the stream's buffer may want filling; never more.
         for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(music); k++)
         {
@@ -200,9 +230,10 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         }
         if (!musicPlaying)
         {
-            if (Raylib.IsAudioStreamPlaying(music)) Raylib.ResumeAudioStream(music);
+            // Resumed where it was held (playing it again would restart the buffer).
+            if (musicStarted) Raylib.ResumeAudioStream(music);
             else Raylib.PlayAudioStream(music);
-            musicPlaying = true;
+            musicPlaying = musicStarted = true;
         }
     }
 
@@ -217,7 +248,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
             }
         voices = null;
         if (musicLoaded) Raylib.UnloadAudioStream(music);
-        musicLoaded = musicPlaying = false;
+        musicLoaded = musicPlaying = musicStarted = false;
         if (musicData != null) NativeMemory.Free(musicData);
         if (musicScratch != null) NativeMemory.Free(musicScratch);
         musicData = musicScratch = null;
