@@ -54,6 +54,9 @@ public static unsafe class WindowRunner
         if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
+        var feel = new Feel();
+        var gameFeel = new GameFeel(engine, feel);
+        scene.Feel = feel;
         var pause = new PauseOverlay();
         var store = new SettingsStore(engine.Prefs, engine.Logger);
         var settings = store.Current;
@@ -104,6 +107,9 @@ public static unsafe class WindowRunner
                 if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
                 audio.Update(engine, Raylib.GetFrameTime(), pause.Open);
+                gameFeel.Update();
+                feel.Enabled = !pause.Open;
+                ui.Now = engine.GameTime;
 
                 while (content.TryTakeLevel(out var line))
                 {
@@ -141,6 +147,13 @@ public static unsafe class WindowRunner
                 {
                     scene.Draw(engine, vp);
                     ui.DrawWorldTexts(scene, vp);
+                    // Over the scene, under the panels: the win panel stays readable through the shower.
+                    if (gameFeel.WinSince is float since)
+                    {
+                        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+                        Feel.DrawConfetti(vp, since);
+                        Raylib.EndScissorMode();
+                    }
                     ui.DrawCanvases(scene.Canvases, vp);
                 }
                 catch (Exception e) { ReportOnce(engine, "drawing", e); }

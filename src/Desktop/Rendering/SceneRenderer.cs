@@ -101,6 +101,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     float lodPixels;
     DirectionalLight light;
 
+    /// <summary>View-only effects (shake, pop and squash) laid over what the scene says; null for none.</summary>
+    public Feel Feel;
+
     public Matrix4x4 View { get; private set; }
     public Matrix4x4 Projection { get; private set; }
     public Matrix4x4 ViewProjection { get; private set; }
@@ -184,6 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera != null)
         {
             View = ViewMath.View(camera);
+            if (Feel != null) View = Feel.Shaken(View);
             Projection = ViewMath.Projection(camera, aspect);
             ViewProjection = View * Projection;
         }
@@ -193,6 +197,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var o = t.Owner;
         var world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
+        if (Feel != null && Feel.HasPops && Feel.TryScale(t, out var pop)) world = Matrix4x4.CreateScale(pop) * world;
         worlds[t] = world;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)

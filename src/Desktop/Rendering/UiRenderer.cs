@@ -20,6 +20,29 @@ public sealed class UiRenderer
     readonly Dictionary<string, string> stripped = new();
     readonly StringBuilder sb = new();
 
+    /// <summary>A scale about a point and a fade, carried from a panel easing in to everything on it.</summary>
+    readonly struct Ease
+    {
+        public readonly float S, Alpha;
+        public readonly Vector2 O;
+        public Ease(float s, Vector2 o, float alpha) { S = s; O = o; Alpha = alpha; }
+        public static readonly Ease None = new(1f, Vector2.Zero, 1f);
+        public Rectangle Apply(Rectangle r) => new(r.X * S + O.X, r.Y * S + O.Y, r.Width * S, r.Height * S);
+        /// <summary>This ease after a scale of <paramref name="s"/> about <paramref name="c"/> and a fade.</summary>
+        public Ease Then(float s, Vector2 c, float alpha) => new(S * s, (c * (1f - s)) * S + O, Alpha * alpha);
+    }
+
+    struct Seen { public int Frame; public float Since; }
+
+    /// <summary>Panels and headline texts ease in for this long after they come on screen.</summary>
+    const float PanelEaseSeconds = 0.38f, LabelEaseSeconds = 0.3f;
+    readonly Dictionary<SceneObject, Seen> seen = new();
+    readonly List<SceneObject> seenSweep = new();
+    int frame;
+
+    /// <summary>Game seconds now, for the easing (set once per frame; it stands still while paused).</summary>
+    public float Now;
+
     public UiRenderer(Fonts fonts) { this.fonts = fonts; }
 
     public void DrawWorldTexts(SceneRenderer scene, GameViewport vp)
@@ -55,12 +78,14 @@ public sealed class UiRenderer
             while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
             sorted[j + 1] = c;
         }
+        frame++;
         Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
-        foreach (var c in sorted) DrawObject(c.Owner, vp);
+        foreach (var c in sorted) DrawObject(c.Owner, vp, Ease.None);
         Raylib.EndScissorMode();
+        if (frame % 600 == 0) SweepSeen();
     }
 
-    void DrawObject(SceneObject o, GameViewport vp)
+    void DrawObject(SceneObject o, GameViewport vp, Ease ease)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rt = o.GetComponent<RectTransform>();
@@ -68,26 +93,68 @@ public sealed class UiRenderer
         {
             var img = o.GetComponent<Image>();
             var label = o.GetComponent<TextLabel>();
-            if ((img != null && img.Enabled) || (label != null && label.Enabled))
+            bool showImage = img != null && img.Enabled, showText = label != null && label.Enabled && !string.IsNullOrEmpty(label.Text);
+            if (showImage || showText)
             {
                 var sr = rt.ScreenRect(vp.Width, vp.Height);
                 var (x, y, w, h) = vp.GameRectToWindow(sr.X, sr.Y, sr.Width, sr.Height);
                 var r = new Rectangle(x, y, w, h);
-                if (img != null && img.Enabled) DrawImage(img, o.GetComponent<Button>(), r);
-                if (label != null && label.Enabled && !string.IsNullOrEmpty(label.Text))
+                // A panel (a large rounded card) or a headline coming on screen grows in with a little overshoot.
+                bool panel = showImage && img.Sprite?.Shape == "rounded" && w >= vp.Width * 0.55f && h >= vp.Height * 0.1f;
+                bool headline = !showImage && showText && label.FontSize >= 90f && w >= 1f;
+                if (panel || headline)
+                {
+                    float age = AgeOnScreen(o);
+                    float span = panel ? PanelEaseSeconds : LabelEaseSeconds;
+                    if (age < span)
+                    {
+                        float k = age / span;
+                        float from = panel ? 0.82f : 0.6f;
+                        ease = ease.Then(from + (1f - from) * BackOut(k), new Vector2(x + w / 2, y + h / 2), MathUtil.Clamp01(k * 2.5f));
+                    }
+                }
+                r = ease.Apply(r);
+                if (showImage) DrawImage(img, o.GetComponent<Button>(), r, ease.Alpha);
+                if (showText)
                 {
                     var canvas = rt.Canvas;
                     float scale = canvas != null ? canvas.ScaleFactor(vp.Width, vp.Height) : 1f;
                     var btn = o.GetComponent<Button>() ?? o.Transform.Parent?.Owner.GetComponent<Button>();
                     if (btn != null && btn.Pressed) r.Y += r.Height * 0.04f;
                     string text = label.Rich ? StripTags(label.Text) : label.Text;
-                    float px = label.FontSize * scale * LabelScale(o);
-                    DrawText(fonts.Pick(label.Bold, px, text), text, r, px, label.Alignment, label.Color, label.Outline);
+                    float px = label.FontSize * scale * LabelScale(o) * ease.S;
+                    var color = label.Color;
+                    var outline = label.Outline;
+                    if (ease.Alpha < 1f) { color.A *= ease.Alpha; outline.A *= ease.Alpha; }
+                    DrawText(fonts.Pick(label.Bold, px, text), text, r, px, label.Alignment, color, outline);
                 }
             }
         }
         var ch = o.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawObject(ch[i].Owner, vp);
+        for (int i = 0; i < ch.Count; i++) DrawObject(ch[i].Owner, vp, ease);
+    }
+
+    /// <summary>Game seconds since <paramref name="o"/> came on screen (it was not drawn the frame before).</summary>
+    float AgeOnScreen(SceneObject o)
+    {
+        if (!seen.TryGetValue(o, out var s) || s.Frame != frame - 1 || Now < s.Since) s.Since = Now;
+        s.Frame = frame;
+        seen[o] = s;
+        return Now - s.Since;
+    }
+
+    void SweepSeen()
+    {
+        seenSweep.Clear();
+        foreach (var kv in seen) if (frame - kv.Value.Frame > 60 || kv.Key.IsDestroyed) seenSweep.Add(kv.Key);
+        foreach (var k in seenSweep) seen.Remove(k);
+    }
+
+    static float BackOut(float t)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1f;
+        float u = t - 1f;
+        return 1f + c3 * u * u * u + c1 * u * u;
     }
 
     /// <summary>UI scales of the label's object and ancestors shrink its text as well as its rectangle.</summary>
@@ -102,9 +169,10 @@ public sealed class UiRenderer
         return s;
     }
 
-    void DrawImage(Image img, Button button, Rectangle r)
+    void DrawImage(Image img, Button button, Rectangle r, float alpha)
     {
         var color = SceneRenderer.ToRaylib(img.Color);
+        if (alpha < 1f) color = Shapes.WithAlpha(color, alpha);
         if (color.A == 0 || r.Width < 0.5f || r.Height < 0.5f) return;
         string shape = img.Sprite?.Shape ?? "solid";
         float roundness = img.Sprite?.Roundness ?? 0.25f;

@@ -90,8 +90,17 @@ public static partial class MainScene
         var marker = Rect(bar, "ProgressBarIndicator", Left, Vector2.Zero, new Vector2(96, 96), new Vector2(0.5f, 0.5f));
         Picture(marker, Heart, Color.Hex(0xFF3366));
 
-        var king = Label(s, "KingText", Center, new Vector2(0, 170), new Vector2(1000, 180), "", 110, Palette.Gold, Palette.Plum);
+        // The crowning's band: behind the banner text, shown with it (the front end eases it in).
+        var band = Rect(s, "KingBand", Center, new Vector2(0, 140), new Vector2(1080, 260));
+        Picture(band, new Sprite("rounded", 0.08f), Palette.Plum with { A = 0.9f });
+        Picture(Rect(band, "EdgeTop", Top, new Vector2(0, -10), new Vector2(1080, 10)), Solid, Palette.Gold);
+        Picture(Rect(band, "EdgeBottom", Bottom, new Vector2(0, 10), new Vector2(1080, 10)), Solid, Palette.Gold);
+        var hint = Label(band, "KingHint", Bottom, new Vector2(0, 28), new Vector2(1000, 64), "Drag to aim, release to fire", 46, Palette.White);
+        band.SetActive(false);
+
+        var king = Label(s, "KingText", Center, new Vector2(0, 165), new Vector2(1040, 180), "", 124, Palette.Gold, Palette.HotPink);
         king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
+        king.With<DesignerBand>(b => { b.Band = band; b.Hint = hint; });
     }
 
     static void FinishScreen(SceneObject canvas)
@@ -108,5 +117,36 @@ public static partial class MainScene
         Label(panel, "Title", Top, new Vector2(0, -30), new Vector2(880, 150), title, 112, accent, Palette.Gold);
         Label(panel, "Line", Top, new Vector2(0, -190), new Vector2(880, 80), line, 46, Palette.Plum);
         Button(panel, button, Bottom, new Vector2(0, 60), new Vector2(580, 160), caption, accent, Palette.White);
+    }
+}
+
+/// <summary>
+/// Shows the crowning's band behind the banner text while the text is there; the aiming hint on it
+/// gives way after a few seconds, so the band alone frames the title over the podium. Looks only.
+/// </summary>
+public sealed class DesignerBand : Component
+{
+    public const float HintSeconds = 4f;
+    public SceneObject Band;
+    public SceneObject Hint;
+    [NotCopied] TextLabel label;
+    [NotCopied] float since = -1f;
+
+    protected override void OnStart() => label = GetComponent<TextLabel>();
+
+    protected override void OnLateFrame()
+    {
+        if (label == null || !SceneObject.Exists(Band)) return;
+        bool on = !string.IsNullOrEmpty(label.Text);
+        if (on != Band.ActiveSelf)
+        {
+            Band.SetActive(on);
+            since = on ? Time.GameTime : -1f;
+        }
+        if (on && SceneObject.Exists(Hint))
+        {
+            bool hint = Time.GameTime - since < HintSeconds;
+            if (hint != Hint.ActiveSelf) Hint.SetActive(hint);
+        }
     }
 }
