@@ -146,14 +146,14 @@ public static unsafe class WindowRunner
                 try
                 {
                     scene.Draw(engine, vp);
-                    ui.DrawWorldTexts(scene, vp);
-                    // Over the scene, under the panels: the win panel stays readable through the shower.
+                    // Over the scene, under the names and panels: they stay readable through the shower.
                     if (gameFeel.WinSince is float since)
                     {
                         Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
                         Feel.DrawConfetti(vp, since);
                         Raylib.EndScissorMode();
                     }
+                    ui.DrawWorldTexts(scene, vp);
                     ui.DrawCanvases(scene.Canvases, vp);
                 }
                 catch (Exception e) { ReportOnce(engine, "drawing", e); }

@@ -91,14 +91,14 @@ public static partial class MainScene
         Picture(marker, Heart, Color.Hex(0xFF3366));
 
         // The crowning's band: behind the banner text, shown with it (the front end eases it in).
-        var band = Rect(s, "KingBand", Center, new Vector2(0, 140), new Vector2(1080, 260));
+        var band = Rect(s, "KingBand", Center, new Vector2(0, 160), new Vector2(1080, 220));
         Picture(band, new Sprite("rounded", 0.08f), Palette.Plum with { A = 0.9f });
         Picture(Rect(band, "EdgeTop", Top, new Vector2(0, -10), new Vector2(1080, 10)), Solid, Palette.Gold);
         Picture(Rect(band, "EdgeBottom", Bottom, new Vector2(0, 10), new Vector2(1080, 10)), Solid, Palette.Gold);
-        var hint = Label(band, "KingHint", Bottom, new Vector2(0, 28), new Vector2(1000, 64), "Drag to aim, release to fire", 46, Palette.White);
+        var hint = Label(band, "KingHint", Bottom, new Vector2(0, 20), new Vector2(1000, 60), "Drag to aim, release to fire", 46, Palette.White);
         band.SetActive(false);
 
-        var king = Label(s, "KingText", Center, new Vector2(0, 165), new Vector2(1040, 180), "", 124, Palette.Gold, Palette.HotPink);
+        var king = Label(s, "KingText", Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink);
         king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
         king.With<DesignerBand>(b => { b.Band = band; b.Hint = hint; });
     }
