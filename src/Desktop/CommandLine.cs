@@ -42,12 +42,12 @@ public static class CommandLineParser
         options = null;
         var headless = new Option<bool>("--headless") { Description = "Run without a window, fixed 60 Hz frames as fast as possible (needs --autoplay)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play (in a window: an attract mode)." };
-        var levels = Number<int?>("--levels", "Levels to finish before exiting (default 1 headless; a window plays on).", "N", "a whole number");
-        var seed = Number<int?>("--seed", "Random seed: one seed gives one game.", "N", "a whole number");
+        var levels = Number<int?>("--levels", "Levels to finish before exiting (default 1 headless; a window plays on).", "N", $"a whole number from 1 to {int.MaxValue}");
+        var seed = Number<int?>("--seed", "Random seed: one seed gives one game.", "N", $"a whole number from {int.MinValue} to {int.MaxValue}");
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {Platform.DataFolder.Default()}).", HelpName = "DIR" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to FILE, then exit.", HelpName = "FILE" };
-        var screenshotAfter = Number<float?>("--screenshot-after", "Game seconds before the screenshot (default 3).", "SECONDS", "a number of seconds");
-        var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", "a number of seconds");
+        var screenshotAfter = Number<float?>("--screenshot-after", "Game seconds before the screenshot (default 3).", "SECONDS", $"a number of seconds from 0 to {MaxSeconds}");
+        var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds above 0 up to {MaxSeconds}");
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
 
@@ -66,10 +66,11 @@ public static class CommandLineParser
             error.WriteLine("Run with --help to see the options.");
             return UsageError;
         }
-        if (result.Action is HelpAction)
+        // The root has no action of its own: any action is --help or --version, which answer and exit.
+        if (result.Action != null)
         {
-            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-            return 0;
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return code == 0 || result.Action is HelpAction ? 0 : UsageError;
         }
 
         var o = new DesktopOptions
@@ -90,20 +91,27 @@ public static class CommandLineParser
         if (o.Levels is < 1) return Fail(error, $"--levels must be at least 1 (got {o.Levels}).");
         if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay: nobody could play without a window.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail(error, "--data-dir needs a folder name.");
+        // A folder that cannot be made or written is no usage error: the game runs and says it cannot save.
+        if (o.DataDir != null && File.Exists(o.DataDir)) return Fail(error, $"--data-dir wants a folder, and '{o.DataDir}' is a file.");
         if (after.HasValue)
         {
             if (o.Screenshot == null) return Fail(error, "--screenshot-after needs --screenshot FILE.");
-            if (!(after.Value >= 0f) || float.IsInfinity(after.Value)) return Fail(error, $"--screenshot-after must be 0 or more seconds (got {after.Value.ToString(CultureInfo.InvariantCulture)}).");
+            if (!(after.Value >= 0f) || after.Value > MaxSeconds) return Fail(error, $"--screenshot-after must be 0 or more seconds, at most {MaxSeconds} (got {after.Value.ToString(CultureInfo.InvariantCulture)}).");
             o.ScreenshotAfter = after.Value;
         }
         if (o.Screenshot != null)
         {
             if (o.Screenshot.Trim().Length == 0) return Fail(error, "--screenshot needs a file name.");
             if (o.Headless) return Fail(error, "--screenshot needs a window; drop --headless.");
+            // Found out now rather than after the whole run: the picture has to have somewhere to go.
+            if (Directory.Exists(o.Screenshot) || o.Screenshot.EndsWith('/') || o.Screenshot.EndsWith(Path.DirectorySeparatorChar))
+                return Fail(error, $"--screenshot wants a file name, and '{o.Screenshot}' is a folder.");
+            var blocker = FileInTheWay(o.Screenshot);
+            if (blocker != null) return Fail(error, $"--screenshot cannot be written below '{blocker}': that is a file, not a folder.");
         }
         if (bench.HasValue)
         {
-            if (!(bench.Value > 0f) || float.IsInfinity(bench.Value)) return Fail(error, "--bench-fps must be a positive number of seconds.");
+            if (!(bench.Value > 0f) || bench.Value > MaxSeconds) return Fail(error, $"--bench-fps must be a positive number of seconds, at most {MaxSeconds} (got {bench.Value.ToString(CultureInfo.InvariantCulture)}).");
             if (o.Headless) return Fail(error, "--bench-fps measures the window; drop --headless.");
             o.BenchFps = bench.Value;
         }
@@ -116,7 +124,24 @@ public static class CommandLineParser
         return null;
     }
 
-    /// <summary>A numeric option whose bad value reads "--levels wants a whole number, not 'x'".</summary>
+    /// <summary>Longest wait a flag takes, in seconds (a day): longer ones are typing slips, not plans.</summary>
+    public const int MaxSeconds = 86400;
+
+    /// <summary>The nearest existing file among the folders above <paramref name="path"/>, or null when there is none.</summary>
+    static string FileInTheWay(string path)
+    {
+        string dir;
+        try { dir = Path.GetDirectoryName(Path.GetFullPath(path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        for (; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return dir;
+        }
+        return null;
+    }
+
+    /// <summary>A numeric option whose bad value reads "--levels wants a whole number from 1 to 2147483647, not 'x'".</summary>
     static Option<T> Number<T>(string name, string description, string helpName, string kind)
     {
         var o = new Option<T>(name) { Description = description, HelpName = helpName };

@@ -29,6 +29,31 @@ public class CommandLineTests
     [InlineData("--size 10x10", "WIDTHxHEIGHT")]
     [InlineData("--size wide", "WIDTHxHEIGHT")]
     [InlineData("extra", "extra")]
+    // Each flag without its value, with a wrong one and with extreme ones.
+    [InlineData("--levels", "--levels")]
+    [InlineData("--levels 2147483648", "from 1 to 2147483647")]
+    [InlineData("--levels 1 --levels 2", "--levels")]
+    [InlineData("--levels 0x10", "0x10")]
+    [InlineData("--seed 2147483648", "from -2147483648 to 2147483647")]
+    [InlineData("--seed -99999999999", "-99999999999")]
+    [InlineData("--size", "--size")]
+    [InlineData("--size 0x0", "WIDTHxHEIGHT")]
+    [InlineData("--size 99999x99999", "WIDTHxHEIGHT")]
+    [InlineData("--size 540x960x1", "WIDTHxHEIGHT")]
+    [InlineData("--size -540x960", "WIDTHxHEIGHT")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--screenshot-after", "--screenshot-after")]
+    [InlineData("--screenshot a.png --screenshot-after 1e30", "at most 86400")]
+    [InlineData("--screenshot a.png --screenshot-after Infinity", "at most 86400")]
+    [InlineData("--screenshot a.png --screenshot-after soon", "'soon'")]
+    [InlineData("--screenshot out/", "is a folder")]
+    [InlineData("--bench-fps", "--bench-fps")]
+    [InlineData("--bench-fps -1", "positive")]
+    [InlineData("--bench-fps NaN", "positive")]
+    [InlineData("--bench-fps 1e9", "at most 86400")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--headless maybe --autoplay", "maybe")]
+    [InlineData("@/nonexistent/flags.rsp", "/nonexistent/flags.rsp")]
     public void BadInputExitsWithCodeTwoAndSaysWhy(string args, string expected)
     {
         var (code, options, _, error) = Parse(args.Split(' '));
@@ -36,6 +61,50 @@ public class CommandLineTests
         Assert.Null(options);
         Assert.Contains(expected, error);
         Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void PathsThatCannotBeWhatTheFlagNeedsAreRefusedBeforeAnythingRuns()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            foreach (var (args, expected) in new[]
+            {
+                (new[] { "--headless", "--autoplay", "--data-dir", file }, "is a file"),
+                (new[] { "--screenshot", Path.GetTempPath() }, "is a folder"),
+                (new[] { "--screenshot", Path.Combine(file, "shots", "a.png") }, "that is a file"),
+            })
+            {
+                var (code, options, _, error) = Parse(args);
+                Assert.Equal(CommandLineParser.UsageError, code);
+                Assert.Null(options);
+                Assert.Contains(expected, error);
+            }
+            // A folder below a file cannot be made, but that is the game's to say: it runs without saving.
+            Assert.Null(Parse("--headless", "--autoplay", "--data-dir", Path.Combine(file, "data")).code);
+            // A screenshot's missing folder is made when the picture is written.
+            Assert.Null(Parse("--screenshot", Path.Combine(Path.GetTempPath(), "rr-not-yet-" + Guid.NewGuid().ToString("N"), "a.png")).code);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void VersionPrintsAndExitsZeroWithoutRunning()
+    {
+        var (code, options, output, _) = Parse("--version");
+        Assert.Equal(0, code);
+        Assert.Null(options);
+        Assert.Matches(@"^\d+\.\d+", output.Trim());
+    }
+
+    [Fact]
+    public void ExtremeGoodValuesAreTaken()
+    {
+        var (code, o, _, error) = Parse("--levels", "2147483647", "--seed", "-2147483648", "--size", "8192x100", "--screenshot", "a.png", "--screenshot-after", "86400");
+        Assert.Null(code);
+        Assert.Equal("", error);
+        Assert.Equal((int.MaxValue, int.MinValue, 8192, 100, 86400f), (o.LevelsToFinish, o.Seed, o.Width, o.Height, o.ScreenshotAfter));
     }
 
     [Fact]
