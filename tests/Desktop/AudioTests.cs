@@ -306,6 +306,34 @@ public class GameAudioTests
         Assert.Single(log.Lines);
     }
 
+    /// <summary>
+    /// Needs a sound device, so it runs only with RUNWAY_AUDIO_DEVICE=1. On Linux without a sound card, a
+    /// discarding ALSA device stands in: <c>printf 'pcm.!default { type null }\n' &gt; DIR/.asoundrc</c>, then
+    /// <c>HOME=DIR RUNWAY_AUDIO_DEVICE=1 dotnet test --filter GameAudioTests</c>.
+    /// </summary>
+    [Fact]
+    public void WithADeviceTheSoundsLoadAndALevelPlaysThroughThem()
+    {
+        if (Environment.GetEnvironmentVariable("RUNWAY_AUDIO_DEVICE") != "1") return;
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        var log = new Logger();
+        using var audio = GameAudio.Open(log);
+        Assert.True(audio.Available, log.Lines.Count > 0 ? log.Lines[0].Text : "no device");
+        audio.Attach(host.Engine);
+        for (int i = 0; i < 60 * 150 && ContentHost.State != EGamestate.Finish; i++)
+        {
+            host.Frames(1);
+            audio.Update(host.Engine, host.Step, paused: false);
+            if (i == 600) audio.MusicOn = false;
+            if (i == 700) audio.MusicOn = true;
+        }
+        Assert.Equal(EGamestate.Finish, ContentHost.State);
+        Assert.True(audio.Available);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("Sound: ", StringComparison.Ordinal) && l.Text.EndsWith("ready.", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(-1f, 0f)]
