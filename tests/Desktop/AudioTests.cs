@@ -196,6 +196,13 @@ public class SoundCuesTests
         Assert.All(dress, d => Assert.InRange(d.Pitch, 1f, 2.001f));
         Assert.InRange(rec.Count(Cue.Likes), 1, dress.Count);
         Assert.True(rec.First(Cue.Likes) > crownAt);
+
+        // The bot presses "next": a click, and the new level starts without a sound of its own.
+        int played = rec.Played.Count;
+        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.TapToStart && bot.LevelsFinished == 1; }, 60 * 10));
+        host.Frames(1);
+        cues.Update(host.Step);
+        Assert.Equal(Cue.Click, Assert.Single(rec.Played.GetRange(played, rec.Played.Count - played)).Cue);
     }
 
     [Fact]

@@ -45,8 +45,8 @@ public static class CueBank
     /// <summary>Every cue, in enum order.</summary>
     public static readonly Cue[] All = Enum.GetValues<Cue>();
 
-    /// <summary>The loop: four bars at 120 beats a minute.</summary>
-    public const float MusicSeconds = 8f;
+    /// <summary>The loop: eight bars at 120 beats a minute (a phrase and its answer).</summary>
+    public const float MusicSeconds = 16f;
     const float Beat = 0.5f;
 
     /// <summary>The music's level under the effects (before the master volume).</summary>
@@ -192,7 +192,7 @@ public static class CueBank
 
     /// <summary>
     /// The music loop: bass, off-beat chord plucks, a soft kick, a shaker and a light melody with an echo,
-    /// over I - vi - IV - V in C. Notes that ring past the end continue at the start, so the loop is seamless.
+    /// over I - vi - IV - V in C, twice: a phrase, then its answer with a busier shaker and a pad. Notes that ring past the end continue at the start, so the loop is seamless.
     /// </summary>
     public static short[] RenderMusic()
     {
@@ -200,10 +200,11 @@ public static class CueBank
         var melody = Buffer(MusicSeconds);
         ReadOnlySpan<int> roots = stackalloc[] { 48, 45, 41, 43 };
         int[][] chords = { new[] { 64, 67, 72 }, new[] { 64, 69, 72 }, new[] { 65, 69, 72 }, new[] { 62, 67, 71 } };
-        for (int bar = 0; bar < 4; bar++)
+        for (int bar = 0; bar < 8; bar++)
         {
             float t0 = bar * 4 * Beat;
-            int root = roots[bar];
+            int root = roots[bar % 4];
+            bool answer = bar >= 4;
             // Bass: root on 1 and 3, the octave on the and of 2, the fifth on the and of 4.
             Bass(mix, t0, 0.45f, root);
             Bass(mix, t0 + 1.5f * Beat, 0.22f, root + 12);
@@ -213,14 +214,24 @@ public static class CueBank
             {
                 float t = t0 + beat * Beat;
                 if (beat % 2 == 0) Tone(mix, t, 0.16f, 110f, 45f, Shape.Sine, 0.45f, Envelope.Pluck(0.05f), wrap: true);
-                foreach (int m in chords[bar])
+                foreach (int m in chords[bar % 4])
                 {
                     Tone(mix, t + Beat / 2, 0.2f, Note(m), Shape.Triangle, 0.07f, Envelope.Pluck(0.07f), wrap: true);
                     Tone(mix, t + Beat / 2, 0.2f, Note(m), Shape.Sine, 0.06f, Envelope.Pluck(0.09f), wrap: true);
                 }
                 Noise(mix, t, 0.05f, 0.12f, Envelope.Pluck(0.015f), 6000f, 0f, seed: (uint)(31 + bar * 4 + beat), wrap: true);
                 Noise(mix, t + Beat / 2, 0.05f, 0.07f, Envelope.Pluck(0.012f), 7000f, 0f, seed: (uint)(97 + bar * 4 + beat), wrap: true);
+                // The answer lifts a little: the shaker in sixteenths.
+                if (answer)
+                {
+                    Noise(mix, t + Beat / 4, 0.04f, 0.05f, Envelope.Pluck(0.01f), 7000f, 0f, seed: (uint)(163 + bar * 4 + beat), wrap: true);
+                    Noise(mix, t + 3 * Beat / 4, 0.04f, 0.05f, Envelope.Pluck(0.01f), 7000f, 0f, seed: (uint)(229 + bar * 4 + beat), wrap: true);
+                }
             }
+            // And a soft pad under the answer's chords.
+            if (answer)
+                foreach (int m in chords[bar % 4])
+                    Tone(mix, t0, 4 * Beat, Note(m - 12), Shape.Triangle, 0.035f, new Envelope(0.3f, 0f, 0.4f), wrap: true);
         }
         // (beat, note, beats long)
         ReadOnlySpan<float> tune = stackalloc[]
@@ -229,6 +240,10 @@ public static class CueBank
             4, 72, 1, 5, 76, 0.5f, 5.5f, 72, 0.5f, 6, 69, 2,
             8, 77, 1, 9, 81, 0.5f, 9.5f, 84, 0.5f, 10, 81, 1, 11, 77, 1,
             12, 79, 1, 13, 74, 0.5f, 13.5f, 71, 0.5f, 14, 74, 1, 15, 79, 1,
+            16, 84, 1.5f, 17.5f, 83, 0.5f, 18, 81, 1, 19, 79, 1,
+            20, 76, 1, 21, 79, 1, 22, 81, 2,
+            24, 77, 0.5f, 24.5f, 79, 0.5f, 25, 81, 1, 26, 84, 1, 27, 81, 1,
+            28, 79, 1.5f, 29.5f, 77, 0.5f, 30, 74, 1, 31, 71, 1,
         };
         for (int i = 0; i + 2 < tune.Length; i += 3)
         {

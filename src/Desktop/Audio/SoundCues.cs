@@ -75,7 +75,14 @@ public sealed class SoundCues
         if (dt > 0f) clock += dt;
         var fsm = Bootstrap.StateMachine;
         if (fsm == null) { machine = null; return; }
-        if (!ReferenceEquals(fsm, machine)) { Baseline(fsm); return; }
+        if (!ReferenceEquals(fsm, machine))
+        {
+            // Leaving the finish screen for a fresh start-up is its button's press.
+            bool pressed = machine != null && state == EGamestate.Finish;
+            Baseline(fsm);
+            if (pressed) Play(Cue.Click, 1f, 1f);
+            return;
+        }
 
         WatchCountdown();
         WatchBalls();
