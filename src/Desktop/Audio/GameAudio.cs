@@ -165,10 +165,13 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         if (!Available || voices == null) return;
         int c = (int)cue;
         if ((uint)c >= (uint)voices.Length || voices[c] == null || voices[c].Length == 0) return;
+        float gain = Math.Clamp(volume, 0f, 1f) * levels[c] * this.volume;
+        // Unheard, it would still take a voice from a cue that is heard.
+        if (!(gain > 0f)) return;
         var pool = voices[c];
         var sound = pool[nextVoice[c]];
         nextVoice[c] = (nextVoice[c] + 1) % pool.Length;
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f) * levels[c] * this.volume);
+        Raylib.SetSoundVolume(sound, gain);
         Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(sound);
         if (cue is Cue.Crown or Cue.Win or Cue.Fail) duckFor = CueBank.Info(cue).Seconds;
