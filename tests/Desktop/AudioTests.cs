@@ -327,6 +327,14 @@ public class GameAudioTests
         var log = new Logger();
         using var audio = GameAudio.Open(log);
         Assert.True(audio.Available, log.Lines.Count > 0 ? log.Lines[0].Text : "no device");
+        // The sounds are made in the background; a headless level would be over before they are ready.
+        bool Ready() => log.Lines.Exists(l => l.Text.StartsWith("Sound: ", StringComparison.Ordinal) && l.Text.EndsWith("ready.", StringComparison.Ordinal));
+        for (int i = 0; i < 1000 && !Ready(); i++)
+        {
+            audio.Update(host.Engine, 0f, paused: false);
+            Thread.Sleep(10);
+        }
+        Assert.True(Ready());
         audio.Attach(host.Engine);
         for (int i = 0; i < 60 * 150 && ContentHost.State != EGamestate.Finish; i++)
         {
@@ -337,7 +345,6 @@ public class GameAudioTests
         }
         Assert.Equal(EGamestate.Finish, ContentHost.State);
         Assert.True(audio.Available);
-        Assert.Contains(log.Lines, l => l.Text.StartsWith("Sound: ", StringComparison.Ordinal) && l.Text.EndsWith("ready.", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
