@@ -141,27 +141,41 @@ internal sealed class SoakRun : IDisposable
     }
 
     /// <summary>
-    /// After the warm-up, nothing counted grows past what the warm-up levels reached, the scenes of
-    /// earlier levels are gone from memory, and the heap stays within a generous bound.
+    /// After the warm-up, nothing counted keeps growing, the scenes of earlier levels are gone from
+    /// memory, and the heap stays within a generous bound. Counts are compared layout by layout (each
+    /// builds its own track), and what a level leaves at the moment of its reload varies with where
+    /// the player was, so a leak is a count whose lowest value in the later half of a layout's
+    /// restarts is above its highest in the earlier half: growth that never comes back down.
     /// </summary>
     public void AssertFlat()
     {
-        Assert.True(censuses.Count > WarmUpRestarts + 1, $"only {censuses.Count - 1} restarts; the check needs more than {WarmUpRestarts}");
+        Assert.True(censuses.Count > WarmUpRestarts + 2, $"only {censuses.Count - 1} restarts; the check needs more than {WarmUpRestarts + 1}");
         var grown = new List<string>();
         var keys = new HashSet<string>();
         foreach (var c in censuses) keys.UnionWith(c.Keys);
+        var byLayout = new Dictionary<string, List<int>>();
+        for (int i = WarmUpRestarts + 1; i < censuses.Count; i++)
+        {
+            if (!byLayout.TryGetValue(layouts[i], out var list)) byLayout[layouts[i]] = list = new List<int>();
+            list.Add(i);
+        }
         foreach (var key in keys)
         {
             // Logs keep their latest lines up to a cap; caches by type are bounded by the types there are.
             if (key.EndsWith("Logger.Lines") || key.EndsWith("Analytics.Sent") || key.EndsWith("(by type)")) continue;
-            int warm = 0, later = 0, at = -1;
-            for (int i = 0; i < censuses.Count; i++)
+            foreach (var (layout, restarts) in byLayout)
             {
-                int n = censuses[i].GetValueOrDefault(key);
-                if (i <= WarmUpRestarts) warm = Math.Max(warm, n);
-                else if (n > later) { later = n; at = i; }
+                if (restarts.Count < 2) continue;
+                int half = restarts.Count / 2, early = int.MinValue, later = int.MaxValue;
+                for (int j = 0; j < restarts.Count; j++)
+                {
+                    int n = censuses[restarts[j]].GetValueOrDefault(key);
+                    if (j < half) early = Math.Max(early, n);
+                    else later = Math.Min(later, n);
+                }
+                if (later > early)
+                    grown.Add($"{key} on {layout}: at most {early} in restarts {restarts[0] - 1}..{restarts[half - 1] - 1}, at least {later} in restarts {restarts[half] - 1}..{restarts[^1] - 1}");
             }
-            if (later > warm) grown.Add($"{key}: at most {warm} in the first {WarmUpRestarts} restarts, {later} at restart {at} ({layouts[at]})");
         }
         Assert.True(grown.Count == 0, "grew across restarts:\n" + string.Join("\n", grown));
         Assert.InRange(censuses[^1]["Engine.Logger.Lines"], 0, Engine.Logger.MaxKept);
@@ -172,9 +186,13 @@ internal sealed class SoakRun : IDisposable
         foreach (var (restart, obj, name) in oldScenes)
             if (restart < loads - 1 && obj.IsAlive) alive.Add($"{name} of restart {restart - 1}");
         Assert.True(alive.Count == 0, "objects of earlier levels are still reachable:\n" + string.Join("\n", alive.Take(10)));
+        HeapSummary = $"heap {memoryAfterWarmUp / 1e6:F1} MB after the warm-up, {memory / 1e6:F1} MB at the end";
         long bound = memoryAfterWarmUp + Math.Max(32L << 20, memoryAfterWarmUp / 2);
         Assert.True(memory <= bound, $"heap grew from {memoryAfterWarmUp >> 20} MB after the warm-up to {memory >> 20} MB");
     }
+
+    /// <summary>The heap after the warm-up and at the end, once <see cref="AssertFlat"/> has measured it.</summary>
+    public string HeapSummary { get; private set; }
 
     /// <summary>A new launch on the same folder reads the level the last restart saved, without a warning.</summary>
     public void AssertRelaunchReadsTheSave()

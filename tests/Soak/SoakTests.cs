@@ -9,7 +9,7 @@ namespace RunwayRush.Tests.Soak;
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
-    const int ShortForm = 10;
+    const int ShortForm = 12;
 
     static int Levels =>
         int.TryParse(Environment.GetEnvironmentVariable("RUNWAY_SOAK_LEVELS"), out int n) && n > SoakRun.WarmUpRestarts ? n : ShortForm;
@@ -30,6 +30,7 @@ public class SoakTests(ITestOutputHelper output)
         output.WriteLine($"{levels} levels, {victories} won, {soak.GameTime:F0} s of game time");
         soak.AssertCleanLog();
         soak.AssertFlat();
+        output.WriteLine(soak.HeapSummary);
         soak.AssertRelaunchReadsTheSave();
     }
 
@@ -49,6 +50,7 @@ public class SoakTests(ITestOutputHelper output)
         output.WriteLine($"{levels} restarts, {soak.Finished.Count} levels finished, level {soak.StoredLevel} stored, {soak.GameTime:F0} s of game time");
         soak.AssertCleanLog();
         soak.AssertFlat();
+        output.WriteLine(soak.HeapSummary);
         soak.AssertRelaunchReadsTheSave();
     }
 }
