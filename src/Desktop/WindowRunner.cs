@@ -252,6 +252,8 @@ public static unsafe class WindowRunner
                 store.Changed(now);
                 break;
         }
+        // Every choice clicks; the slider once it is let go, so the click is heard at the new volume.
+        if (c is not (PauseCommand.None or PauseCommand.Quit or PauseCommand.Volume)) audio.Play(Cue.Click, 1f, 1f);
         return false;
     }
 
