@@ -29,7 +29,7 @@ internal static class Census
         counts["handlers Engine.SceneLoaded"] = Subscribers(engine, "SceneLoaded");
         counts["handlers Engine.VibrationRequested"] = Subscribers(engine, "VibrationRequested");
         counts["handlers Logger.Written"] = Subscribers(engine.Logger, "Written");
-        foreach (var (name, n) in SignalCounts()) counts[name] = n;
+        foreach (var (name, n) in SignalCounts()) counts[string.Intern(name)] = n;
 
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         Walk("Engine", engine, 0, counts, seen);
@@ -101,12 +101,13 @@ internal static class Census
         if (type.IsPrimitive || type.IsArray || value is string || value is Delegate || value is Type || value is MemberInfo) return;
         if (value is ICollection c)
         {
-            counts[path + (KeyedByType(type) ? " (by type)" : "")] = c.Count;
+            // Interned: hundreds of censuses share their names, so the soak's own record barely weighs on the heap it measures.
+            counts[string.Intern(path + (KeyedByType(type) ? " (by type)" : ""))] = c.Count;
             return;
         }
         if (type.IsGenericType && type.GetProperty("Count")?.GetValue(value) is int n && value is IEnumerable)
         {
-            counts[path] = n;
+            counts[string.Intern(path)] = n;
             return;
         }
         if (!IsOwn(type) || IsSceneOrAsset(type) || type.IsValueType) return;
