@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Text.Json;
+using RunwayRush.Desktop;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -52,5 +55,74 @@ public class SoakTests(ITestOutputHelper output)
         soak.AssertFlat();
         output.WriteLine(soak.HeapSummary);
         soak.AssertRelaunchReadsTheSave();
+    }
+
+    static string TempDir() => Path.Combine(Path.GetTempPath(), "rr-soak-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The level saved in the folder's prefs.json (0 without one), after checking the file is whole and well formed.</summary>
+    static int StoredLevel(string dir)
+    {
+        var path = Path.Combine(dir, "prefs.json");
+        if (!File.Exists(path)) return 0;
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(path));
+        using var record = JsonDocument.Parse(prefs.RootElement.GetProperty(Vorkel.Bootstrap.saveKey).GetString()!);
+        return record.RootElement.GetProperty("Level").GetInt32();
+    }
+
+    [Fact]
+    public void LaunchAfterLaunchCarriesTheProgressOn()
+    {
+        var dir = TempDir();
+        try
+        {
+            int launches = Levels > ShortForm ? Levels / 10 : 3;
+            for (int i = 0; i < launches; i++)
+            {
+                int before = StoredLevel(dir);
+                var o = new StringWriter(); var e = new StringWriter();
+                Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--levels", "2", "--seed", (i + 1).ToString(), "--data-dir", dir }, o, e, out var options));
+                Assert.Equal(0, HeadlessRunner.Run(options, ContentHook.Resolve(demo: false), o, e));
+                Assert.Equal("", e.ToString());
+                var lines = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                Assert.Equal(2, lines.Length);
+                Assert.StartsWith($"level={before} ", lines[0]);
+                Assert.Equal(before + lines.Count(l => l.EndsWith("victory=true")), StoredLevel(dir));
+            }
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void KillingTheProgramAtAnyMomentLeavesAWholeSaveAndNoWinSavedIsLost()
+    {
+        var dir = TempDir();
+        var dll = typeof(CommandLineParser).Assembly.Location;
+        var moments = new Random(7);
+        int kills = Levels > ShortForm ? Levels / 10 : 3, best = 0;
+        try
+        {
+            for (int k = 0; k < kills; k++)
+            {
+                var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --autoplay --levels 100000 --seed {k + 1} --data-dir \"{dir}\"")
+                {
+                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                };
+                using var p = Process.Start(psi)!;
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                var stderr = p.StandardError.ReadToEndAsync();
+                // A level takes about a second here, and each restart writes the save: kill somewhere among them.
+                Thread.Sleep(moments.Next(1500, 4500));
+                p.Kill(entireProcessTree: true); // SIGKILL: no clean-up runs
+                p.WaitForExit();
+                Assert.True(stderr.Result.Length == 0, $"launch {k + 1}: {stderr.Result}");
+                int level = StoredLevel(dir);
+                Assert.True(level >= best, $"launch {k + 1}: the saved level went back from {best} to {level}");
+                best = level;
+                _ = stdout.Result;
+            }
+            Assert.True(best > 0, "no win was saved before any of the kills");
+            output.WriteLine($"{kills} kills, level {best} saved");
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 }

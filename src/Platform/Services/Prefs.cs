@@ -103,7 +103,7 @@ public sealed class PreferenceStore
             kept = null;
             failure = e.Message;
         }
-        if (kept != null) { log.Warning($"{what} The old file is kept as {kept}."); return; }
+        if (kept != null) { log.Warning(move ? $"{what} The old file is kept as {kept}." : $"{what} A copy of the file is kept as {kept}."); return; }
         writable = false;
         log.Warning($"{what} It cannot be kept aside ({failure ?? $"{MaxBackups} old copies are there already"}), so it is left as it is and nothing is saved until the game quits.");
     }
