@@ -103,6 +103,19 @@ public class PersistenceTests
     }
 
     [Fact]
+    public void LoadKeepsTheMembersThatFitAndFallsBackOnlyWithoutARecord()
+    {
+        using var host = new HeadlessHost();
+        Prefs.SetString("k", "{\"Level\":2,\"RegDate\":5,\"SessionCounter\":\"x\"}");
+        var loaded = SaveExtension.Load("k", new PlayerData { Level = 9 });
+        Assert.Equal((2, null, 0), (loaded.Level, loaded.RegDate, loaded.SessionCounter));
+        Assert.Contains(host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("RegDate") && l.Text.Contains("SessionCounter"));
+        Prefs.SetString("k", "[2]");
+        var fallback = new PlayerData();
+        Assert.Same(fallback, SaveExtension.Load("k", fallback));
+    }
+
+    [Fact]
     public void SaveGameWithARecordStoresThatRecord()
     {
         using var s = new FrameworkScene().Load(MinimalScene);
