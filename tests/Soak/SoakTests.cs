@@ -107,18 +107,25 @@ public class SoakTests(ITestOutputHelper output)
                 {
                     RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
                 };
-                using var p = Process.Start(psi)!;
-                var stdout = p.StandardOutput.ReadToEndAsync();
+                using var p = new Process { StartInfo = psi };
+                int finished = 0;
+                p.OutputDataReceived += (_, line) => { if (line.Data?.StartsWith("level=") == true) Interlocked.Increment(ref finished); };
+                p.Start();
+                p.BeginOutputReadLine();
                 var stderr = p.StandardError.ReadToEndAsync();
-                // A level takes about a second here, and each restart writes the save: kill somewhere among them.
-                Thread.Sleep(moments.Next(1500, 4500));
-                p.Kill(entireProcessTree: true); // SIGKILL: no clean-up runs
+                // A second finished level means the first one's restart has saved, however slow the machine;
+                // then kill anywhere in the levels and saves that follow.
+                var clock = Stopwatch.StartNew();
+                while (Volatile.Read(ref finished) < 2 && !p.HasExited && clock.Elapsed.TotalSeconds < 120) Thread.Sleep(20);
+                Thread.Sleep(moments.Next(0, 2500));
+                bool ran = !p.HasExited;
+                if (ran) p.Kill(entireProcessTree: true); // SIGKILL: no clean-up runs
                 p.WaitForExit();
+                Assert.True(ran && finished >= 2, $"launch {k + 1}: the program stopped or played too slowly ({finished} levels): {stderr.Result}");
                 Assert.True(stderr.Result.Length == 0, $"launch {k + 1}: {stderr.Result}");
                 int level = StoredLevel(dir);
                 Assert.True(level >= best, $"launch {k + 1}: the saved level went back from {best} to {level}");
                 best = level;
-                _ = stdout.Result;
             }
             Assert.True(best > 0, "no win was saved before any of the kills");
             output.WriteLine($"{kills} kills, level {best} saved");
