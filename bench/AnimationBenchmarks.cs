@@ -30,7 +30,12 @@ public class AnimationBenchmarks
         {
             var a = animators[i];
             if (i % 3 == 0) a.SetBool("Run", true);
-            else a.SetInteger("Dance", i % 6);
+            else
+            {
+                // As the game starts a dance: the trigger, then the value.
+                a.SetTrigger("DanceTrigger");
+                a.SetInteger("Dance", i % 6);
+            }
         }
         // Let the first updates bind the bones and settle into their states.
         host.Frames(60);

@@ -37,11 +37,21 @@ public sealed class AnimatorTransition
     public AnimatorTransition After(float seconds) { ExitTime = seconds; return this; }
     public AnimatorTransition Fade(float seconds) { Duration = MathF.Max(0f, seconds); return this; }
 
-    AnimatorTransition Add(AnimatorCondition c) { conditions.Add(c); return this; }
+    AnimatorTransition Add(AnimatorCondition c)
+    {
+        conditions.Add(c);
+        if (c.Mode == ConditionMode.Trigger) needsTrigger = true;
+        return this;
+    }
+
+    // Most frames no trigger is set, and most any-state transitions wait for one: those are passed over
+    // without looking their names up.
+    bool needsTrigger;
 
     internal bool Holds(Animator a, float stateTime)
     {
         if (ExitTime >= 0f && stateTime < ExitTime) return false;
+        if (needsTrigger && a.triggers.Count == 0) return false;
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];

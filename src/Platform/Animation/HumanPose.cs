@@ -23,13 +23,34 @@ public sealed class HumanPose
     }
 
     /// <summary>Sets a bone's delta from Euler degrees (x pitch: positive swings a hanging limb back and leans the spine forward; y yaw: positive turns toward +x; z roll: positive swings a hanging limb toward +x).</summary>
-    public void Set(HumanBone bone, float x, float y = 0, float z = 0) => Rotations[(int)bone] = MathUtil.FromEuler(x, y, z);
+    public void Set(HumanBone bone, float x, float y = 0, float z = 0) => Rotations[(int)bone] = Rotation(x, y, z);
 
     /// <summary>Turns a bone further, after what is already set.</summary>
     public void Add(HumanBone bone, float x, float y = 0, float z = 0)
     {
         ref var q = ref Rotations[(int)bone];
-        q = Quaternion.Normalize(q * MathUtil.FromEuler(x, y, z));
+        q = Quaternion.Normalize(q * Rotation(x, y, z));
+    }
+
+    // Most bones of a pose turn about one axis: one sine and cosine instead of three (the same rotation
+    // as the Euler form, which for a single angle reduces to this, to the last bit or so).
+    static Quaternion Rotation(float x, float y, float z)
+    {
+        if (y == 0f && z == 0f) return Axis(x, 0);
+        if (x == 0f && z == 0f) return Axis(y, 1);
+        if (x == 0f && y == 0f) return Axis(z, 2);
+        return MathUtil.FromEuler(x, y, z);
+    }
+
+    static Quaternion Axis(float degrees, int axis)
+    {
+        var (s, c) = MathF.SinCos(degrees * MathUtil.Deg2Rad * 0.5f);
+        return axis switch
+        {
+            0 => new Quaternion(s, 0, 0, c),
+            1 => new Quaternion(0, s, 0, c),
+            _ => new Quaternion(0, 0, s, c),
+        };
     }
 
     public void CopyFrom(HumanPose other)
