@@ -213,30 +213,46 @@ public static class LevelRunner
         var w = Console.Out;
         w.WriteLine(string.Format(ci, "levels: {0} measured after {1} warm-up levels, seed {2}, {3:F0} Hz fixed frames", measured, warmup, seed, 1 / Step));
         w.WriteLine();
-        w.WriteLine("| phase | frames | median µs | p99 µs | max µs | event frames | steady frames | steady frames that allocated | bytes per steady frame | bytes per frame, all frames |");
-        w.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        w.WriteLine("| phase | frames | median µs | p99 µs | max µs | over 100 µs (of them event frames) | steady p99 µs | event frames | steady frames | steady frames that allocated | bytes per steady frame | bytes per frame, all frames |");
+        w.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var phase in Enum.GetValues<Phase>())
         {
             var times = new List<double>();
-            int events = 0, steady = 0, allocating = 0;
+            var steadyTimes = new List<double>();
+            int events = 0, steady = 0, allocating = 0, slow = 0, slowEvents = 0;
             long steadyBytes = 0, allBytes = 0;
             foreach (ref readonly var f in all)
             {
                 if (f.Level < warmup || f.Phase != phase || f.Loaded || f.Restart) continue;
-                times.Add(Us(f.Ticks));
+                double us = Us(f.Ticks);
+                times.Add(us);
                 allBytes += f.Bytes;
+                if (us > 100) { slow++; if (f.Event) slowEvents++; }
                 if (f.Event) { events++; continue; }
+                steadyTimes.Add(us);
                 steady++;
                 steadyBytes += f.Bytes;
                 if (f.Bytes > 0) allocating++;
             }
             if (times.Count == 0) continue;
             times.Sort();
-            w.WriteLine(string.Format(ci, "| {0} | {1} | {2:F1} | {3:F1} | {4:F0} | {5} | {6} | {7} | {8:F1} | {9:F0} |",
-                phase.ToString().ToLowerInvariant(), times.Count, Pct(times, 0.5), Pct(times, 0.99), times[^1],
+            steadyTimes.Sort();
+            w.WriteLine(string.Format(ci, "| {0} | {1} | {2:F1} | {3:F1} | {4:F0} | {5} ({6}) | {7:F1} | {8} | {9} | {10} | {11:F1} | {12:F0} |",
+                phase.ToString().ToLowerInvariant(), times.Count, Pct(times, 0.5), Pct(times, 0.99), times[^1], slow, slowEvents, Pct(steadyTimes, 0.99),
                 events, steady, allocating, steady == 0 ? 0 : steadyBytes / (double)steady, allBytes / (double)times.Count));
         }
         w.WriteLine();
+        foreach (var phase in new[] { Phase.Race, Phase.Podium })
+        {
+            int none = 0, few = 0, many = 0;
+            foreach (ref readonly var f in all)
+            {
+                if (f.Level < warmup || f.Phase != phase || f.Loaded || f.Restart || Us(f.Ticks) <= 100) continue;
+                if (f.Made == 0) none++; else if (f.Made < 10) few++; else many++;
+            }
+            w.WriteLine(string.Format(ci, "{0} frames over 100 µs by the objects they made: none {1}, 1 to 9 (a shot, a like, a popup) {2}, 10 or more (a whole model) {3}",
+                phase.ToString().ToLowerInvariant(), none, few, many));
+        }
         w.WriteLine("event frames: a copy was made (shot, spawn, popup), a contact or trigger was reported, or the game state changed");
         w.WriteLine("steady frames: all the others; phases leave out the frame carrying a scene reload and the new scene's first frame");
         w.WriteLine(string.Format(ci, "garbage collections over the measured levels: gen0 {0}, gen1 {1}, gen2 {2}", gcs.Item1, gcs.Item2, gcs.Item3));

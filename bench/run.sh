@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Every figure of bench/README.md in one go: the machine, the BenchmarkDotNet suites, whole levels
+# with the bot, and the program's start-up. Run from the repository root: bash bench/run.sh [OUT]
+set -euo pipefail
+out="${1:-bench-results.txt}"
+cd "$(dirname "$0")/.."
+dotnet build -c Release src/Desktop >/dev/null
+dotnet build -c Release bench >/dev/null
+bench=bench/bin/Release/net10.0/RunwayRush.Bench.dll
+{
+  echo "## machine"
+  date -u
+  grep -m1 "model name" /proc/cpuinfo
+  echo "cores: $(nproc)"
+  free -h | sed -n 2p
+  grep PRETTY_NAME /etc/os-release
+  echo ".NET $(dotnet --version) (SDK), runtime $(dotnet --list-runtimes | grep NETCore | tail -1 | cut -d' ' -f2)"
+  echo "load average at start: $(cut -d' ' -f1-3 /proc/loadavg)"
+  echo
+  echo "## whole levels"
+  dotnet "$bench" levels 8
+  echo
+  echo "## whole levels again, with the engine's time per frame stage"
+  dotnet "$bench" levels 8 --profile | sed -n '/mean µs per frame stage/,$p'
+  echo
+  echo "## start-up"
+  dotnet "$bench" startup 5
+  echo
+  echo "## BenchmarkDotNet"
+  bdn="$(mktemp)"
+  (cd bench && dotnet bin/Release/net10.0/RunwayRush.Bench.dll --filter '*') > "$bdn"
+  grep -m1 '^BenchmarkDotNet v' "$bdn"
+  grep -m1 '^  DefaultJob' "$bdn"
+  grep -E '^\| ' "$bdn" | grep -v -E '^\| Method|^\|--'
+  rm -f "$bdn"
+  echo "load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
+} | tee "$out"
