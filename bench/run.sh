@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Every figure of bench/README.md in one go: the machine, the BenchmarkDotNet suites, whole levels
-# with the bot, and the program's start-up. Run from the repository root: bash bench/run.sh [OUT]
+# with the bot, and the program's start-up. Run from anywhere: bash bench/run.sh [OUT]
 set -euo pipefail
-out="${1:-bench-results.txt}"
+out="$(realpath -m "${1:-${TMPDIR:-/tmp}/runway-rush-bench.txt}")"
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Desktop >/dev/null
 dotnet build -c Release bench >/dev/null
