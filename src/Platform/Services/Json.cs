@@ -46,10 +46,19 @@ public static class Json
     /// False with a reason when the text is not a JSON object (nothing is changed); true otherwise, with
     /// <paramref name="skipped"/> naming each member that did not fit and why (null when all fit).
     /// </summary>
-    public static bool TryOverwriteEach(string text, object record, out string error, out string skipped)
+    public static bool TryOverwriteEach(string text, object record, out string error, out string skipped) =>
+        Overwrite(text, record, allOrNothing: false, out error, out skipped);
+
+    /// <summary>Overwrites the members present in the text; all or nothing: on error the record is untouched.</summary>
+    public static bool TryOverwrite(string text, object record, out string error) =>
+        Overwrite(text, record, allOrNothing: true, out error, out _);
+
+    // Values are staged and written only at the end, so a refused text never leaves a half-changed record.
+    static bool Overwrite(string text, object record, bool allOrNothing, out string error, out string skipped)
     {
         error = skipped = null;
         if (record == null) { error = "no record to overwrite"; return false; }
+        var staged = new List<(FieldInfo, object)>();
         List<string> bad = null;
         try
         {
@@ -59,17 +68,9 @@ public static class Json
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (!fields.TryGetValue(p.Name, out var f)) continue;
-                string why = null;
-                object value = null;
-                if (p.Value.ValueKind == JsonValueKind.Null && f.FieldType.IsValueType) why = "null";
-                else
-                    try { value = p.Value.Deserialize(f.FieldType, options); }
-                    catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException)
-                    {
-                        why = $"{p.Value.ValueKind.ToString().ToLowerInvariant()} {Excerpt(p.Value.GetRawText(), 40)} does not fit a {TypeName(f.FieldType)}";
-                    }
-                if (why != null) (bad ??= new List<string>()).Add($"{p.Name}: {why}");
-                else f.SetValue(record, value);
+                if (TryRead(p.Value, f.FieldType, out var value, out var why)) { staged.Add((f, value)); continue; }
+                if (allOrNothing) { error = $"member {p.Name}: {why}"; return false; }
+                (bad ??= new List<string>()).Add($"{p.Name}: {why}");
             }
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
@@ -77,8 +78,26 @@ public static class Json
             error = e.Message;
             return false;
         }
+        foreach (var (f, v) in staged) f.SetValue(record, v);
         if (bad != null) skipped = string.Join("; ", bad);
         return true;
+    }
+
+    static bool TryRead(JsonElement json, Type type, out object value, out string why)
+    {
+        value = null;
+        why = null;
+        if (json.ValueKind == JsonValueKind.Null && type.IsValueType) { why = "null"; return false; }
+        try
+        {
+            value = json.Deserialize(type, options);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException)
+        {
+            why = $"{json.ValueKind.ToString().ToLowerInvariant()} {Excerpt(json.GetRawText(), 40)} does not fit a {TypeName(type)}";
+            return false;
+        }
     }
 
     /// <summary>The start of a text, for messages: at most <paramref name="max"/> characters, on one line.</summary>
@@ -91,31 +110,4 @@ public static class Json
 
     static string TypeName(Type t) =>
         t == typeof(int) ? "whole number" : t == typeof(float) || t == typeof(double) ? "number" : t == typeof(string) ? "text" : t == typeof(bool) ? "true or false" : t.Name;
-
-    /// <summary>Overwrites the members present in the text; all or nothing: on error the record is untouched.</summary>
-    public static bool TryOverwrite(string text, object record, out string error)
-    {
-        error = null;
-        if (record == null) { error = "no record to overwrite"; return false; }
-        var staged = new List<(FieldInfo, object)>();
-        try
-        {
-            using var doc = JsonDocument.Parse(text ?? "");
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
-            var fields = Fields(record.GetType()).ToDictionary(f => f.Name);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (!fields.TryGetValue(p.Name, out var f)) continue;
-                if (p.Value.ValueKind == JsonValueKind.Null && f.FieldType.IsValueType) { error = $"member {p.Name} is null"; return false; }
-                staged.Add((f, p.Value.Deserialize(f.FieldType, options)));
-            }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException or OverflowException)
-        {
-            error = e.Message;
-            return false;
-        }
-        foreach (var (f, v) in staged) f.SetValue(record, v);
-        return true;
-    }
 }
