@@ -93,7 +93,7 @@ public class SoakTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void KillingTheProgramAtAnyMomentLeavesAWholeSaveAndNoWinSavedIsLost()
+    public async Task KillingTheProgramAtAnyMomentLeavesAWholeSaveAndNoWinSavedIsLost()
     {
         var dir = TempDir();
         var dll = typeof(CommandLineParser).Assembly.Location;
@@ -116,13 +116,14 @@ public class SoakTests(ITestOutputHelper output)
                 // A second finished level means the first one's restart has saved, however slow the machine;
                 // then kill anywhere in the levels and saves that follow.
                 var clock = Stopwatch.StartNew();
-                while (Volatile.Read(ref finished) < 2 && !p.HasExited && clock.Elapsed.TotalSeconds < 120) Thread.Sleep(20);
-                Thread.Sleep(moments.Next(0, 2500));
+                while (Volatile.Read(ref finished) < 2 && !p.HasExited && clock.Elapsed.TotalSeconds < 120) await Task.Delay(20);
+                await Task.Delay(moments.Next(0, 2500));
                 bool ran = !p.HasExited;
                 if (ran) p.Kill(entireProcessTree: true); // SIGKILL: no clean-up runs
-                p.WaitForExit();
-                Assert.True(ran && finished >= 2, $"launch {k + 1}: the program stopped or played too slowly ({finished} levels): {stderr.Result}");
-                Assert.True(stderr.Result.Length == 0, $"launch {k + 1}: {stderr.Result}");
+                await p.WaitForExitAsync();
+                string errors = await stderr;
+                Assert.True(ran && finished >= 2, $"launch {k + 1}: the program stopped or played too slowly ({finished} levels): {errors}");
+                Assert.True(errors.Length == 0, $"launch {k + 1}: {errors}");
                 int level = StoredLevel(dir);
                 Assert.True(level >= best, $"launch {k + 1}: the saved level went back from {best} to {level}");
                 best = level;
