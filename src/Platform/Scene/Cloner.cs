@@ -142,7 +142,11 @@ internal static class Cloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var elem = type.GetGenericArguments()[0];
-            return Generic(SharesElements(elem) ? nameof(CopyListValues) : nameof(CopyList), elem);
+            if (SharesElements(elem)) return Generic(nameof(CopyListValues), elem);
+            // Lists of one sealed record type (a renderer's parts) skip the per-element type tests.
+            if (elem.IsSealed && !elem.IsArray && !elem.IsGenericType && !elem.IsValueType && KindOf(elem) == FieldKind.Map && !IsLibraryType(elem))
+                return Generic(nameof(CopyRecordList), elem);
+            return Generic(nameof(CopyList), elem);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return CopyDictionary;
         if (type.IsGenericType)
@@ -152,9 +156,14 @@ internal static class Cloner
         }
         if (type.IsValueType) return share;
         // Library objects (random generators, builders...) are shared; our own plain records are copied.
-        var ns = type.Namespace ?? "";
-        if (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal)) return share;
+        if (IsLibraryType(type)) return share;
         return CopyRecord;
+    }
+
+    static bool IsLibraryType(Type type)
+    {
+        var ns = type.Namespace ?? "";
+        return ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal);
     }
 
     // Elements that a copy always shares (MapValue gives them back unchanged), so a list or array of
@@ -202,6 +211,27 @@ internal static class Cloner
         var copy = new List<T>(src.Count);
         ctx.Map[v] = copy;
         for (int i = 0; i < src.Count; i++) copy.Add((T)MapValue(src[i], ctx));
+        return copy;
+    }
+
+    static object CopyRecordList<T>(object v, Ctx ctx) where T : class
+    {
+        var src = (List<T>)v;
+        var copy = new List<T>(src.Count);
+        ctx.Map[v] = copy;
+        var remap = PlanFor(typeof(T)).Remap;
+        for (int i = 0; i < src.Count; i++)
+        {
+            var e = src[i];
+            if (e == null) { copy.Add(null); continue; }
+            if (!ctx.Map.TryGetValue(e, out var done))
+            {
+                done = memberwiseClone(e);
+                ctx.Map[e] = done;
+                remap?.Invoke(done, ctx);
+            }
+            copy.Add((T)done);
+        }
         return copy;
     }
 

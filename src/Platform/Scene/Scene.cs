@@ -12,7 +12,8 @@ internal sealed class SceneGraph
 
     public void AddRoot(SceneObject o)
     {
-        // Instance ids grow with creation, so they give the creation order.
+        // Instance ids grow with creation, so they give the creation order; a fresh object goes last.
+        if (roots.Count == 0 || roots[^1].InstanceId < o.InstanceId) { roots.Add(o); return; }
         int lo = 0, hi = roots.Count;
         while (lo < hi)
         {
@@ -85,6 +86,8 @@ internal sealed class SceneGraph
     {
         key ??= "";
         if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>(2);
+        // Objects are mostly indexed as they are made, newest last.
+        if (list.Count == 0 || list[^1].InstanceId < o.InstanceId) { list.Add(o); return; }
         int lo = 0, hi = list.Count;
         while (lo < hi)
         {

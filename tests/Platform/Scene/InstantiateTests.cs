@@ -140,4 +140,69 @@ public class InstantiateTests : EngineTest
         Assert.Equal(5, copy.Value);
         Assert.Equal("T(Clone)", copy.Owner.Name);
     }
+    // The kinds of field the per-type copy plans treat apart from the plain case.
+    abstract class RigBase : Component
+    {
+        SceneObject hidden;
+        public SceneObject Hidden { get => hidden; set => hidden = value; }
+    }
+
+    sealed class Rig : RigBase
+    {
+        public readonly List<SceneObject> Fixed = new();
+        [NotCopied] public readonly List<int> Scratch = new() { 1 };
+        public List<CopiedSettings> Parts = new();
+        public CopiedSettings Favourite;
+        public Material Shared;
+        public Action<int> Handler;
+    }
+
+    [Fact]
+    public void CopyPlansHandleReadOnlyPrivateSharedAndLaterChangedFields()
+    {
+        var template = SceneObject.CreateTemplate("Rig");
+        var bone = SceneObject.CreateTemplate("Bone");
+        bone.Transform.SetParent(template.Transform);
+        var rig = template.AddComponent<Rig>();
+        rig.Hidden = bone;
+        rig.Fixed.Add(bone);
+        var part = new CopiedSettings { Target = bone };
+        rig.Parts.Add(part);
+        rig.Parts.Add(null);
+        rig.Parts.Add(part);
+        rig.Favourite = part;
+        rig.Shared = new Material("Skin");
+        rig.Handler = _ => { };
+
+        var first = Scene.Instantiate(template).GetComponent<Rig>();
+        var firstBone = first.Owner.Transform.GetChild(0).Owner;
+        Assert.Same(firstBone, first.Hidden);                  // a private field of the base type
+        Assert.Equal(new[] { firstBone }, first.Fixed);         // a read-only field, still its own copy
+        Assert.NotSame(rig.Fixed, first.Fixed);
+        Assert.Null(first.Scratch);                             // read-only and not copied: the default
+        Assert.NotSame(part, first.Parts[0]);
+        Assert.Null(first.Parts[1]);
+        Assert.Same(first.Parts[0], first.Parts[2]);            // one record met twice stays one copy
+        Assert.Same(first.Parts[0], first.Favourite);
+        Assert.Same(firstBone, first.Parts[0].Target);
+        Assert.Same(rig.Shared, first.Shared);
+        Assert.Null(first.Handler);
+
+        // The template changes after its first copy: later copies follow it.
+        var other = SceneObject.CreateTemplate("Other");
+        other.Transform.SetParent(template.Transform);
+        rig.Hidden = other;
+        rig.Parts.Clear();
+        rig.Favourite = null;
+        template.AddComponent<Inert>().Link = other;
+
+        var second = Scene.Instantiate(template);
+        var secondRig = second.GetComponent<Rig>();
+        var secondOther = second.Transform.GetChild(1).Owner;
+        Assert.Same(secondOther, secondRig.Hidden);
+        Assert.Empty(secondRig.Parts);
+        Assert.Null(secondRig.Favourite);
+        Assert.Same(secondOther, second.GetComponent<Inert>().Link);
+        Assert.Same(first.Parts[0], first.Favourite);           // the first copy is left as it was
+    }
 }
