@@ -271,17 +271,27 @@ internal static class Cloner
 
     // One copy's bookkeeping; kept per thread and cleared after each copy, so a copy never sees
     // another's map and the map's storage is not grown afresh for every copy.
+    // Scene objects and components of the original carry their copy (under this copy's stamp) for
+    // the length of the copy, which spares a map entry and look-up for each; the map keeps the rest.
     sealed class Ctx
     {
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component src, Component dst)> Pairs = new();
+        public readonly List<SceneObject> Originals = new();
+        public int Stamp;
 
         public void Clear()
         {
+            // The originals must not keep their copies alive, nor show them to a later copy.
+            for (int i = 0; i < Originals.Count; i++) { Originals[i].copiedTo = null; Originals[i].copyStamp = 0; }
+            for (int i = 0; i < Pairs.Count; i++) { Pairs[i].src.copiedTo = null; Pairs[i].src.copyStamp = 0; }
             Map.Clear();
             Pairs.Clear();
+            Originals.Clear();
         }
     }
+
+    static int lastStamp;
 
     [ThreadStatic] static Ctx spare;
 
@@ -291,6 +301,9 @@ internal static class Cloner
         // A copy made from inside another (through an engine hook) gets a map of its own.
         var ctx = spare ?? new Ctx();
         spare = null;
+        int stamp = Interlocked.Increment(ref lastStamp);
+        if (stamp == 0) stamp = Interlocked.Increment(ref lastStamp);
+        ctx.Stamp = stamp;
         try { return Copy(original, engine, ctx); }
         finally
         {
@@ -331,8 +344,9 @@ internal static class Cloner
     {
         var dst = new SceneObject(src.Name, template: true) { Tag = src.Tag, Layer = src.Layer };
         dst.activeSelf = src.activeSelf;
-        ctx.Map[src] = dst;
-        ctx.Map[src.Transform] = dst.Transform;
+        src.copiedTo = dst;
+        src.copyStamp = ctx.Stamp;
+        ctx.Originals.Add(src);
         var t = dst.Transform;
         if (parent != null) { t.SetParentRaw(parent); }
         t.LocalPosition = src.Transform.LocalPosition;
@@ -347,7 +361,8 @@ internal static class Cloner
             PlanFor(copy.GetType()).Reset?.Invoke(copy);
             copy.owner = dst;
             dst.components.Add(copy);
-            ctx.Map[c] = copy;
+            c.copiedTo = copy;
+            c.copyStamp = ctx.Stamp;
             pairs.Add((c, copy));
         }
         var children = src.Transform.children;
@@ -358,7 +373,13 @@ internal static class Cloner
     static void RemapFields(object target, Ctx ctx) => PlanFor(target.GetType()).Remap?.Invoke(target, ctx);
 
     // Fields typed as scene objects, transforms or components hold nothing else.
-    static object Lookup(object v, Ctx ctx) => ctx.Map.TryGetValue(v, out var m) ? m : v;
+    static object Lookup(object v, Ctx ctx)
+    {
+        if (v is Transform t) { var o = t.Owner; return o.copyStamp == ctx.Stamp ? o.copiedTo.Transform : t; }
+        if (v is SceneObject so) return so.copyStamp == ctx.Stamp ? so.copiedTo : so;
+        var c = (Component)v;
+        return c.copyStamp == ctx.Stamp ? c.copiedTo : c;
+    }
 
     static object MapValue(object v, Ctx ctx)
     {
@@ -367,7 +388,7 @@ internal static class Cloner
             case null: return null;
             case string: return v;
             case SceneObject or Transform or Component:
-                return ctx.Map.TryGetValue(v, out var m) ? m : v;
+                return Lookup(v, ctx);
             case Asset: return v;
             // Handlers and running routines or tweens belong to the original's life, not the copy's.
             case Delegate or Routine or Tween: return null;

@@ -29,6 +29,9 @@ public abstract class Component
     [NotCopied] internal bool created, started, removed, enabledNotified;
     [NotCopied] internal long seq;
     [NotCopied] internal int order;
+    // Set only while this component is being copied (see Cloner).
+    [NotCopied] internal Component copiedTo;
+    [NotCopied] internal int copyStamp;
     bool enabled = true;
 
     public SceneObject Owner => owner;

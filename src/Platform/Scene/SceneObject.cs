@@ -65,6 +65,9 @@ public sealed class SceneObject
     internal bool destroyPending;
     internal bool isTemplate;
     internal bool persistent;
+    // Set only while this object is being copied (see Cloner).
+    internal SceneObject copiedTo;
+    internal int copyStamp;
 
     public SceneObject(string name = "New Object") : this(name, template: false) { }
 

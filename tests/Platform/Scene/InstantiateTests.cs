@@ -203,6 +203,9 @@ public class InstantiateTests : EngineTest
         Assert.Empty(secondRig.Parts);
         Assert.Null(secondRig.Favourite);
         Assert.Same(secondOther, second.GetComponent<Inert>().Link);
+        Assert.Same(second.Transform.GetChild(0).Owner, secondRig.Fixed[0]); // this copy's bone, not the first's
+        Assert.Null(template.copiedTo);                          // the template holds on to no copy
+        Assert.Null(rig.copiedTo);
         Assert.Same(first.Parts[0], first.Favourite);           // the first copy is left as it was
     }
 }
