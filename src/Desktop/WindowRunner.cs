@@ -55,7 +55,9 @@ public static unsafe class WindowRunner
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         var feel = new Feel();
+        var moments = new GameMoments(engine);
         var gameFeel = new GameFeel(engine, feel);
+        moments.Add(gameFeel);
         scene.Feel = feel;
         var pause = new PauseOverlay();
         var store = new SettingsStore(engine.Prefs, engine.Logger);
@@ -68,7 +70,7 @@ public static unsafe class WindowRunner
         var audio = GameAudio.Open(engine.Logger);
         audio.Volume = settings.Volume;
         audio.MusicOn = settings.MusicOn;
-        audio.Attach(engine);
+        audio.Attach(moments);
         // A developer aid: with this set, a screenshot run opens the pause overlay at the shot's time and shows it.
         bool shotPaused = o.Screenshot != null && Environment.GetEnvironmentVariable("RUNWAY_RUSH_SHOT_PAUSED") == "1";
         var bench = new FrameStats();
@@ -107,7 +109,7 @@ public static unsafe class WindowRunner
                 if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
                 audio.Update(engine, Raylib.GetFrameTime(), pause.Open);
-                gameFeel.Update();
+                moments.Update(pause.Open ? 0f : Raylib.GetFrameTime());
                 feel.Enabled = !pause.Open;
                 ui.Now = engine.GameTime;
 
@@ -191,6 +193,7 @@ public static unsafe class WindowRunner
             window.Track(double.MaxValue);
             store.Save();
             audio.Dispose();
+            moments.Dispose();
             scene.Dispose();
             fonts.Dispose();
             engine.Dispose();

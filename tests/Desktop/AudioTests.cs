@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Desktop;
 using RunwayRush.Desktop.Audio;
 using RunwayRush.Tests.Content;
 using Vorkel;
@@ -162,10 +163,10 @@ public class SoundCuesTests
     {
         var bot = new AutoPlayer();
         using var host = ContentHost.Start(seed: 3, bot);
-        var (rec, cues) = Listen(host);
-        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 150));
+        var (rec, moments) = Listen(host);
+        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 150));
         host.Frames(1);
-        cues.Update(host.Step);
+        moments.Update(host.Step);
 
         // The start button, three digits, "GO!", the crown and the win, once each and in that order.
         Assert.Equal(Cue.Click, rec.Played[0].Cue);
@@ -199,9 +200,9 @@ public class SoundCuesTests
 
         // The bot presses "next": a click, and the new level starts without a sound of its own.
         int played = rec.Played.Count;
-        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.TapToStart && bot.LevelsFinished == 1; }, 60 * 10));
+        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.TapToStart && bot.LevelsFinished == 1; }, 60 * 10));
         host.Frames(1);
-        cues.Update(host.Step);
+        moments.Update(host.Step);
         Assert.Equal(Cue.Click, Assert.Single(rec.Played.GetRange(played, rec.Played.Count - played)).Cue);
     }
 
@@ -212,18 +213,18 @@ public class SoundCuesTests
         Assert.True(host.Press("StartButton"));
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
         // Listening starts in the race: the countdown already heard stays unheard.
-        var (rec, cues) = Listen(host);
+        var (rec, moments) = Listen(host);
         var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
         var enemies = Bootstrap.GetSystem<EnemyControls>();
 
         // Running straight, she meets the bumpers.
-        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return rec.Count(Cue.Obstacle) > 0; }, 60 * 20));
+        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return rec.Count(Cue.Obstacle) > 0; }, 60 * 20));
 
         // Put against a rival who wears something, she takes it.
         Transform rival = null;
         Assert.True(host.RunUntil(() =>
         {
-            cues.Update(host.Step);
+            moments.Update(host.Step);
             for (int i = 0; i < 5 && rival == null; i++)
                 if (!enemies.GirlsDead[i] && My.FindChildrenByTag(enemies.Girls[i], "Item").Count > 0) rival = enemies.Girls[i];
             return rival != null;
@@ -233,17 +234,17 @@ public class SoundCuesTests
         {
             player.Position = rival.Position + new Vector3(0f, 0f, -0.25f);
             host.Frames(1);
-            cues.Update(host.Step);
+            moments.Update(host.Step);
         }
         Assert.Equal(1, rec.Count(Cue.Steal));
         Assert.True(Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count > stock);
 
         // Crowned with nothing to fire, the stage ends by itself: a lost level.
-        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.Crowned(player); }, 60 * 60));
+        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.Crowned(player); }, 60 * 60));
         Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
-        Assert.True(host.RunUntil(() => { cues.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 5));
+        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 5));
         host.Frames(1);
-        cues.Update(host.Step);
+        moments.Update(host.Step);
         Assert.Equal(1, rec.Count(Cue.Fail));
         Assert.Equal(0, rec.Count(Cue.Win));
         Assert.Equal(0, rec.Count(Cue.Beep) + rec.Count(Cue.Go) + rec.Count(Cue.Click));
@@ -261,22 +262,22 @@ public class SoundCuesTests
     {
         using var host = new HeadlessHost();
         var rec = new CueRecorder();
-        var cues = new SoundCues(rec);
-        cues.Attach(host.Engine);
+        var moments = new GameMoments(host.Engine);
+        moments.Add(new SoundCues(rec));
         Haptics.Vibrate(pattern);
         Assert.Equal(expected, Assert.Single(rec.Played).Cue);
-        cues.Detach(host.Engine);
+        moments.Dispose();
         Haptics.Vibrate(pattern);
         Assert.Single(rec.Played);
     }
 
-    static (CueRecorder, SoundCues) Listen(HeadlessHost host)
+    static (CueRecorder, GameMoments) Listen(HeadlessHost host)
     {
         var rec = new CueRecorder();
-        var cues = new SoundCues(rec);
-        cues.Attach(host.Engine);
-        cues.Update(host.Step);
-        return (rec, cues);
+        var moments = new GameMoments(host.Engine);
+        moments.Add(new SoundCues(rec));
+        moments.Update(host.Step);
+        return (rec, moments);
     }
 }
 
@@ -299,12 +300,15 @@ public class GameAudioTests
         Assert.Contains(said, line.Text);
         Assert.EndsWith("the game runs silently.", line.Text);
 
-        audio.Attach(host.Engine);
+        using var moments = new GameMoments(host.Engine);
+        audio.Attach(moments);
         audio.Volume = 0.3f;
         for (int i = 0; i < 60 * 12; i++)
         {
             host.Frames(1);
-            audio.Update(host.Engine, host.Step, paused: i % 100 < 10);
+            bool paused = i % 100 < 10;
+            audio.Update(host.Engine, host.Step, paused);
+            moments.Update(paused ? 0f : host.Step);
         }
         audio.MusicOn = false;
         audio.Play(Cue.Win, 1f, 1f);
@@ -335,11 +339,13 @@ public class GameAudioTests
             Thread.Sleep(10);
         }
         Assert.True(Ready());
-        audio.Attach(host.Engine);
+        using var moments = new GameMoments(host.Engine);
+        audio.Attach(moments);
         for (int i = 0; i < 60 * 150 && ContentHost.State != EGamestate.Finish; i++)
         {
             host.Frames(1);
             audio.Update(host.Engine, host.Step, paused: false);
+            moments.Update(host.Step);
             if (i == 600) audio.MusicOn = false;
             if (i == 700) audio.MusicOn = true;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Desktop;
 using RunwayRush.Desktop.Rendering;
 using RunwayRush.Tests.Content;
 using Vorkel;
@@ -69,8 +70,10 @@ public class FeelTests
         var bot = new AutoPlayer();
         using var host = ContentHost.Start(seed: 1, bot);
         var feel = new Feel();
+        using var moments = new GameMoments(host.Engine);
         var watcher = new GameFeel(host.Engine, feel);
-        bool Step(Func<bool> done) { watcher.Update(); return done(); }
+        moments.Add(watcher);
+        bool Step(Func<bool> done) { moments.Update(host.Step); return done(); }
 
         Assert.True(host.RunUntil(() => Step(() => ContentHost.State == EGamestate.GameRun), 60 * 15));
         var data = Bootstrap.GetSystem<PlayerGameData>().GameData;
@@ -86,7 +89,7 @@ public class FeelTests
         float winAt = host.Engine.GameTime;
         Assert.True(feel.Shakes - shakes >= stock, $"{feel.Shakes - shakes} shakes for {stock} shots");
         host.Seconds(1f);
-        watcher.Update();
+        moments.Update(host.Step);
         Assert.Equal(1f, watcher.WinSince.Value, 1);
         output.WriteLine($"race {raceAt:F2} s, crowned {crownAt:F2} s, win panel {winAt:F2} s; {feel.Pops} pops, {feel.Shakes} shakes");
 
@@ -99,17 +102,18 @@ public class FeelTests
     {
         using var host = ContentHost.Start(seed: 2);
         var feel = new Feel();
-        var watcher = new GameFeel(host.Engine, feel);
+        using var moments = new GameMoments(host.Engine);
+        moments.Add(new GameFeel(host.Engine, feel));
         host.Tap(new Vector2(540, 330));
-        Assert.True(host.RunUntil(() => { watcher.Update(); return ContentHost.State == EGamestate.GameRun; }, 60 * 15));
+        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.GameRun; }, 60 * 15));
         var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
-        watcher.Update();
+        moments.Update(host.Step);
         int before = feel.Shakes;
 
         var bumper = new SceneObject("Bumper") { Tag = "Obstacle" };
         bumper.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 0.4f);
         bumper.Transform.Position = player.Position + new Vector3(0f, 1f, 0.9f);
-        host.RunUntil(() => { watcher.Update(); return feel.Shakes > before; }, 60 * 2);
+        host.RunUntil(() => { moments.Update(host.Step); return feel.Shakes > before; }, 60 * 2);
         Assert.True(feel.Shakes > before);
         Assert.NotEqual(Vector3.Zero, feel.ShakeTurn());
     }

@@ -17,7 +17,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     bool disposed, deviceOpen;
     Logger log;
     SoundCues cues;
-    Engine attached;
+    GameMoments attached;
 
     // Per cue: the loaded sound and its aliases, played round-robin so that overlapping cues do not cut each other.
     Sound[][] voices;
@@ -134,13 +134,13 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
-    /// <summary>Follows this engine's events (call once, after the engine is made).</summary>
-    public void Attach(Engine engine)
+    /// <summary>Sounds the moments <paramref name="moments"/> reports (call once); the caller updates it each frame.</summary>
+    public void Attach(GameMoments moments)
     {
-        if (!Available || engine == null || attached != null) return;
-        attached = engine;
+        if (!Available || moments == null || attached != null) return;
+        attached = moments;
         cues = new SoundCues(this);
-        cues.Attach(engine);
+        moments.Add(cues);
     }
 
     /// <summary>Once per window frame, after the engine frame; <paramref name="paused"/> holds the music.</summary>
@@ -149,7 +149,6 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         if (!Available) return;
         if (rendering != null && rendering.IsCompleted) FinishLoading();
         if (!Available) return;
-        if (!paused) cues?.Update(dt);
         if (dt > 0f)
         {
             duckFor -= dt;
@@ -262,7 +261,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     {
         if (disposed) return;
         disposed = true;
-        cues?.Detach(attached);
+        if (cues != null) attached.Remove(cues);
         if (Available) Unload();
         if (deviceOpen) Raylib.CloseAudioDevice();
         deviceOpen = false;
