@@ -120,6 +120,7 @@ public sealed class GameMoments : IDisposable
     /// <summary>Once per window frame, after the engine frame; <paramref name="dt"/> in real seconds, 0 while paused.</summary>
     public void Update(float dt)
     {
+        if (disposed) return;
         foreach (var l in listeners) l.Frame(dt);
         try { Watch(); }
         catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)

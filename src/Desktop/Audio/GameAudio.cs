@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace RunwayRush.Desktop.Audio;
 
 /// <summary>
-/// The game's sound: effects synthesised in code and a light music loop, hooked to what the engine
-/// already reports. Without a sound device every call is a no-op and the game runs silently.
+/// The game's sound: effects synthesised in code and a light music loop, the effects cued by the
+/// moments <see cref="GameMoments"/> reports. Without a sound device every call is a no-op and the game runs silently.
 /// </summary>
 public sealed unsafe class GameAudio : IDisposable, ICueSink
 {
