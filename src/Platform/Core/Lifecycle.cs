@@ -20,22 +20,20 @@ internal sealed class Lifecycle
     public Lifecycle(Engine engine) { this.engine = engine; }
 
     [Flags] enum Calls { None = 0, Frame = 1, Physics = 2, Late = 4 }
-    static readonly Dictionary<Type, (Calls calls, int order)> typeInfo = new();
+    // Read for every component added or enabled (a copy adds many at once), so reads take no lock.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Calls calls, int order)> typeInfo = new();
 
-    static (Calls calls, int order) Info(Type t)
+    static (Calls calls, int order) Info(Type t) =>
+        typeInfo.TryGetValue(t, out var info) ? info : typeInfo.GetOrAdd(t, BuildInfo);
+
+    static (Calls calls, int order) BuildInfo(Type t)
     {
-        lock (typeInfo)
-        {
-            if (typeInfo.TryGetValue(t, out var info)) return info;
-            Calls c = Calls.None;
-            if (Overrides(t, nameof(Component.OnFrame))) c |= Calls.Frame;
-            if (Overrides(t, nameof(Component.OnPhysicsStep))) c |= Calls.Physics;
-            if (Overrides(t, nameof(Component.OnLateFrame))) c |= Calls.Late;
-            int order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
-            info = (c, order);
-            typeInfo[t] = info;
-            return info;
-        }
+        Calls c = Calls.None;
+        if (Overrides(t, nameof(Component.OnFrame))) c |= Calls.Frame;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) c |= Calls.Physics;
+        if (Overrides(t, nameof(Component.OnLateFrame))) c |= Calls.Late;
+        int order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        return (c, order);
     }
 
     static bool Overrides(Type t, string method) =>
