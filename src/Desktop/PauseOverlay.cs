@@ -92,7 +92,7 @@ public sealed class PauseOverlay
         float fade = Smooth(shown);
         Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(20, 10, 30, (int)(150 * fade)));
         // A little overshoot on the way in; straight back out.
-        float scale = Open ? 0.86f + 0.14f * BackOut(shown) : 0.92f + 0.08f * fade;
+        float scale = Open ? 0.86f + 0.14f * Tweens.Evaluate(Ease.OutBack, shown) : 0.92f + 0.08f * fade;
         float k = vp.Width / 1080f * scale;
         var centre = new Vector2(vp.X + vp.Width / 2f, vp.Y + vp.Height / 2f + (1f - fade) * 40f * k);
         Rectangle R(float x, float y, float w, float h) => new(centre.X + x * k, centre.Y + y * k, w * k, h * k);
@@ -183,11 +183,4 @@ public sealed class PauseOverlay
     }
 
     static float Smooth(float t) => t * t * (3f - 2f * t);
-
-    static float BackOut(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
-    }
 }

@@ -110,7 +110,7 @@ public sealed class UiRenderer
                     {
                         float k = age / span;
                         float from = panel ? 0.82f : 0.6f;
-                        ease = ease.Then(from + (1f - from) * BackOut(k), new Vector2(x + w / 2, y + h / 2), MathUtil.Clamp01(k * 2.5f));
+                        ease = ease.Then(from + (1f - from) * Tweens.Evaluate(Platform.Ease.OutBack, k), new Vector2(x + w / 2, y + h / 2), MathUtil.Clamp01(k * 2.5f));
                     }
                 }
                 r = ease.Apply(r);
@@ -148,13 +148,6 @@ public sealed class UiRenderer
         seenSweep.Clear();
         foreach (var kv in seen) if (frame - kv.Value.Frame > 60 || kv.Key.IsDestroyed) seenSweep.Add(kv.Key);
         foreach (var k in seenSweep) seen.Remove(k);
-    }
-
-    static float BackOut(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
     }
 
     /// <summary>UI scales of the label's object and ancestors shrink its text as well as its rectangle.</summary>
