@@ -1,0 +1,68 @@
+using Platform;
+using RunwayRush.Desktop;
+using RunwayRush.Tests.Content;
+using Xunit;
+
+namespace RunwayRush.Tests.Desktop;
+
+/// <summary>
+/// The level lines of a few seeds, exactly as the program prints them headless. Code that only reports
+/// what happens (sounds, displays, reports) must leave them as they are; a change of a game rule or of
+/// the bot shows up here and is pinned again on purpose.
+/// </summary>
+public class LevelLinesTests
+{
+    /// <summary>The game's content with another player at the input.</summary>
+    sealed class Played(IGameContent content, Func<IInputBackend> player) : IGameContent
+    {
+        public string Name => content.Name;
+        public void Install(Engine engine) => content.Install(engine);
+        public IInputBackend CreateBot() => player();
+        public bool TryTakeLevel(out LevelLine line) => content.TryTakeLevel(out line);
+    }
+
+    static string[] Play(int seed, int levels, IGameContent content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-lines-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = new StringWriter(); var e = new StringWriter();
+            Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--levels", levels.ToString(App.Culture), "--seed", seed.ToString(App.Culture), "--data-dir", dir }, o, e, out var options));
+            Assert.Equal(0, HeadlessRunner.Run(options, content, o, e));
+            return o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(1,
+        "level=0 layout=Level_1_Update likes=111 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=196 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=196 rank=1 victory=true")]
+    [InlineData(2,
+        "level=0 layout=Level_1_Update likes=231 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=262 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=180 rank=1 victory=true")]
+    [InlineData(3,
+        "level=0 layout=Level_1_Update likes=177 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=136 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=193 rank=1 victory=true")]
+    public void TheBotsLevelsComeOutAsPinned(int seed, params string[] expected)
+    {
+        Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false)));
+    }
+
+    // A player who taps but never steers or aims mostly loses, and plays the same level again.
+    [Theory]
+    [InlineData(4,
+        "level=0 layout=Level_1_Update likes=15 rank=1 victory=false",
+        "level=0 layout=Level_1_Update likes=105 rank=1 victory=true")]
+    [InlineData(6,
+        "level=0 layout=Level_1_Update likes=1 rank=6 victory=false",
+        "level=0 layout=Level_1_Update likes=36 rank=1 victory=false")]
+    public void ATappersLevelsComeOutAsPinned(int seed, params string[] expected)
+    {
+        var content = new Played(ContentHook.Resolve(demo: false), () => new Balance.Tapper(fires: true));
+        Assert.Equal(expected, Play(seed, expected.Length, content));
+    }
+}
