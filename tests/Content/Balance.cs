@@ -43,13 +43,14 @@ internal static class Balance
     }
 
     /// <summary>Plays one level; a player who cannot fire is stopped <paramref name="afterCrown"/> seconds after the crowning.</summary>
-    public static LevelRun Play(int seed, IInputBackend input, int levelIndex = 0, float afterCrown = float.PositiveInfinity)
+    public static LevelRun Play(int seed, IInputBackend input, int levelIndex = 0, float afterCrown = float.PositiveInfinity, float? podiumSpeed = null)
     {
         using var host = ContentHost.Start(seed, input);
-        if (levelIndex > 0)
+        if (levelIndex > 0 || podiumSpeed.HasValue)
         {
-            // Start at a later layout by loading with a stored level number.
+            // Start at a later layout (or another runway speed) by loading with a stored record.
             Bootstrap.playerData.Level = levelIndex;
+            if (podiumSpeed.HasValue) Bootstrap.playerData.PodiumSpeed = podiumSpeed.Value;
             Bootstrap.SaveGame();
             host.Engine.LoadScene(0);
         }

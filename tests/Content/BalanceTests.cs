@@ -34,6 +34,23 @@ public class BalanceTests
         Assert.True(wins * 3 >= runs * 2, $"the bot won {wins} of {runs}");
     }
 
+    // The bot reads the runway's turn from the game, so a stored speed other than the default still wins.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void TheBotWinsOnARunwayOfAnotherSpeed(float podiumSpeed)
+    {
+        int wins = 0;
+        for (int level = 0; level < Levels.All.Length; level++)
+        {
+            var r = Balance.Play(level + 3, new AutoPlayer(), level, podiumSpeed: podiumSpeed);
+            output.WriteLine(r.ToString());
+            Assert.True(r.Finished, r.ToString());
+            if (r.Victory) wins++;
+        }
+        Assert.Equal(Levels.All.Length, wins);
+    }
+
     [Fact]
     public void APlayerWhoDoesNotPlayLosesAndOneWhoOnlyTapsRarelyWins()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Vorkel;
 
 namespace RunwayRush.Content;
 
@@ -13,11 +14,13 @@ namespace RunwayRush.Content;
 /// </summary>
 public sealed class AutoPlayer : IInputBackend
 {
-    // The game turns the runner 0.1° per pixel of drag from the touch-down point, and the cannon 0.1°
-    // per pixel of travel since the last frame.
-    const float SteerGain = 0.1f;
-    const float AimGain = 0.1f;
-    const float MaxHeading = 50f;
+    // How far the game turns the runner per pixel of drag, and the cannon per pixel of travel, is read
+    // from the player's controls; these stand in until they are found.
+    const float DefaultGain = 0.1f;
+    // The bot steers a little short of the steepest heading the game allows.
+    const float MaxHeading = PlayerControls.MaxHeading - 10f;
+    // Aims a degree inside the cannon's limits, so a shot never waits on a clamped yaw.
+    const float MinYaw = PlayerControls.MinCannonYaw + 1f, MaxYaw = PlayerControls.MaxCannonYaw - 1f;
     const float MaxDragPerFrame = 70f;
     // A person takes a moment to read a screen before tapping it.
     const float StartTapDelay = 0.6f, FinishTapDelay = 1.6f;
@@ -25,7 +28,7 @@ public sealed class AutoPlayer : IInputBackend
     const float LookAheadSeconds = 3.2f;
     const float LaneLimit = 2.05f, LaneStep = 0.15f;
     const float RunnerRadius = RunnerModel.CapsuleRadius;
-    // A fired ball leaves the muzzle at 10 units a second; one frame later it is still this close.
+    // A fired ball leaves the muzzle at the crowned shot's speed; one frame later it is still this close.
     const float FreshShotDistance = 0.6f;
 
     enum Phase { Idle, Racing, Crowned }
@@ -234,7 +237,8 @@ public sealed class AutoPlayer : IInputBackend
         targetX = bestX;
         float heading = MathF.Atan2(targetX - pos.X, 1.1f) * MathUtil.Rad2Deg;
         heading = Math.Clamp(heading, -MaxHeading, MaxHeading);
-        position = new Vector2(touchPoint.X + heading / SteerGain, touchPoint.Y);
+        float gain = Bootstrap.GetSystem<PlayerControls>()?.Sensitivity ?? DefaultGain;
+        position = new Vector2(touchPoint.X + heading / gain, touchPoint.Y);
     }
 
     // Everything ahead that does not depend on the path chosen: when it is met and where it will be.
@@ -371,7 +375,8 @@ public sealed class AutoPlayer : IInputBackend
                     aimStage = AimStage.Released;
                     return;
                 }
-                float step = Math.Clamp(diff / AimGain, -MaxDragPerFrame, MaxDragPerFrame);
+                float gain = Bootstrap.GetSystem<PlayerControls>()?.KingSensitivity ?? DefaultGain;
+                float step = Math.Clamp(diff / gain, -MaxDragPerFrame, MaxDragPerFrame);
                 position = new Vector2(position.X + step, position.Y);
                 // Keep the finger on the screen: start a fresh drag from the middle when near an edge.
                 if (position.X < 60 || position.X > engine.ScreenWidth - 60) { Release(); aimStage = AimStage.Released; }
@@ -401,6 +406,10 @@ public sealed class AutoPlayer : IInputBackend
     {
         any = false;
         var from = pivot.Position;
+        // The ball crosses the ground at the horizontal part of its launch speed; the runway turns as the podium system turns it.
+        var muzzle = pivot.Forward;
+        float flightSpeed = RunCannonFire.CrownedPower * MathF.Max(MathF.Sqrt(muzzle.X * muzzle.X + muzzle.Z * muzzle.Z), 0.1f);
+        float turnRate = Bootstrap.GetSystem<PodiumModels>()?.TurnRate ?? 0f;
         float bestScore = float.MaxValue, bestYaw = 180f;
         seen.Clear();
         Scene.FindAllWithTag("PodiumModel", seen);
@@ -410,14 +419,13 @@ public sealed class AutoPlayer : IInputBackend
             var d = p - from;
             if (d.Z < 1f) continue;
             float dist = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-            // The runway turns slowly; lead the target by the ball's flight time.
-            float t = dist / 9.5f;
-            var ahead = p + Tangent(o.Transform) * t;
+            // Lead the target by the ball's flight time.
+            float t = dist / flightSpeed;
+            var ahead = p + Tangent(o.Transform, turnRate) * t;
             d = ahead - from;
             float angle = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
             float yaw = 180f + angle;
-            // The cannon turns no further than 40° either side of straight back.
-            if (yaw < 141f || yaw > 219f) continue;
+            if (yaw < MinYaw || yaw > MaxYaw) continue;
             float score = dist + MathF.Abs(angle) * 0.02f;
             if (score < bestScore) { bestScore = score; bestYaw = yaw; any = true; }
         }
@@ -425,14 +433,14 @@ public sealed class AutoPlayer : IInputBackend
         return bestYaw;
     }
 
-    // How fast a model on the turning runway moves.
-    static Vector3 Tangent(Transform model)
+    // How fast a model on the runway moves when it turns by turnRate degrees a second about y
+    // (positive yaw turns +z toward +x).
+    static Vector3 Tangent(Transform model, float turnRate)
     {
         var center = model.Parent;
         if (center == null) return Vector3.Zero;
         var r = model.Position - center.Position;
-        // The runway turns 7.5° per second about y (positive yaw turns +z toward +x).
-        float w = 7.5f * MathUtil.Deg2Rad;
+        float w = turnRate * MathUtil.Deg2Rad;
         return new Vector3(r.Z * w, 0, -r.X * w);
     }
 }

@@ -16,7 +16,8 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     public static readonly string[] PraiseTexts = { "Great!", "Yeah!", "Awesome!", "Wow!", "Amazing!" };
 
     const float RacePower = 6f;
-    const float CrownedPower = 10f;
+    /// <summary>Launch speed of the crowned player's shots (units a second, along the muzzle).</summary>
+    public const float CrownedPower = 10f;
     const float BallStartScale = 0.35f;
     const float BallEndScale = 0.75f;
     const float BallGrowTime = 1f;

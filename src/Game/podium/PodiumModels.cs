@@ -37,6 +37,9 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
 
     Action pulse;
 
+    /// <summary>How fast the runway turns, degrees a second about y (positive turns +z toward +x).</summary>
+    public float TurnRate => PodiumSpeed * DegreesPerSpeed;
+
     public void OnInit()
     {
         congrats = Scene.Find("congrats")?.Transform;

@@ -7,8 +7,8 @@ namespace RunwayRush;
 // Crowning, theft, shopping packages and the crowned player's cannon aiming.
 public sealed partial class PlayerControls
 {
-    const float MinCannonYaw = 140f;
-    const float MaxCannonYaw = 220f;
+    /// <summary>The crowned player's aim: the cannon's yaw stays within 40° of straight back (degrees).</summary>
+    public const float MinCannonYaw = 140f, MaxCannonYaw = 220f;
     const float PushSpeed = 5f;
     static readonly Vector3 PackageOffset = new(-0.042f, -0.012f, 0f);
 

@@ -12,7 +12,8 @@ namespace RunwayRush;
 /// </summary>
 public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
 {
-    const float MaxHeading = 60f;
+    /// <summary>The steepest heading a drag gives the runner, either side of straight ahead (degrees).</summary>
+    public const float MaxHeading = 60f;
     const float BoostTime = 1.5f;
     const float BoostFactor = 2f;
     const float KnockBackSpeed = 5f;
