@@ -36,17 +36,17 @@ public class LevelLinesTests
 
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=111 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=196 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=196 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=174 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=340 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=421 rank=1 victory=true")]
     [InlineData(2,
-        "level=0 layout=Level_1_Update likes=231 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=262 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=180 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=216 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=409 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=384 rank=1 victory=true")]
     [InlineData(3,
-        "level=0 layout=Level_1_Update likes=177 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=136 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=193 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=256 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=259 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=312 rank=1 victory=true")]
     public void TheBotsLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false)));
@@ -55,11 +55,11 @@ public class LevelLinesTests
     // A player who taps but never steers or aims mostly loses, and plays the same level again.
     [Theory]
     [InlineData(4,
-        "level=0 layout=Level_1_Update likes=15 rank=1 victory=false",
-        "level=0 layout=Level_1_Update likes=105 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=10 rank=1 victory=false",
+        "level=0 layout=Level_1_Update likes=21 rank=1 victory=false")]
     [InlineData(6,
-        "level=0 layout=Level_1_Update likes=1 rank=6 victory=false",
-        "level=0 layout=Level_1_Update likes=36 rank=1 victory=false")]
+        "level=0 layout=Level_1_Update likes=6 rank=5 victory=false",
+        "level=0 layout=Level_1_Update likes=55 rank=1 victory=true")]
     public void ATappersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         var content = new Played(ContentHook.Resolve(demo: false), () => new Balance.Tapper(fires: true));

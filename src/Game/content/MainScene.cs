@@ -185,9 +185,8 @@ public static partial class MainScene
     static void Cannon(Palette p, SceneObject stage)
     {
         var cannon = Child(stage, "Cannon", CannonAt);
-        // Bobs while it waits; the sweep turns it meanwhile.
+        // Bobs while it waits. Its heading stays put in the race: only the crowning and the designer's aim turn it.
         cannon.With<LegacyAnimation>(a => { a.Clip = AnimationClip.Idle(2.2f, 0.03f); a.PlayAutomatically = true; });
-        cannon.With<CannonSweep>();
         var body = new MergedGeometry();
         body.For(p.CannonBody).Cylinder(V(0, 0.12f, 0), 0.55f, 0.24f, segments: 24);
         body.For(p.CannonTrim).Cylinder(V(0, 0.25f, 0), 0.58f, 0.04f, segments: 24);
@@ -247,24 +246,6 @@ public static partial class MainScene
             Shape(wind, "Streak_" + (i + 1), Mesh.Cube, streak, Vector3.Zero, V(0.012f, 0.012f, 0.9f));
     }
 
-}
-
-/// <summary>Sways the cannon from side to side while it fires at the runners, so its balls reach every lane; stops for good once a runner sits on the seat.</summary>
-public sealed class CannonSweep : Component
-{
-    public float Amplitude = 13f;
-    public float Period = 3.3f;
-    [NotCopied] Transform seat;
-    [NotCopied] bool done;
-
-    protected override void OnStart() => seat = Transform.Find("KingPos");
-
-    protected override void OnFrame()
-    {
-        if (done) return;
-        if (seat == null || seat.ChildCount > 0) { done = true; return; }
-        Transform.LocalEulerAngles = new Vector3(0, Amplitude * MathF.Sin(Time.GameTime / Period * MathF.Tau), 0);
-    }
 }
 
 /// <summary>Speed lines that stream past the camera while the race runs (the game shows and hides this object).</summary>
