@@ -307,7 +307,7 @@ public class GameAudioTests
         {
             host.Frames(1);
             bool paused = i % 100 < 10;
-            audio.Update(host.Engine, host.Step, paused);
+            audio.Update(host.Step, paused);
             moments.Update(paused ? 0f : host.Step);
         }
         audio.MusicOn = false;
@@ -335,7 +335,7 @@ public class GameAudioTests
         bool Ready() => log.Lines.Exists(l => l.Text.StartsWith("Sound: ", StringComparison.Ordinal) && l.Text.EndsWith("ready.", StringComparison.Ordinal));
         for (int i = 0; i < 1000 && !Ready(); i++)
         {
-            audio.Update(host.Engine, 0f, paused: false);
+            audio.Update(0f, paused: false);
             Thread.Sleep(10);
         }
         Assert.True(Ready());
@@ -344,7 +344,7 @@ public class GameAudioTests
         for (int i = 0; i < 60 * 150 && ContentHost.State != EGamestate.Finish; i++)
         {
             host.Frames(1);
-            audio.Update(host.Engine, host.Step, paused: false);
+            audio.Update(host.Step, paused: false);
             moments.Update(host.Step);
             if (i == 600) audio.MusicOn = false;
             if (i == 700) audio.MusicOn = true;

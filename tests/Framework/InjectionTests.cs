@@ -9,6 +9,8 @@ public class InjectionTests
 {
     public sealed class ExtraAsset : Asset { }
 
+    // The private fields below are written and read by reflection only.
+#pragma warning disable CS0649, CS0414, IDE0051
     public abstract class BaseWithPrivate : GameSystem
     {
         GameData hidden;
@@ -30,6 +32,7 @@ public class InjectionTests
         public GameConfig Config => config;
         public GameConfig OwnConfig => ownConfig;
     }
+#pragma warning restore CS0649, CS0414, IDE0051
 
     static RecordHolder Holder(List<object> injections, params Asset[] additional)
     {
@@ -128,6 +131,7 @@ public class InjectionTests
         Assert.True(shared.ContainsKey(typeof(string)));
     }
 
+#pragma warning disable CS0414, IDE0051 // found by the reflection tools only
     class Base
     {
         static int counter = 3;
@@ -144,6 +148,7 @@ public class InjectionTests
         int Twice(int x) => x * 2;
         static int Sum(int a, int b) => a + b;
     }
+#pragma warning restore CS0414, IDE0051
 
     [Fact]
     public void ReflectionToolsSearchUpTheBaseTypes()

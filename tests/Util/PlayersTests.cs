@@ -15,7 +15,9 @@ public class PlayersTests
     sealed class ListView : Component
     {
         public int Updates;
+#pragma warning disable IDE0051 // reached by message, by name
         void UpdatePlayersList() => Updates++;
+#pragma warning restore IDE0051
     }
 
     static (Players players, ListView view) Registry()

@@ -144,7 +144,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     }
 
     /// <summary>Once per window frame, after the engine frame; <paramref name="paused"/> holds the music.</summary>
-    public void Update(Engine engine, float dt, bool paused)
+    public void Update(float dt, bool paused)
     {
         if (!Available) return;
         if (rendering != null && rendering.IsCompleted) FinishLoading();

@@ -30,11 +30,9 @@ public sealed unsafe class Fonts : IDisposable
     readonly HashSet<int> loaded = new();
     readonly HashSet<int> wanted = new();
     int reloads;
-    readonly Action<string> log;
 
     public Fonts(Action<string> log)
     {
-        this.log = log;
         RegularPath = FindFont("DejaVu Sans", bold: false);
         BoldPath = FindFont("DejaVu Sans", bold: true) ?? RegularPath;
         for (int c = 32; c < 127; c++) loaded.Add(c);

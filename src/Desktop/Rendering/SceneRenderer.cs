@@ -519,7 +519,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
             foreach (var s in textured) DrawSingle(s);
 
-            DrawShadows(engine);
+            DrawShadows();
 
             // Back to front: farthest first.
             for (int i = 0; i < transparent.Count; i++)
@@ -621,7 +621,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Soft dark discs on the ground under characters and balls.</summary>
-    void DrawShadows(Engine engine)
+    void DrawShadows()
     {
         if (shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();

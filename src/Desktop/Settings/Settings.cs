@@ -41,7 +41,6 @@ public sealed class SettingsStore
     public const float SaveDelay = 0.5f;
 
     readonly PreferenceStore prefs;
-    readonly Logger log;
     string written;
     double changedAt = double.NaN;
 
@@ -53,7 +52,6 @@ public sealed class SettingsStore
     public SettingsStore(PreferenceStore prefs, Logger log)
     {
         this.prefs = prefs;
-        this.log = log;
         if (!prefs.HasKey(Key)) { Current = new DesktopSettings(); return; }
         string text = prefs.GetString(Key);
         Current = Parse(text, out var problems);

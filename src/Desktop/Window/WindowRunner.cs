@@ -108,7 +108,7 @@ public static unsafe class WindowRunner
 
                 if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
-                audio.Update(engine, Raylib.GetFrameTime(), pause.Open);
+                audio.Update(Raylib.GetFrameTime(), pause.Open);
                 moments.Update(pause.Open ? 0f : Raylib.GetFrameTime());
                 feel.Enabled = !pause.Open;
                 ui.Now = engine.GameTime;
@@ -182,7 +182,7 @@ public static unsafe class WindowRunner
 
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds >= o.BenchFps + 1.0)
                 {
-                    output.WriteLine(bench.Report(vp, scene));
+                    output.WriteLine(bench.Report(vp));
                     break;
                 }
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds < 1.0) bench.Reset(); // warm-up
@@ -302,7 +302,7 @@ sealed class FrameStats
         return overlay;
     }
 
-    public string Report(GameViewport vp, SceneRenderer scene)
+    public string Report(GameViewport vp)
     {
         if (frames.Count == 0) return "fps=0";
         var sorted = frames.ToArray();

@@ -40,14 +40,14 @@ public static class Catalogue
             Pair("High heels", "Shoe", Heel(new Material("Patent", Color.Hex(0xE01F5C)), "Left"), Heel(new Material("Patent", Color.Hex(0xE01F5C)), "Right")),
             Pair("Earrings", "Ear", Earring(p.CrownGold, "Left"), Earring(p.CrownGold, "Right")),
             Pair("Bracelets", "Wrist", Bracelet(p.Jewel, "Left"), Bracelet(p.Jewel, "Right")),
-            Outfit("Red gown", RunnerModel.Gown, "Silk_02", Color.Hex(0xE0143C), p),
-            Outfit("Golden gown", RunnerModel.Gown, "Silk_03", Palette.Gold, p),
-            Outfit("Pink mini dress", RunnerModel.MiniDress, "Satin_02", Color.Hex(0xFF4FA3), p),
-            Outfit("Mint mini dress", RunnerModel.MiniDress, "Satin_03", Palette.Mint, p),
-            Outfit("Crop top", RunnerModel.CropTop, "Cotton_02", Color.Hex(0xFFFFFF), p),
-            Outfit("Leather jacket", RunnerModel.Jacket, "Leather_02", Color.Hex(0x2E2233), p),
-            Outfit("Denim skirt", RunnerModel.Skirt, "Denim_02", Color.Hex(0x3D6FD6), p),
-            Outfit("Linen trousers", RunnerModel.Trousers, "Linen_02", Color.Hex(0xF0DDBF), p),
+            Outfit("Red gown", RunnerModel.Gown, "Silk_02", Color.Hex(0xE0143C)),
+            Outfit("Golden gown", RunnerModel.Gown, "Silk_03", Palette.Gold),
+            Outfit("Pink mini dress", RunnerModel.MiniDress, "Satin_02", Color.Hex(0xFF4FA3)),
+            Outfit("Mint mini dress", RunnerModel.MiniDress, "Satin_03", Palette.Mint),
+            Outfit("Crop top", RunnerModel.CropTop, "Cotton_02", Color.Hex(0xFFFFFF)),
+            Outfit("Leather jacket", RunnerModel.Jacket, "Leather_02", Color.Hex(0x2E2233)),
+            Outfit("Denim skirt", RunnerModel.Skirt, "Denim_02", Color.Hex(0x3D6FD6)),
+            Outfit("Linen trousers", RunnerModel.Trousers, "Linen_02", Color.Hex(0xF0DDBF)),
         };
         return list;
     }
@@ -59,7 +59,7 @@ public static class Catalogue
         new() { Name = name, PointName = point, Pieces = { left, right } };
 
     // An outfit shows on the ball as a folded garment in its own colour; on the model it switches an outfit mesh.
-    static ItemSpec Outfit(string name, int outfit, string materialName, Color color, Palette p)
+    static ItemSpec Outfit(string name, int outfit, string materialName, Color color)
     {
         var material = new Material(materialName, color);
         var icon = Template("Outfit_" + materialName);

@@ -25,7 +25,7 @@ public sealed class ContentSet
         Marker = Props.PlayerMarker(p);
         Package = Props.Package(p);
         Ball = Props.CannonBall(p);
-        Popup = Props.PraisePopup(p);
+        Popup = Props.PraisePopup();
         Like = Props.LikeIcon(p);
         Postament = Props.Postament(p);
         Items = Catalogue.Build(p);

@@ -20,9 +20,9 @@ public static class GameParts
         c.PodiumModel.AddComponent<PodiumModelScript>();
         c.Ball.With<BallScript>(b =>
         {
-            b.StarsPrefab = Props.Stars(c.Palette);
-            b.ExplosionPrefab = Props.Explosion(c.Palette);
-            b.ItemSFXPrefab = Props.ItemSparkle(c.Palette);
+            b.StarsPrefab = Props.Stars();
+            b.ExplosionPrefab = Props.Explosion();
+            b.ItemSFXPrefab = Props.ItemSparkle();
         });
         var like = c.Like.AddComponent<AutoDestroy>();
         like.Timer = 2.2f;

@@ -16,7 +16,7 @@ public static partial class MainScene
     }
 
     /// <summary>The canvas: a shared background, one screen per state, and the praise spot that every state can use.</summary>
-    static UiRefs Screens(Palette p)
+    static UiRefs Screens()
     {
         var canvas = Root("Canvas");
         canvas.With<Canvas>(c => c.ReferenceResolution = new Vector2(1080, 1920));

@@ -50,8 +50,8 @@ public static partial class MainScene
         Track(p);
         Stage(content);
         Crowds(p);
-        Wind(p);
-        var ui = Screens(p);
+        Wind();
+        var ui = Screens();
         Entry(content, cam, ui);
 
         Root("Cheats").With<Cheats>();
@@ -237,7 +237,7 @@ public static partial class MainScene
         }
     }
 
-    static void Wind(Palette p)
+    static void Wind()
     {
         var wind = Root("Wind");
         wind.With<WindStreaks>();

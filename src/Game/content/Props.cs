@@ -132,9 +132,9 @@ public static class Props
         return root;
     }
 
-    public static SceneObject Stars(Palette p) => Burst("Stars", 26, 2.4f, 0.09f, "star", new[] { Palette.Gold, Palette.White, Palette.Blush });
-    public static SceneObject Explosion(Palette p) => Burst("Confetti", 34, 3.2f, 0.07f, "solid", new[] { Palette.Pink, Palette.Gold, Palette.Sky, Palette.Mint, Palette.Lilac });
-    public static SceneObject ItemSparkle(Palette p) => Burst("Sparkle", 12, 1.4f, 0.06f, "star", new[] { Palette.Gold, Palette.White });
+    public static SceneObject Stars() => Burst("Stars", 26, 2.4f, 0.09f, "star", new[] { Palette.Gold, Palette.White, Palette.Blush });
+    public static SceneObject Explosion() => Burst("Confetti", 34, 3.2f, 0.07f, "solid", new[] { Palette.Pink, Palette.Gold, Palette.Sky, Palette.Mint, Palette.Lilac });
+    public static SceneObject ItemSparkle() => Burst("Sparkle", 12, 1.4f, 0.06f, "star", new[] { Palette.Gold, Palette.White });
 
     static SceneObject Burst(string name, int count, float speed, float size, string shape, Color[] colors)
     {
@@ -161,7 +161,7 @@ public static class Props
     }
 
     /// <summary>"Great!" and friends: a big outlined label that pops in under "congrats".</summary>
-    public static SceneObject PraisePopup(Palette p)
+    public static SceneObject PraisePopup()
     {
         var root = Template("Congratulations");
         root.With<RectTransform>(rt => { rt.SizeDelta = V(900, 220, 0).AsXY(); rt.AnchoredPosition = new Vector2(0, 0); });

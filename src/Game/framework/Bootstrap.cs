@@ -16,6 +16,7 @@ namespace Vorkel;
 [ExecutionOrder(500)]
 public sealed class Bootstrap : Component
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Named like the key it holds, as callers know it.")]
     public const string saveKey = "saveKey";
     public GameConfig config;
 

@@ -66,6 +66,8 @@ public sealed class TypeRepository<TValue> where TValue : class
         if (dataBase.ContainsKey(typeof(T))) dataBase[typeof(T)] = data;
     }
 
+    /// <summary>Removes the entry for T; <paramref name="data"/> only names the type and is not consulted.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Callers pass the value whose type they mean.")]
     public void Remove<T>(T data) => dataBase.Remove(typeof(T));
 }
 

@@ -158,11 +158,14 @@ public sealed class UIManager : Component
         background.Color = color;
     }
 
+    // Authoring aids: nothing in the game calls them.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Kept for previewing one screen while authoring.")]
     void HidePreview()
     {
         foreach (var screen in Scene.FindAll<UIScreen>()) screen.Close();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Kept for previewing one screen while authoring.")]
     void ShowPreview()
     {
         var all = Scene.FindAll<UIScreen>();

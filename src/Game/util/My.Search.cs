@@ -79,6 +79,7 @@ public static partial class My
     }
 
     /// <summary>"mm:ss" of <paramref name="Timer"/> seconds, plus " " and the frame rate when <paramref name="FPSShow"/>; <paramref name="Result"/> is ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Part of the helper's long-standing signature; callers pass it.")]
     public static string TimeMinSec(string Result, float Timer, bool FPSShow)
     {
         float remainder = Timer % 60f;

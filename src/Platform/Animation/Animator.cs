@@ -227,11 +227,10 @@ public sealed class Animator : Component
 /// </summary>
 public sealed class AnimationSystem
 {
-    readonly Engine engine;
     readonly List<Animator> animators = new();
     readonly List<LegacyAnimation> clips = new();
 
-    internal AnimationSystem(Engine engine) { this.engine = engine; }
+    internal AnimationSystem() { }
 
     internal void Register(Animator a) => animators.Add(a);
     internal void Register(LegacyAnimation a) => clips.Add(a);

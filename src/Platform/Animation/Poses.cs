@@ -175,7 +175,7 @@ public static class Poses
     }
 
     /// <summary>Wind up, swing the right arm over and recover (one shot, <see cref="ThrowLength"/>).</summary>
-    public static void Throw(float t, float s, HumanPose p)
+    public static void Throw(float t, float _, HumanPose p)
     {
         float a = Ease(t, 0f, 0.25f), b = Ease(t, 0.25f, 0.45f), r = Ease(t, 0.45f, ThrowLength);
         p.Set(RightUpperArm, 70f * a - 230f * b + 140f * r, 0, 15f);
@@ -187,7 +187,7 @@ public static class Poses
     }
 
     /// <summary>Held in someone's hand: curled up, kicking and flailing.</summary>
-    public static void Carried(float t, float s, HumanPose p)
+    public static void Carried(float t, float _, HumanPose p)
     {
         p.Set(Spine, 25f); p.Set(Chest, 10f); p.Set(Head, -15f);
         p.Set(LeftUpperLeg, -50f + 20f * Wave(t, 3f)); p.Set(RightUpperLeg, -50f - 20f * Wave(t, 3f));
@@ -197,7 +197,7 @@ public static class Poses
     }
 
     /// <summary>Falls on the back and lies there, arms spread.</summary>
-    public static void Death(float t, float s, HumanPose p)
+    public static void Death(float t, float _, HumanPose p)
     {
         float k = Ease(t, 0f, DeathFallLength);
         p.Set(Hips, -90f * k);
@@ -209,7 +209,7 @@ public static class Poses
     }
 
     /// <summary>A short hop back into stance (one shot, <see cref="RestartLength"/>).</summary>
-    public static void Restart(float t, float s, HumanPose p)
+    public static void Restart(float t, float _, HumanPose p)
     {
         float k = MathF.Sin(MathF.PI * MathUtil.Clamp01(t / RestartLength));
         p.HipsOffset.Y = 0.05f * k;
@@ -218,7 +218,7 @@ public static class Poses
     }
 
     /// <summary>Catwalk: crossing steps, swinging hips, chin up.</summary>
-    public static void PodiumWalk(float t, float s, HumanPose p)
+    public static void PodiumWalk(float t, float _, HumanPose p)
     {
         float ph = t * PodiumWalkCyclesPerSecond;
         float w = MathF.Sin(ph * Tau), c = MathF.Cos(ph * Tau);
@@ -237,7 +237,7 @@ public static class Poses
     }
 
     /// <summary>Cheering: jumping with both arms up.</summary>
-    public static void Happy(float t, float s, HumanPose p)
+    public static void Happy(float t, float _, HumanPose p)
     {
         float air = Pos(Wave(t, 1.6f));
         p.HipsOffset.Y = 0.12f * air;
@@ -248,7 +248,7 @@ public static class Poses
     }
 
     /// <summary>Head down, slumped, now and then a slow shake of the head.</summary>
-    public static void Sad(float t, float s, HumanPose p)
+    public static void Sad(float t, float _, HumanPose p)
     {
         p.Set(Head, 30f + 3f * Wave(t, 0.3f), 6f * Wave(t, 0.2f));
         p.Set(Spine, 12f);

@@ -114,7 +114,7 @@ public sealed class Engine : IDisposable
         Prefs = new PreferenceStore(prefsPath, Logger, prefsWritable);
         Analytics.AddSink(new JsonLinesAnalyticsSink(analyticsPath, Logger));
         Physics = new PhysicsWorld(this);
-        Animation = new AnimationSystem(this);
+        Animation = new AnimationSystem();
         UI = new UISystem(this);
     }
 

@@ -94,7 +94,6 @@ public sealed class PhysicsWorld
     readonly Dictionary<long, WarmPair> warm = new();
     Report[] ends = new Report[16], begins = new Report[16];
     int endCount, beginCount;
-    float stepDt = 0.02f;
 
     internal PhysicsWorld(Engine engine) { this.engine = engine; }
 
@@ -130,7 +129,6 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (dt <= 0) return;
-        stepDt = dt;
         stepIndex++;
         Compact();
         SyncBodies(dt);
@@ -151,7 +149,7 @@ public sealed class PhysicsWorld
 
         contactCount = 0; stepPairCount = 0;
         FindPairs(dt);
-        Solve(dt);
+        Solve();
         Integrate(dt);
         UpdatePairs();
     }
@@ -570,7 +568,7 @@ public sealed class PhysicsWorld
         c.AccT2 = Math.Clamp(old.Points[best].T2, -maxF, maxF);
     }
 
-    void Solve(float dt)
+    void Solve()
     {
         for (int i = 0; i < contactCount; i++)
         {

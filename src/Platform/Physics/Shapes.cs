@@ -198,8 +198,6 @@ internal static class Narrow
         m.Add(c + outward * depth, -outward, -depth - r);
     }
 
-    static readonly float[] signs = { -1f, 1f };
-
     /// <summary>Separating-axis test for the normal and depth; contact points are the corners of each box inside the other.</summary>
     static void BoxBox(in WorldShape a, in WorldShape b, float margin, ref Manifold m)
     {
@@ -293,7 +291,7 @@ internal static class Narrow
     {
         if (!terrain.TryLocalUV(t, p, out float u, out float v)) return;
         float h = terrain.HeightAtUV(t, u, v);
-        var up = terrain.NormalAtUV(t, u, v);
+        var up = terrain.NormalAtUV(u, v);
         // Against the tangent plane under the point; the touch is along the normal, so a ball on a slope rolls.
         float sep = (p.Y - h) * up.Y - r;
         if (sep > margin) return;

@@ -86,7 +86,7 @@ public sealed class Terrain : Collider
     }
 
     internal float HeightAtUV(in WorldShape s, float u, float v) => s.Center.Y + Height01(u, v) * s.Half.Y;
-    internal Vector3 NormalAtUV(in WorldShape s, float u, float v) => Normal01(u, v);
+    internal Vector3 NormalAtUV(float u, float v) => Normal01(u, v);
 
     /// <summary>Marches the ray across the field in half-cell steps, then refines the crossing.</summary>
     internal bool RayHit(in WorldShape s, Vector3 o, Vector3 d, float maxDist, out float dist, out Vector3 normal)

@@ -52,9 +52,11 @@ public sealed class AnalyticsClient
     /// Ad-impression reports. The game shows no ads and sends no ad-revenue events, so the listener
     /// is not kept and is never called.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A stub kept so callers can register.")]
     public void AddImpressionListener(Action<string> listener) { }
 
     /// <summary>Counterpart of <see cref="AddImpressionListener"/>; there is nothing to remove.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "A stub kept so callers can register.")]
     public void RemoveImpressionListener(Action<string> listener) { }
 
     /// <summary>How many recent events <see cref="Sent"/> keeps (long sessions must not grow memory).</summary>

@@ -43,9 +43,6 @@ public sealed class Canvas : Component
         float s = ScaleFactor(screenW, screenH);
         return new Vector2(screenW / s, screenH / s);
     }
-
-    /// <summary>Pixel offset of the canvas origin on the screen (the canvas starts at the screen's corner).</summary>
-    public Vector2 Offset(int screenW, int screenH) => Vector2.Zero;
 }
 
 /// <summary>An axis-aligned rectangle, origin bottom-left.</summary>
@@ -141,8 +138,8 @@ public sealed class RectTransform : Component
         var r = CanvasRect;
         if (c == null) return r;
         float s = c.ScaleFactor(screenW, screenH);
-        var o = c.Offset(screenW, screenH);
-        return new Rect(o.X + r.X * s, o.Y + r.Y * s, r.Width * s, r.Height * s);
+        // The canvas starts at the screen's corner: no offset.
+        return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
     public Vector2 Size { get => LocalRect is var r ? new Vector2(r.Width, r.Height) : default; }

@@ -4,7 +4,10 @@ using Xunit;
 
 namespace RunwayRush.Tests.Platform.Physics;
 
+// Inside the namespace, so that the name means the engine's class rather than this test folder.
+#pragma warning disable IDE0065
 using Physics = global::Platform.Physics;
+#pragma warning restore IDE0065
 
 public class QueryTests : PhysicsFixture
 {

@@ -28,7 +28,7 @@ public static class PoolingSystem
     // Held weakly: a game without pools never meets EnsureOwner again, and must not keep a closed engine
     // (and its whole last scene) alive.
     static readonly WeakReference<Engine> ownerRef = new(null);
-    static Engine owner
+    static Engine Owner
     {
         get => ownerRef.TryGetTarget(out var e) ? e : null;
         set => ownerRef.SetTarget(value);
@@ -57,8 +57,8 @@ public static class PoolingSystem
     static void EnsureOwner()
     {
         var engine = Engine.CurrentOrNull;
-        if (owner == engine) return;
-        owner = engine;
+        if (Owner == engine) return;
+        Owner = engine;
         baseCapacity = 16;
         dataDictionary = new();
         objectGroupDictinary = new();
@@ -139,7 +139,7 @@ public static class PoolingSystem
 
     static ObjectData GetData(SceneObject template)
     {
-        if (template == null || !poolDictionary.ContainsKey(template.Name) || owner != Engine.CurrentOrNull || !GroupAlive(template.Name))
+        if (template == null || !poolDictionary.ContainsKey(template.Name) || Owner != Engine.CurrentOrNull || !GroupAlive(template.Name))
         {
             Log.Error($"There is no pool for \"{template?.Name}\".");
             return null;
@@ -196,7 +196,7 @@ public static class PoolingSystem
     /// <summary>Gives the copy back now. A copy that is already back is left as it is (queued once).</summary>
     public static void Pool(SceneObject obj)
     {
-        if (obj == null || owner != Engine.CurrentOrNull) return;
+        if (obj == null || Owner != Engine.CurrentOrNull) return;
         if (!busyDictionary.TryGetValue(obj.Name, out var busy) || !busy.Remove(obj.InstanceId, out var data)) return;
         if (!SceneObject.Exists(obj) || !GroupAlive(obj.Name)) return; // destroyed while out: nothing to queue
         PoolEnqueue(data);
@@ -213,10 +213,10 @@ public static class PoolingSystem
     static void ScheduleReturn(ObjectData data, float time)
     {
         int take = data.takeCount;
-        var engine = owner;
+        var engine = Owner;
         FrameworkTimers.After(time, () =>
         {
-            if (owner != engine || data.takeCount != take) return;
+            if (Owner != engine || data.takeCount != take) return;
             Pool(data.copy);
         });
     }
@@ -232,7 +232,7 @@ public static class PoolingSystem
     /// <summary>End of a level: surviving pools take all their copies back, the others are forgotten (the reload destroys them).</summary>
     public static void Clear()
     {
-        if (owner != Engine.CurrentOrNull) { EnsureOwner(); return; }
+        if (Owner != Engine.CurrentOrNull) { EnsureOwner(); return; }
         foreach (var pair in new List<KeyValuePair<string, IPoolData>>(dataDictionary))
         {
             if (pair.Value.DontDestroy)
@@ -247,7 +247,7 @@ public static class PoolingSystem
 
     // ---- read-only views for tools and tests ----
 
-    public static bool HasPool(string name) => owner == Engine.CurrentOrNull && dataDictionary.ContainsKey(name);
+    public static bool HasPool(string name) => Owner == Engine.CurrentOrNull && dataDictionary.ContainsKey(name);
     public static int IdleCount(string name) => HasPool(name) && poolDictionary.TryGetValue(name, out var q) ? q.Count : 0;
     public static int BusyCount(string name) => HasPool(name) && busyDictionary.TryGetValue(name, out var b) ? b.Count : 0;
     public static Transform Group(string name) => HasPool(name) && objectGroupDictinary.TryGetValue(name, out var g) ? g : null;
