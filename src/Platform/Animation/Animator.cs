@@ -17,20 +17,21 @@ namespace Platform;
 public sealed class Animator : Component
 {
     /// <summary>The state machine in use (a shared asset); null leaves the bones alone.</summary>
-    public AnimatorController Controller;
+    public AnimatorController? Controller;
     /// <summary>Playback speed of states and fades (1 = normal, 0 = frozen).</summary>
     public float Speed = 1f;
 
     [NotCopied] internal Dictionary<string, float> values = new(StringComparer.Ordinal);
     [NotCopied] internal HashSet<string> triggers = new(StringComparer.Ordinal);
 
-    [NotCopied] AnimatorController running;
-    [NotCopied] AnimatorState state;
+    [NotCopied] AnimatorController? running;
+    [NotCopied] AnimatorState? state;
     [NotCopied] float stateTime, fadeTime, fadeLength;
-    [NotCopied] Transform[] bones;
-    [NotCopied] Quaternion[] restRotations;
+    // Found at the first update; a bone the model lacks stays null.
+    [NotCopied] Transform?[]? bones;
+    [NotCopied] Quaternion[] restRotations = Array.Empty<Quaternion>();
     [NotCopied] Vector3 restHips;
-    [NotCopied] HumanPose work, from, output;
+    [NotCopied] HumanPose? work, from, output;
     [NotCopied] bool faulted;
     [NotCopied] bool registered;
 
@@ -46,21 +47,21 @@ public sealed class Animator : Component
 
     // ---- parameters ----
 
-    public void SetBool(string name, bool value) { if (name != null) values[name] = value ? 1 : 0; }
-    public bool GetBool(string name) => GetValue(name) != 0;
-    public void SetInteger(string name, int value) { if (name != null) values[name] = value; }
-    public int GetInteger(string name) => (int)GetValue(name);
-    public void SetFloat(string name, float value) { if (name != null) values[name] = value; }
-    public float GetFloat(string name) => GetValue(name);
+    public void SetBool(string? name, bool value) { if (name != null) values[name] = value ? 1 : 0; }
+    public bool GetBool(string? name) => GetValue(name) != 0;
+    public void SetInteger(string? name, int value) { if (name != null) values[name] = value; }
+    public int GetInteger(string? name) => (int)GetValue(name);
+    public void SetFloat(string? name, float value) { if (name != null) values[name] = value; }
+    public float GetFloat(string? name) => GetValue(name);
     /// <summary>Sets a trigger until the next animation update (see the class notes).</summary>
-    public void SetTrigger(string name) { if (name != null) triggers.Add(name); }
-    public void ResetTrigger(string name) { if (name != null) triggers.Remove(name); }
-    public bool IsTriggerSet(string name) => name != null && triggers.Contains(name);
+    public void SetTrigger(string? name) { if (name != null) triggers.Add(name); }
+    public void ResetTrigger(string? name) { if (name != null) triggers.Remove(name); }
+    public bool IsTriggerSet(string? name) => name != null && triggers.Contains(name);
 
     /// <summary>Whether the current controller declares the parameter.</summary>
-    public bool HasParameter(string name) => Controller != null && Controller.HasParameter(name);
+    public bool HasParameter(string? name) => Controller != null && Controller.HasParameter(name);
 
-    internal float GetValue(string name)
+    internal float GetValue(string? name)
     {
         if (name == null) return 0;
         if (values.TryGetValue(name, out var v)) return v;
@@ -70,7 +71,7 @@ public sealed class Animator : Component
     // ---- state ----
 
     /// <summary>Name of the current state (null before the first update with a controller).</summary>
-    public string CurrentStateName => state?.Name;
+    public string? CurrentStateName => state?.Name;
     public bool IsInState(string name) => state != null && state.Name == name;
     /// <summary>Seconds since the current state was entered (scaled by the speeds).</summary>
     public float StateTime => stateTime;
@@ -89,12 +90,12 @@ public sealed class Animator : Component
     }
 
     /// <summary>The bound transform of a bone, or null (bones are found at the first update).</summary>
-    public Transform GetBone(HumanBone bone) => bones?[(int)bone];
+    public Transform? GetBone(HumanBone bone) => bones?[(int)bone];
 
     /// <summary>Puts the bones back to their rest pose and finds them again (after content rebuilt the model).</summary>
     public void Rebind()
     {
-        if (bones != null) ApplyRest();
+        if (bones != null) ApplyRest(bones);
         bones = null;
     }
 
@@ -106,11 +107,11 @@ public sealed class Animator : Component
     {
         var controller = Controller;
         if (controller == null || faulted) return;
-        if (bones == null) Bind();
+        var bones = this.bones ?? Bind();
         if (running != controller) Enter(controller);
         if (state == null) { triggers.Clear(); return; }
 
-        var fired = Pick(controller);
+        var fired = Pick(controller, state);
         if (fired != null)
         {
             fired.ConsumeTriggers(this);
@@ -122,6 +123,7 @@ public sealed class Animator : Component
         stateTime += step * state.Speed;
         fadeTime += step;
 
+        var (work, from, output) = Buffers();
         work.Reset();
         state.Pose(stateTime, Seed, work);
         if (fadeTime < fadeLength)
@@ -130,7 +132,7 @@ public sealed class Animator : Component
             output.Blend(from, work, k * k * (3f - 2f * k));
         }
         else output.CopyFrom(work);
-        Apply(output);
+        Apply(bones, output);
     }
 
     internal void Fault(Exception e)
@@ -139,7 +141,7 @@ public sealed class Animator : Component
         Engine.Current.Logger.Error($"{this}: the animation stopped after an error in state {state?.Name}: {e.Message}");
     }
 
-    AnimatorTransition Pick(AnimatorController c)
+    AnimatorTransition? Pick(AnimatorController c, AnimatorState state)
     {
         if (state.AcceptsAnyState)
         {
@@ -167,11 +169,13 @@ public sealed class Animator : Component
         Switch(first, state == null ? 0f : AnimatorController.DefaultFade);
     }
 
+    // Made at the first state switch: copies start without them.
+    (HumanPose work, HumanPose from, HumanPose output) Buffers() =>
+        (work ??= new HumanPose(), from ??= new HumanPose(), output ??= new HumanPose());
+
     void Switch(AnimatorState target, float fade)
     {
-        work ??= new HumanPose();
-        from ??= new HumanPose();
-        output ??= new HumanPose();
+        var (_, from, output) = Buffers();
         from.CopyFrom(output);
         state = target;
         stateTime = 0;
@@ -188,17 +192,19 @@ public sealed class Animator : Component
         }
     }
 
-    void Bind()
+    Transform?[] Bind()
     {
-        bones = new Transform[HumanRig.BoneCount];
+        var found = new Transform?[HumanRig.BoneCount];
         restRotations = new Quaternion[HumanRig.BoneCount];
-        HumanRig.Bind(Transform, bones);
-        for (int i = 0; i < bones.Length; i++) restRotations[i] = bones[i]?.LocalRotation ?? Quaternion.Identity;
-        var hips = bones[(int)HumanBone.Hips];
+        HumanRig.Bind(Transform, found);
+        for (int i = 0; i < found.Length; i++) restRotations[i] = found[i]?.LocalRotation ?? Quaternion.Identity;
+        var hips = found[(int)HumanBone.Hips];
         restHips = hips?.LocalPosition ?? Vector3.Zero;
+        bones = found;
+        return found;
     }
 
-    void Apply(HumanPose pose)
+    void Apply(Transform?[] bones, HumanPose pose)
     {
         var r = pose.Rotations;
         for (int i = 0; i < bones.Length; i++)
@@ -211,10 +217,10 @@ public sealed class Animator : Component
         if (hips != null && !hips.Owner.IsDestroyed) hips.LocalPosition = restHips + pose.HipsOffset;
     }
 
-    void ApplyRest()
+    void ApplyRest(Transform?[] bones)
     {
         for (int i = 0; i < bones.Length; i++)
-            if (bones[i] != null && !bones[i].Owner.IsDestroyed) bones[i].LocalRotation = restRotations[i];
+            if (bones[i] is { } b && !b.Owner.IsDestroyed) b.LocalRotation = restRotations[i];
         var hips = bones[(int)HumanBone.Hips];
         if (hips != null && !hips.Owner.IsDestroyed) hips.LocalPosition = restHips;
         output?.Reset();

@@ -123,7 +123,7 @@ public sealed class AnimatorController : Asset
     public AnimatorController(string name) { Name = name; }
 
     /// <summary>The state an animator enters first; the first state added unless set.</summary>
-    public AnimatorState DefaultState { get; set; }
+    public AnimatorState? DefaultState { get; set; }
     public IReadOnlyList<AnimatorState> States => states;
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => anyState;
 
@@ -136,7 +136,7 @@ public sealed class AnimatorController : Asset
         return s;
     }
 
-    public AnimatorState FindState(string name)
+    public AnimatorState? FindState(string name)
     {
         for (int i = 0; i < states.Count; i++) if (states[i].Name == name) return states[i];
         return null;
@@ -160,9 +160,9 @@ public sealed class AnimatorController : Asset
     public AnimatorController AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimatorParameterType.Float, defaultValue);
     public AnimatorController AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger);
 
-    public bool HasParameter(string name) => name != null && parameters.ContainsKey(name);
+    public bool HasParameter(string? name) => name != null && parameters.ContainsKey(name);
 
-    public bool TryGetParameter(string name, out AnimatorParameterType type, out float defaultValue)
+    public bool TryGetParameter(string? name, out AnimatorParameterType type, out float defaultValue)
     {
         if (name != null && parameters.TryGetValue(name, out var p)) { type = p.type; defaultValue = p.value; return true; }
         type = default; defaultValue = 0; return false;

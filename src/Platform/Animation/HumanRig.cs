@@ -84,7 +84,7 @@ public static class HumanRig
     }
 
     /// <summary>The bone a scene object name stands for, or -1.</summary>
-    public static int IndexOf(string name) => name != null && indexByName.TryGetValue(name, out var i) ? i : -1;
+    public static int IndexOf(string? name) => name != null && indexByName.TryGetValue(name, out var i) ? i : -1;
 
     /// <summary>
     /// Builds the standard bone hierarchy (rest rotations identity, limbs hanging along −y) under
@@ -116,10 +116,10 @@ public static class HumanRig
 
     /// <summary>
     /// Finds the bones by name under <paramref name="root"/> (depth first, first match wins) into
-    /// <paramref name="bones"/>. Subtrees that carry their own animator are another model (an opponent held
+    /// <paramref name="bones"/> (null where the model has none). Subtrees that carry their own animator are another model (an opponent held
     /// in a hand, say) and are not searched. Returns how many bones were found.
     /// </summary>
-    public static int Bind(Transform root, Transform[] bones)
+    public static int Bind(Transform root, Transform?[] bones)
     {
         Array.Clear(bones);
         int found = 0;
@@ -128,7 +128,7 @@ public static class HumanRig
         return found;
     }
 
-    static int Search(Transform t, Transform[] bones)
+    static int Search(Transform t, Transform?[] bones)
     {
         if (t.Owner.GetComponent<Animator>() != null) return 0;
         int found = 0;

@@ -42,7 +42,7 @@ public sealed class AnimationClip : Asset
 
     public AnimationClip() { }
 
-    public AnimationClip(ClipKind kind, float length, bool loop = false, float amount = float.NaN, string name = null)
+    public AnimationClip(ClipKind kind, float length, bool loop = false, float amount = float.NaN, string? name = null)
     {
         Kind = kind; Length = length; Loop = loop; Amount = amount; Name = name ?? kind.ToString();
     }
@@ -71,7 +71,7 @@ public sealed class AnimationClip : Asset
         }
     }
 
-    string inferredFrom;
+    string? inferredFrom;
     ClipKind inferred;
 
     static readonly ClipKind[] namedKinds = { ClipKind.PopIn, ClipKind.Pulse, ClipKind.Recoil, ClipKind.Vanish, ClipKind.Bob, ClipKind.Sway, ClipKind.Spin, ClipKind.Idle };
@@ -147,20 +147,20 @@ public sealed class AnimationClip : Asset
 public sealed class LegacyAnimation : Component
 {
     /// <summary>The default clip, played by <see cref="Play()"/>.</summary>
-    public AnimationClip Clip;
+    public AnimationClip? Clip;
     /// <summary>Plays the default clip when the object starts.</summary>
     public bool PlayAutomatically;
     public float Speed = 1f;
 
     [NotCopied] bool playing, registered;
-    [NotCopied] AnimationClip current;
+    [NotCopied] AnimationClip? current;
     [NotCopied] float time;
     [NotCopied] Vector3 baseScale, appliedOffset, knownScale;
     [NotCopied] Quaternion baseRotation, appliedTurn;
 
     public bool IsPlaying => playing;
     /// <summary>The clip playing (or last played).</summary>
-    public AnimationClip Current => current;
+    public AnimationClip? Current => current;
     /// <summary>Seconds into the playing clip.</summary>
     public float Time => time;
 
@@ -187,7 +187,7 @@ public sealed class LegacyAnimation : Component
     public bool Play() => Play(Clip);
 
     /// <summary>Plays <paramref name="clip"/> from its start (and makes it the current one); false for null.</summary>
-    public bool Play(AnimationClip clip)
+    public bool Play(AnimationClip? clip)
     {
         if (clip == null || Owner == null) return false;
         if (playing) Restore();
@@ -202,8 +202,8 @@ public sealed class LegacyAnimation : Component
         appliedTurn = Quaternion.Identity;
         time = 0;
         playing = true;
-        if (clip.Length <= 0f) Finish();
-        else Apply(0f);
+        if (clip.Length <= 0f) Finish(clip);
+        else Apply(clip, 0f);
         return true;
     }
 
@@ -219,29 +219,28 @@ public sealed class LegacyAnimation : Component
 
     internal void Tick(float dt)
     {
-        if (!playing) return;
+        if (!playing || current is not { } c) return;
         time += dt * Speed;
-        var c = current;
         if (c.IsLooping)
         {
             float u = time / c.Length;
-            Apply(u - MathF.Floor(u));
+            Apply(c, u - MathF.Floor(u));
         }
-        else if (time >= c.Length) Finish();
-        else Apply(time / c.Length);
+        else if (time >= c.Length) Finish(c);
+        else Apply(c, time / c.Length);
     }
 
-    void Finish()
+    void Finish(AnimationClip c)
     {
-        Apply(1f);
+        Apply(c, 1f);
         playing = false;
     }
 
-    void Apply(float u)
+    void Apply(AnimationClip c, float u)
     {
-        current.Evaluate(u, out float scale, out var offset, out float yaw);
+        c.Evaluate(u, out float scale, out var offset, out float yaw);
         var t = Transform;
-        if (current.ChangesScale) t.LocalScale = baseScale * scale;
+        if (c.ChangesScale) t.LocalScale = baseScale * scale;
         var worldOffset = Vector3.Transform(offset, baseRotation);
         if (worldOffset != appliedOffset)
         {

@@ -6,11 +6,11 @@ public sealed class EngineOptions
     /// <summary>Seed of <see cref="Engine.Random"/>: one seed, one game.</summary>
     public int Seed = 1;
     /// <summary>Folder for prefs.json, analytics.jsonl and game.log; null keeps everything in memory.</summary>
-    public string DataDir;
+    public string? DataDir;
     /// <summary>The game view in pixels (the front end updates it when the window changes).</summary>
     public int ScreenWidth = 1080, ScreenHeight = 1920;
     /// <summary>Where input comes from; null for none.</summary>
-    public IInputBackend Input;
+    public IInputBackend? Input;
     /// <summary>Also write log lines to the console (errors and warnings to standard error).</summary>
     public bool EchoLogToConsole;
 }
@@ -19,8 +19,8 @@ public sealed class EngineOptions
 public sealed class SceneDefinition
 {
     public int BuildIndex;
-    public string Name;
-    public Action Build;
+    public string Name = "";
+    public Action Build = static () => { };
 }
 
 /// <summary>
@@ -33,11 +33,11 @@ public sealed class SceneDefinition
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    static Engine current;
+    static Engine? current;
     /// <summary>The engine that static facades use (the last one created and not disposed).</summary>
     public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
     /// <summary><see cref="Current"/>, or null when no engine is running.</summary>
-    public static Engine CurrentOrNull => current;
+    public static Engine? CurrentOrNull => current;
 
     internal readonly SceneGraph Scene = new();
     internal readonly Lifecycle Lifecycle;
@@ -57,7 +57,8 @@ public sealed class Engine : IDisposable
     public readonly AnimationSystem Animation;
     public readonly UISystem UI;
     public readonly RenderEnvironment Environment = new();
-    public readonly string DataDir;
+    /// <summary>The data folder the engine was given; null when everything is kept in memory.</summary>
+    public readonly string? DataDir;
 
     /// <summary>The game view in pixels, origin bottom-left.</summary>
     public int ScreenWidth, ScreenHeight;
@@ -66,7 +67,7 @@ public sealed class Engine : IDisposable
     /// <summary>Haptics requests so far (the desktop has no vibrator).</summary>
     public int VibrationRequests;
     /// <summary>Raised on each haptics request with its pattern name; the desktop turns it into sound and shake.</summary>
-    public event Action<string> VibrationRequested;
+    public event Action<string>? VibrationRequested;
     internal void RaiseVibration(string pattern) => VibrationRequested?.Invoke(pattern);
 
     readonly Dictionary<int, SceneDefinition> scenes = new();
@@ -74,13 +75,13 @@ public sealed class Engine : IDisposable
     /// <summary>Build index of the running scene; -1 before the first load.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene has been loaded and started.</summary>
-    public event Action<int> SceneLoaded;
+    public event Action<int>? SceneLoaded;
 
     readonly List<SceneObject> pendingDestroy = new();
     readonly List<(SceneObject obj, double at)> timedDestroy = new();
     readonly List<Component> pendingComponentRemoval = new();
 
-    public Engine(EngineOptions options = null)
+    public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         current = this;
@@ -93,7 +94,7 @@ public sealed class Engine : IDisposable
         ScreenHeight = options.ScreenHeight;
         Logger.EchoToConsole = options.EchoLogToConsole;
         DataDir = options.DataDir;
-        string prefsPath = null, analyticsPath = null;
+        string? prefsPath = null, analyticsPath = null;
         bool prefsWritable = true;
         if (DataDir != null)
         {
@@ -175,11 +176,11 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Name of a registered scene, or null.</summary>
-    public string SceneName(int index) => scenes.TryGetValue(index, out var d) ? d.Name : null;
+    public string? SceneName(int index) => scenes.TryGetValue(index, out var d) ? d.Name : null;
 
     // ---- destroying ----
 
-    internal void DestroyLater(SceneObject obj, float seconds)
+    internal void DestroyLater(SceneObject? obj, float seconds)
     {
         if (obj == null || obj.destroyed) return;
         if (obj.isTemplate) { Logger.Error($"{obj.Name} is a template; templates are not destroyed"); return; }
@@ -192,7 +193,7 @@ public sealed class Engine : IDisposable
         else timedDestroy.Add((obj, Clock.Time + seconds));
     }
 
-    internal void RemoveComponentLater(Component c)
+    internal void RemoveComponentLater(Component? c)
     {
         if (c == null || c.removed || c.owner == null) return;
         if (c.owner.isTemplate) { Logger.Error($"{c} is on a template; templates are not changed by destroying"); return; }

@@ -21,13 +21,15 @@ public sealed class WaitRealSeconds
 /// or an <see cref="IEnumerator"/> (run as a nested routine).</summary>
 public sealed class Routine
 {
-    internal Component owner;
-    internal IEnumerator body;
+    internal readonly Component owner;
+    internal readonly IEnumerator body;
     internal double resumeGameTime = double.NegativeInfinity, resumeRealTime = double.NegativeInfinity;
     internal int resumeFrame;
-    internal Routine waitingFor;
-    internal Tween waitingTween;
+    internal Routine? waitingFor;
+    internal Tween? waitingTween;
     public bool IsDone { get; internal set; }
+
+    internal Routine(Component owner, IEnumerator body) { this.owner = owner; this.body = body; }
     public void Stop() => IsDone = true;
 }
 
@@ -41,10 +43,11 @@ internal sealed class RoutineRunner
 
     public int Count => active.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator? body)
     {
-        var r = new Routine { owner = owner, body = body };
-        if (body == null) { r.IsDone = true; return r; }
+        // Nothing to run: a routine that is over at once.
+        if (body == null) return new Routine(owner, Array.Empty<object>().GetEnumerator()) { IsDone = true };
+        var r = new Routine(owner, body);
         if (!Component_Alive(owner))
         {
             engine.Logger.Warning($"Routine not started: {owner} is not active");

@@ -8,17 +8,19 @@ public enum Ease { Linear, OutQuad, InOutQuad, OutBack }
 public sealed class Tween
 {
     internal enum Kind { Move, LocalMove, Scale }
-    internal Kind kind;
-    internal Transform target;
+    internal readonly Kind kind;
+    internal readonly Transform target;
     internal Vector3 from, to;
     internal float duration, elapsed;
     internal bool started;
     internal int createdFrame;
     internal Ease ease = Tweens.DefaultEase;
-    internal Action complete;
+    internal Action? complete;
     public bool IsDone { get; internal set; }
 
-    public Tween OnComplete(Action action) { complete = action; return this; }
+    internal Tween(Kind kind, Transform target) { this.kind = kind; this.target = target; }
+
+    public Tween OnComplete(Action? action) { complete = action; return this; }
     public Tween SetEase(Ease e) { ease = e; return this; }
     public void Kill() => IsDone = true;
 }
@@ -41,7 +43,7 @@ public static class Tweens
     {
         if (t == null) throw new ArgumentNullException(nameof(t));
         var e = Engine.Current;
-        var tw = new Tween { kind = kind, target = t, to = to, duration = duration > 0f ? duration : 0f, createdFrame = e.Clock.FrameCount };
+        var tw = new Tween(kind, t) { to = to, duration = duration > 0f ? duration : 0f, createdFrame = e.Clock.FrameCount };
         e.TweenRunner.Add(tw);
         return tw;
     }

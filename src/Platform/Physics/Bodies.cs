@@ -71,7 +71,7 @@ public abstract class Collider : Component
     public float Friction = 0.4f;
 
     /// <summary>The body on this object or the nearest ancestor, or null for a static collider.</summary>
-    public RigidBody AttachedBody => Owner.GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedBody => Owner.GetComponentInParent<RigidBody>();
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract Bounds WorldBounds { get; }
@@ -80,7 +80,7 @@ public abstract class Collider : Component
     [NotCopied] internal int slot = -1;
     [NotCopied] internal int serial;
     [NotCopied] internal WorldShape shape;
-    [NotCopied] internal RigidBody body;
+    [NotCopied] internal RigidBody? body;
     [NotCopied] internal int bodySlot = -1;
     [NotCopied] internal bool live, wasStaticLive;
     [NotCopied] internal long staticSignature;
@@ -158,10 +158,11 @@ public struct RaycastHit
     public Vector3 Normal;
     /// <summary>Distance from the ray's origin along its (unit) direction.</summary>
     public float Distance;
-    public Collider Collider;
-    public Transform Transform => Collider?.Transform;
+    /// <summary>The collider hit; null in a hit that was not filled (nothing was hit).</summary>
+    public Collider? Collider;
+    public Transform? Transform => Collider?.Transform;
     /// <summary>The body the hit collider belongs to, or null.</summary>
-    public RigidBody RigidBody => Collider?.AttachedBody;
+    public RigidBody? RigidBody => Collider?.AttachedBody;
 }
 
 /// <summary>Scene queries and settings of the physics world.</summary>

@@ -66,7 +66,7 @@ public sealed class PhysicsWorld
     struct PairState
     {
         public Collider A, B;
-        public SceneObject BodyObjectA, BodyObjectB;
+        public SceneObject? BodyObjectA, BodyObjectB;
         public bool Trigger;
         public int Stamp;
         public Vector3 Point, Normal;
@@ -78,7 +78,7 @@ public sealed class PhysicsWorld
     {
         public ReportKind Kind;
         public Collider A, B;
-        public SceneObject BodyObjectA, BodyObjectB;
+        public SceneObject? BodyObjectA, BodyObjectB;
         public Vector3 Point, Normal;
     }
 
@@ -278,7 +278,7 @@ public sealed class PhysicsWorld
             }
             if (c.wasStaticLive) { c.wasStaticLive = false; staticsDirty = true; }
             c.live = live;
-            if (!live) continue;
+            if (!live || body == null) continue;
             c.BuildShape(ref c.shape);
             if (c.shape.Kind == ShapeKind.Terrain) { c.live = false; continue; } // a terrain never moves with a body
             Push(ref dyn, ref dynCount, i);
@@ -738,7 +738,7 @@ public sealed class PhysicsWorld
         DeliverSide(r.Kind, r.B, r.BodyObjectB, r.A, r.BodyObjectA, r.Point, r.Normal);
     }
 
-    void DeliverSide(ReportKind kind, Collider self, SceneObject selfBody, Collider other, SceneObject otherBody, Vector3 point, Vector3 normal)
+    void DeliverSide(ReportKind kind, Collider self, SceneObject? selfBody, Collider other, SceneObject? otherBody, Vector3 point, Vector3 normal)
     {
         var contact = new Contact(otherBody ?? other.owner, other, point, normal);
         DeliverTo(self.owner, kind, contact, other);
@@ -805,6 +805,8 @@ public sealed class PhysicsWorld
 
     void StepWheel(WheelCollider w, float dt, ref WheelImpulse result)
     {
+        // Wheels are stepped only while they sit on a body.
+        if (w.body is not { } body) return;
         ref var b = ref bs[w.bodySlot];
         float radius = MathF.Max(w.Radius, 0.01f);
         if (!w.IsGrounded || !b.Dynamic || b.Wheels == 0)
@@ -816,7 +818,7 @@ public sealed class PhysicsWorld
         var hit = w.GroundHit;
         int grounded = b.Wheels;
         float reach = MathF.Max(w.SuspensionDistance, 0f) + MathF.Max(w.Radius, 0f);
-        float share = w.body.SafeMass / grounded;
+        float share = body.SafeMass / grounded;
         float omega = 2f * MathF.PI * MathF.Max(w.SuspensionFrequency, 0.1f);
         float k = share * omega * omega;
         float damper = 2f * MathF.Max(w.DampingRatio, 0f) * MathF.Sqrt(k * share);
@@ -862,7 +864,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Nearest non-trigger hit. <paramref name="fresh"/> reads transforms as they are now (outside a
     /// step); inside a step the step's shapes are used.</summary>
-    bool Cast(Vector3 o, Vector3 d, float maxDist, int layerMask, RigidBody ignore, bool fresh, out RaycastHit hit)
+    bool Cast(Vector3 o, Vector3 d, float maxDist, int layerMask, RigidBody? ignore, bool fresh, out RaycastHit hit)
     {
         hit = default;
         if (!(maxDist > 0) || d.LengthSquared() < 1e-12f || float.IsNaN(o.X + o.Y + o.Z)) return false;
@@ -874,7 +876,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             if (!c.IsShape || c.IsTrigger) continue;
             if ((layerMask & (1 << (c.owner.Layer & 31))) == 0) continue;
-            RigidBody body;
+            RigidBody? body;
             if (fresh)
             {
                 if (c.removed || c.owner.destroyed || !c.Enabled || !c.owner.ActiveInHierarchy) continue;
@@ -899,7 +901,7 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    internal Terrain FirstActiveTerrain()
+    internal Terrain? FirstActiveTerrain()
     {
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i] is Terrain t && !t.removed && !t.owner.destroyed && t.Enabled && t.owner.ActiveInHierarchy) return t;

@@ -16,7 +16,7 @@ public sealed class Terrain : Collider
     public Vector3 Size = new(100f, 10f, 100f);
 
     /// <summary>The first active, enabled terrain in the scene (in creation order), or null.</summary>
-    public static Terrain Active => Engine.Current.Physics.FirstActiveTerrain();
+    public static Terrain? Active => Engine.Current.Physics.FirstActiveTerrain();
 
     /// <summary>World height of the surface (the object's y plus the interpolated sample × Size.Y) under the
     /// world point's x and z; points off the terrain read the nearest edge.</summary>

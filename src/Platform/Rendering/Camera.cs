@@ -19,7 +19,7 @@ public sealed class Camera : Component
     public float Depth;
 
     /// <summary>The first enabled camera tagged "MainCamera" on an active object, or null.</summary>
-    public static Camera Main
+    public static Camera? Main
     {
         get
         {

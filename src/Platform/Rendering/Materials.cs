@@ -16,9 +16,9 @@ public sealed class Material : Asset
     readonly Dictionary<string, string> tags = new();
     /// <summary>-1: the default queue (opaque, 2000).</summary>
     public int RenderQueue = -1;
-    public Texture MainTexture;
+    public Texture? MainTexture;
     /// <summary>The renderer this material is an own copy of (made by reading its materials), else null.</summary>
-    public Renderer InstanceOwner { get; internal set; }
+    public Renderer? InstanceOwner { get; internal set; }
 
     public Material(string name, Color color) { Name = name; colors["_Color"] = color; }
     public Material(string name) : this(name, Color.White) { }
@@ -114,7 +114,7 @@ public sealed class Gradient
     public GradientAlphaKey[] AlphaKeys => alphaKeys;
 
     /// <summary>Replaces the keys (kept sorted by time; null counts as none, which evaluates as opaque white).</summary>
-    public void SetKeys(GradientColorKey[] colors, GradientAlphaKey[] alphas)
+    public void SetKeys(GradientColorKey[]? colors, GradientAlphaKey[]? alphas)
     {
         colorKeys = colors == null ? Array.Empty<GradientColorKey>() : colors.OrderBy(k => k.Time).ToArray();
         alphaKeys = alphas == null ? Array.Empty<GradientAlphaKey>() : alphas.OrderBy(k => k.Time).ToArray();

@@ -362,7 +362,7 @@ public sealed class MeshBuilder
         var result = new List<MeshRenderer>();
         if (root == null) return result;
         var toRoot = root.Transform.WorldToLocal;
-        var groups = new List<(Material material, List<MeshRenderer> parts)>();
+        var groups = new List<(Material? material, List<MeshRenderer> parts)>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             if (!r.Enabled || r.Mesh == null || r.MaterialCount != 1) continue;
@@ -391,14 +391,15 @@ public sealed class MeshBuilder
             }
             foreach (var r in parts)
             {
+                if (r.Mesh is not { } mesh) continue; // grouped only with a mesh
                 var before = b.VertexCount;
-                b.Add(r.Mesh, r.Transform.LocalToWorld * toRoot);
+                b.Add(mesh, r.Transform.LocalToWorld * toRoot);
                 if (b.VertexCount > MaxVerticesPerMesh && before > 0)
                 {
                     // Undo the overflowing piece by rebuilding it into the next mesh.
                     b.Truncate(before);
                     Flush();
-                    b.Add(r.Mesh, r.Transform.LocalToWorld * toRoot);
+                    b.Add(mesh, r.Transform.LocalToWorld * toRoot);
                 }
                 r.Enabled = false;
             }

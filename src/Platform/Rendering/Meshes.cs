@@ -23,7 +23,7 @@ public sealed class Mesh : Asset
     public int Version;
 
     int boundsVersion = -1;
-    Vector3[] boundsOf;
+    Vector3[]? boundsOf;
     Bounds bounds;
 
     /// <summary>Tells the front end (and the cached bounds) that the vertex data changed.</summary>
@@ -107,70 +107,69 @@ public sealed class Mesh : Asset
 public abstract class Renderer : Component
 {
     /// <summary>The authored materials, shared with every copy of the template. Edit before the first read of <see cref="Materials"/>, or use <see cref="SetSharedMaterials"/>.</summary>
-    public List<Material> SharedMaterials = new();
-    [NotCopied] Material[] slots;
+    public List<Material?> SharedMaterials = new();
+    // The slots as drawn, made from the shared materials when first needed; a slot may be empty.
+    [NotCopied] Material?[]? slots;
     public bool CastShadow = true;
 
     /// <summary>Suffix of the renderer's own material copies.</summary>
     public const string InstanceSuffix = " (Instance)";
 
     /// <summary>The renderer's own copies, one per slot (a new array each read; the copies are kept).</summary>
-    public Material[] Materials
+    public Material?[] Materials
     {
-        get
-        {
-            EnsureOwnCopies();
-            return (Material[])slots.Clone();
-        }
-        set => slots = value == null ? Array.Empty<Material>() : (Material[])value.Clone();
+        get => (Material?[])EnsureOwnCopies().Clone();
+        set => slots = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
     }
 
     /// <summary>The renderer's own copy of slot 0 (null without slots); reading it allocates nothing once the copies exist.</summary>
-    public Material Material
+    public Material? Material
     {
-        get { EnsureOwnCopies(); return slots.Length > 0 ? slots[0] : null; }
+        get { var own = EnsureOwnCopies(); return own.Length > 0 ? own[0] : null; }
         set
         {
-            EnsureSlots();
-            if (slots.Length == 0) slots = new Material[1];
-            slots[0] = value;
+            var s = EnsureSlots();
+            if (s.Length == 0) slots = s = new Material?[1];
+            s[0] = value;
         }
     }
 
     /// <summary>The authored material of slot 0.</summary>
-    public Material SharedMaterial
+    public Material? SharedMaterial
     {
         get => SharedMaterials.Count > 0 ? SharedMaterials[0] : null;
         set { if (SharedMaterials.Count == 0) SharedMaterials.Add(value); else SharedMaterials[0] = value; slots = null; }
     }
 
     /// <summary>Replaces the authored materials and drops any own copies.</summary>
-    public void SetSharedMaterials(IEnumerable<Material> materials)
+    public void SetSharedMaterials(IEnumerable<Material?> materials)
     {
-        SharedMaterials = new List<Material>(materials);
+        SharedMaterials = new List<Material?>(materials);
         slots = null;
     }
 
-    void EnsureSlots()
+    Material?[] EnsureSlots()
     {
-        if (slots != null) return;
-        slots = new Material[SharedMaterials.Count];
-        for (int i = 0; i < slots.Length; i++) slots[i] = SharedMaterials[i];
+        if (slots != null) return slots;
+        var s = new Material?[SharedMaterials.Count];
+        for (int i = 0; i < s.Length; i++) s[i] = SharedMaterials[i];
+        return slots = s;
     }
 
-    void EnsureOwnCopies()
+    Material?[] EnsureOwnCopies()
     {
-        EnsureSlots();
-        for (int i = 0; i < slots.Length; i++)
+        var s = EnsureSlots();
+        for (int i = 0; i < s.Length; i++)
         {
-            var m = slots[i];
+            var m = s[i];
             if (m == null || m.InstanceOwner == this) continue;
-            slots[i] = new Material(m) { Name = m.Name + InstanceSuffix, InstanceOwner = this };
+            s[i] = new Material(m) { Name = m.Name + InstanceSuffix, InstanceOwner = this };
         }
+        return s;
     }
 
     /// <summary>What the front end draws for slot i: the slot's material (own copy or assigned), else the shared one.</summary>
-    public Material DrawnMaterial(int slot)
+    public Material? DrawnMaterial(int slot)
     {
         if (slots != null) return (uint)slot < (uint)slots.Length ? slots[slot] : null;
         return (uint)slot < (uint)SharedMaterials.Count ? SharedMaterials[slot] : null;
@@ -196,16 +195,16 @@ public abstract class Renderer : Component
 /// <summary>Draws one mesh at its object's transform with material slot 0 (and more slots for sub-parts of custom meshes).</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh Mesh;
+    public Mesh? Mesh;
     public override Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Transformed(Mesh.LocalBounds, Transform.LocalToWorld);
 }
 
 /// <summary>One part of a skinned renderer: a mesh placed relative to a bone, drawn with one material slot.</summary>
 public sealed class SkinnedPart
 {
-    public Mesh Mesh;
-    /// <summary>The bone the part follows (a transform in the model's rig).</summary>
-    public Transform Bone;
+    public Mesh? Mesh;
+    /// <summary>The bone the part follows (a transform in the model's rig); null draws it at the renderer's object.</summary>
+    public Transform? Bone;
     public Vector3 Offset;
     public Vector3 EulerOffset;
     public Vector3 Scale = Vector3.One;

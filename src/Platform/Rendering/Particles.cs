@@ -32,7 +32,7 @@ public sealed class ParticleBurst : Component
     /// <summary>Bursts by itself when the object starts; off leaves it to <see cref="Emit"/>.</summary>
     public bool EmitOnStart = true;
 
-    [NotCopied] Particle[] particles;
+    [NotCopied] Particle[]? particles;
     [NotCopied] int alive;
     public int Alive => alive;
     /// <summary>True while particles of the last burst are alive.</summary>

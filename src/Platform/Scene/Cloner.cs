@@ -23,9 +23,9 @@ internal static class Cloner
     sealed class Plan
     {
         // Sets the [NotCopied] fields to their defaults.
-        public Action<object> Reset;
+        public Action<object>? Reset;
         // Remaps the reference fields that may point into the copied hierarchy, or clears handlers.
-        public Action<object, Ctx> Remap;
+        public Action<object, Ctx>? Remap;
     }
 
     static readonly ConcurrentDictionary<Type, Plan> plans = new();
@@ -64,13 +64,13 @@ internal static class Cloner
     static readonly MethodInfo mapValue = typeof(Cloner).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo lookup = typeof(Cloner).GetMethod(nameof(Lookup), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    static Action<object> BuildReset(Type t, List<FieldInfo> fields)
+    static Action<object>? BuildReset(Type t, List<FieldInfo> fields)
     {
         if (fields.Count == 0) return null;
         var o = Expression.Parameter(typeof(object), "o");
         var target = Expression.Variable(t, "t");
         var body = new List<Expression> { Expression.Assign(target, Expression.Convert(o, t)) };
-        List<(FieldInfo f, object value)> slow = null;
+        List<(FieldInfo f, object? value)>? slow = null;
         foreach (var f in fields)
         {
             // Read-only fields cannot be written by compiled code; reflection still can.
@@ -83,7 +83,7 @@ internal static class Cloner
         return x => { fast(x); foreach (var (f, v) in slowFields) f.SetValue(x, v); };
     }
 
-    static Action<object, Ctx> BuildRemap(Type t, List<FieldInfo> fields)
+    static Action<object, Ctx>? BuildRemap(Type t, List<FieldInfo> fields)
     {
         if (fields.Count == 0) return null;
         var o = Expression.Parameter(typeof(object), "o");
@@ -92,7 +92,7 @@ internal static class Cloner
         var value = Expression.Variable(typeof(object), "v");
         var mapped = Expression.Variable(typeof(object), "m");
         var body = new List<Expression> { Expression.Assign(target, Expression.Convert(o, t)) };
-        List<FieldInfo> slow = null;
+        List<FieldInfo>? slow = null;
         foreach (var f in fields)
         {
             if (f.IsInitOnly) { (slow ??= new()).Add(f); continue; }
@@ -183,9 +183,9 @@ internal static class Cloner
 
     static object CopyArray<T>(object v, Ctx ctx)
     {
-        var copy = (T[])((T[])v).Clone();
+        var copy = (T?[])((T?[])v).Clone();
         ctx.Map[v] = copy;
-        for (int i = 0; i < copy.Length; i++) copy[i] = (T)MapValue(copy[i], ctx);
+        for (int i = 0; i < copy.Length; i++) copy[i] = (T?)MapValue(copy[i], ctx);
         return copy;
     }
 
@@ -207,17 +207,17 @@ internal static class Cloner
 
     static object CopyList<T>(object v, Ctx ctx)
     {
-        var src = (List<T>)v;
-        var copy = new List<T>(src.Count);
+        var src = (List<T?>)v;
+        var copy = new List<T?>(src.Count);
         ctx.Map[v] = copy;
-        for (int i = 0; i < src.Count; i++) copy.Add((T)MapValue(src[i], ctx));
+        for (int i = 0; i < src.Count; i++) copy.Add((T?)MapValue(src[i], ctx));
         return copy;
     }
 
     static object CopyRecordList<T>(object v, Ctx ctx) where T : class
     {
-        var src = (List<T>)v;
-        var copy = new List<T>(src.Count);
+        var src = (List<T?>)v;
+        var copy = new List<T?>(src.Count);
         ctx.Map[v] = copy;
         var remap = PlanFor(typeof(T)).Remap;
         for (int i = 0; i < src.Count; i++)
@@ -240,7 +240,8 @@ internal static class Cloner
         var src = (IDictionary)v;
         var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
         ctx.Map[v] = copy;
-        foreach (DictionaryEntry e in src) copy[MapValue(e.Key, ctx)] = MapValue(e.Value, ctx);
+        // A key is never null, nor is its copy.
+        foreach (DictionaryEntry e in src) copy[MapValue(e.Key, ctx)!] = MapValue(e.Value, ctx);
         return copy;
     }
 
@@ -248,15 +249,15 @@ internal static class Cloner
     {
         var type = v.GetType();
         var def = type.GetGenericTypeDefinition();
-        var items = new List<object>();
+        var items = new List<object?>();
         foreach (var e in (IEnumerable)v) items.Add(MapValue(e, ctx));
         if (def == typeof(Stack<>)) items.Reverse(); // a stack enumerates top first
         var elem = type.GetGenericArguments()[0];
         var typed = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem))!;
         foreach (var e in items) typed.Add(e);
         object copy = def == typeof(HashSet<>) && type.GetProperty("Comparer")?.GetValue(v) is { } cmp
-            ? Activator.CreateInstance(type, typed, cmp)
-            : Activator.CreateInstance(type, typed);
+            ? Activator.CreateInstance(type, typed, cmp)!
+            : Activator.CreateInstance(type, typed)!;
         ctx.Map[v] = copy;
         return copy;
     }
@@ -293,7 +294,7 @@ internal static class Cloner
 
     static int lastStamp;
 
-    [ThreadStatic] static Ctx spare;
+    [ThreadStatic] static Ctx? spare;
 
     /// <summary>Builds the copy as scene objects whose components have not had any lifecycle call yet.</summary>
     public static SceneObject Copy(SceneObject original, Engine engine)
@@ -340,7 +341,7 @@ internal static class Cloner
         for (int i = 0; i < ch.Count; i++) MarkScene(ch[i].Owner, graph);
     }
 
-    static SceneObject CopyObjects(SceneObject src, Transform parent, Ctx ctx, List<(Component, Component)> pairs)
+    static SceneObject CopyObjects(SceneObject src, Transform? parent, Ctx ctx, List<(Component, Component)> pairs)
     {
         var dst = new SceneObject(src.Name, template: true) { Tag = src.Tag, Layer = src.Layer };
         dst.activeSelf = src.activeSelf;
@@ -375,13 +376,13 @@ internal static class Cloner
     // Fields typed as scene objects, transforms or components hold nothing else.
     static object Lookup(object v, Ctx ctx)
     {
-        if (v is Transform t) { var o = t.Owner; return o.copyStamp == ctx.Stamp ? o.copiedTo.Transform : t; }
-        if (v is SceneObject so) return so.copyStamp == ctx.Stamp ? so.copiedTo : so;
+        if (v is Transform t) { var o = t.Owner; return o.copyStamp == ctx.Stamp && o.copiedTo != null ? o.copiedTo.Transform : t; }
+        if (v is SceneObject so) return so.copyStamp == ctx.Stamp && so.copiedTo != null ? so.copiedTo : so;
         var c = (Component)v;
-        return c.copyStamp == ctx.Stamp ? c.copiedTo : c;
+        return c.copyStamp == ctx.Stamp && c.copiedTo != null ? c.copiedTo : c;
     }
 
-    static object MapValue(object v, Ctx ctx)
+    static object? MapValue(object? v, Ctx ctx)
     {
         switch (v)
         {

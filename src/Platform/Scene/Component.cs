@@ -25,12 +25,13 @@ namespace Platform;
 /// </summary>
 public abstract class Component
 {
-    [NotCopied] internal SceneObject owner;
+    // Set by AddComponent; a component is used only once it is attached.
+    [NotCopied] internal SceneObject owner = null!;
     [NotCopied] internal bool created, started, removed, enabledNotified;
     [NotCopied] internal long seq;
     [NotCopied] internal int order;
     // Set only while this component is being copied (see Cloner).
-    [NotCopied] internal Component copiedTo;
+    [NotCopied] internal Component? copiedTo;
     [NotCopied] internal int copyStamp;
     bool enabled = true;
 
@@ -52,8 +53,8 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => enabled && owner != null && !removed && owner.ActiveInHierarchy;
 
-    public T GetComponent<T>() where T : class => owner.GetComponent<T>();
-    public T GetComponentInChildren<T>() where T : class => owner.GetComponentInChildren<T>();
+    public T? GetComponent<T>() where T : class => owner.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => owner.GetComponentInChildren<T>();
 
     /// <summary>Engine hook right after attachment (before any lifecycle call), also on templates.</summary>
     internal virtual void OnAttached() { }
@@ -84,7 +85,7 @@ public abstract class Component
     /// Runs the routine at once up to its first wait; it is resumed after the frame calls once its wait
     /// is over, and stops for good when this object is destroyed or deactivated.
     /// </summary>
-    public Routine StartRoutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator? routine) => Engine.Current.Routines.Start(this, routine);
     public void StopRoutine(Routine routine) => routine?.Stop();
     public void StopAllRoutines() => Engine.Current.Routines.StopAll(this);
 

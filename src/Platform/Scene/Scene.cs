@@ -74,15 +74,15 @@ internal sealed class SceneGraph
         Remove(byTag, o.Tag, o);
     }
 
-    internal void Renamed(SceneObject o, string oldName) { Remove(byName, oldName, o); Insert(byName, o.Name, o); }
-    internal void Retagged(SceneObject o, string oldTag) { Remove(byTag, oldTag, o); Insert(byTag, o.Tag, o); }
+    internal void Renamed(SceneObject o, string? oldName) { Remove(byName, oldName, o); Insert(byName, o.Name, o); }
+    internal void Retagged(SceneObject o, string? oldTag) { Remove(byTag, oldTag, o); Insert(byTag, o.Tag, o); }
 
     /// <summary>Scene objects with that name, active or not, in creation order (do not change the list).</summary>
-    internal List<SceneObject> Named(string name) => name != null && byName.TryGetValue(name, out var l) ? l : none;
+    internal List<SceneObject> Named(string? name) => name != null && byName.TryGetValue(name, out var l) ? l : none;
     /// <summary>Scene objects with that tag, active or not, in creation order (do not change the list).</summary>
-    internal List<SceneObject> Tagged(string tag) => tag != null && byTag.TryGetValue(tag, out var l) ? l : none;
+    internal List<SceneObject> Tagged(string? tag) => tag != null && byTag.TryGetValue(tag, out var l) ? l : none;
 
-    static void Insert(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    static void Insert(Dictionary<string, List<SceneObject>> index, string? key, SceneObject o)
     {
         key ??= "";
         if (!index.TryGetValue(key, out var list)) index[key] = list = new List<SceneObject>(2);
@@ -97,7 +97,7 @@ internal sealed class SceneGraph
         list.Insert(lo, o);
     }
 
-    static void Remove(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    static void Remove(Dictionary<string, List<SceneObject>> index, string? key, SceneObject o)
     {
         if (!index.TryGetValue(key ?? "", out var list)) return;
         int lo = 0, hi = list.Count - 1;
@@ -116,10 +116,11 @@ internal sealed class SceneGraph
     {
         var ta = a.Transform; var tb = b.Transform;
         int da = Depth(ta), db = Depth(tb);
-        while (da > db) { ta = ta.Parent; da--; if (ta == tb) return false; } // b is an ancestor of a
-        while (db > da) { tb = tb.Parent; db--; if (tb == ta) return true; }  // a is an ancestor of b
+        // Below its depth a transform has a parent; at one depth, different parents are both set.
+        while (da > db) { ta = ta.Parent!; da--; if (ta == tb) return false; } // b is an ancestor of a
+        while (db > da) { tb = tb.Parent!; db--; if (tb == ta) return true; }  // a is an ancestor of b
         if (ta == tb) return false;
-        while (ta.Parent != tb.Parent) { ta = ta.Parent; tb = tb.Parent; }
+        while (ta.Parent != tb.Parent) { ta = ta.Parent!; tb = tb.Parent!; }
         if (ta.Parent == null) return ta.Owner.InstanceId < tb.Owner.InstanceId;
         var siblings = ta.Parent.children;
         return siblings.IndexOf(ta) < siblings.IndexOf(tb);
@@ -147,10 +148,10 @@ public static class Scene
     // ---- finding ----
 
     /// <summary>First active object with exactly this name, in scene order (roots by creation, then depth first).</summary>
-    public static SceneObject Find(string name)
+    public static SceneObject? Find(string? name)
     {
         var list = E.Scene.Named(name);
-        SceneObject best = null;
+        SceneObject? best = null;
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
@@ -161,7 +162,7 @@ public static class Scene
     }
 
     /// <summary>The earliest created active object with the tag (the first of <see cref="FindAllWithTag(string)"/>), or null.</summary>
-    public static SceneObject FindWithTag(string tag)
+    public static SceneObject? FindWithTag(string? tag)
     {
         var list = E.Scene.Tagged(tag);
         for (int i = 0; i < list.Count; i++)
@@ -170,7 +171,7 @@ public static class Scene
     }
 
     /// <summary>All active objects with the tag, in creation order (the first runner spawned comes first).</summary>
-    public static List<SceneObject> FindAllWithTag(string tag)
+    public static List<SceneObject> FindAllWithTag(string? tag)
     {
         var list = new List<SceneObject>();
         FindAllWithTag(tag, list);
@@ -178,7 +179,7 @@ public static class Scene
     }
 
     /// <summary>Appends what <see cref="FindAllWithTag(string)"/> returns to <paramref name="into"/> (no allocation).</summary>
-    public static void FindAllWithTag(string tag, List<SceneObject> into)
+    public static void FindAllWithTag(string? tag, List<SceneObject> into)
     {
         var list = E.Scene.Tagged(tag);
         for (int i = 0; i < list.Count; i++)
@@ -214,15 +215,15 @@ public static class Scene
     }
 
     /// <summary>The first of <see cref="FindAll{T}()"/>, or null.</summary>
-    public static T FindFirst<T>() where T : class
+    public static T? FindFirst<T>() where T : class
     {
         var g = E.Scene;
-        T best = null;
+        T? best = null;
         for (int i = 0; i < g.RootCount; i++) FirstType(g.RootAt(i), ref best);
         return best;
     }
 
-    static void FirstType<T>(SceneObject o, ref T best) where T : class
+    static void FirstType<T>(SceneObject o, ref T? best) where T : class
     {
         if (!o.activeSelf || o.destroyed) return;
         if (best == null || o.InstanceId < OwnerOf(best).InstanceId)
@@ -248,9 +249,11 @@ public static class Scene
     {
         public static readonly CreationOrder<T> Instance = new();
 
-        public int Compare(T x, T y)
+        public int Compare(T? x, T? y)
         {
             if (ReferenceEquals(x, y)) return 0;
+            if (x is null) return -1;
+            if (y is null) return 1;
             if (x is SceneObject a && y is SceneObject b) return a.InstanceId.CompareTo(b.InstanceId);
             int c = OwnerOf(x).InstanceId.CompareTo(OwnerOf(y).InstanceId);
             return c != 0 ? c : SeqOf(x).CompareTo(SeqOf(y));
@@ -258,7 +261,7 @@ public static class Scene
     }
 
     /// <summary>First component of type T passing the test on an active object with the tag, in creation order.</summary>
-    public static T FindTaggedComponent<T>(string tag, Predicate<T> ok) where T : class
+    public static T? FindTaggedComponent<T>(string? tag, Predicate<T> ok) where T : class
     {
         var list = E.Scene.Tagged(tag);
         for (int i = 0; i < list.Count; i++)
@@ -283,10 +286,10 @@ public static class Scene
     public static SceneObject Instantiate(SceneObject original, Transform parent) =>
         Instantiate(original, Vector3.Zero, Quaternion.Identity, parent, keepPose: true);
 
-    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent = null) =>
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Instantiate(original, position, rotation, parent, keepPose: false);
 
-    static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent, bool keepPose)
+    static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool keepPose)
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
         if (original.destroyed) throw new InvalidOperationException($"cannot copy the destroyed object {original.Name}");
@@ -304,23 +307,23 @@ public static class Scene
         return copy;
     }
 
+    /// <summary>Copies the component's object; returns the copy's component of the same type.</summary>
     public static T Instantiate<T>(T original) where T : Component =>
-        Instantiate(original.Owner).GetComponent<T>();
+        Instantiate(original.Owner).GetComponent<T>() ?? throw new InvalidOperationException($"the copy of {original.Owner.Name} has no {typeof(T).Name}");
 
     // ---- destroying ----
 
     /// <summary>Removes the object (and its children) at the end of the current frame. Twice is harmless.</summary>
-    public static void Destroy(SceneObject obj) => E.DestroyLater(obj, 0f);
+    public static void Destroy(SceneObject? obj) => E.DestroyLater(obj, 0f);
 
     /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
-    public static void Destroy(SceneObject obj, float seconds) => E.DestroyLater(obj, seconds);
+    public static void Destroy(SceneObject? obj, float seconds) => E.DestroyLater(obj, seconds);
 
     /// <summary>Removes one component at the end of the frame.</summary>
-    public static void Destroy(Component component) => E.RemoveComponentLater(component);
+    public static void Destroy(Component? component) => E.RemoveComponentLater(component);
 
-    /// <summary>A root object that survives scene loads.</summary>
     /// <summary>Keeps the object's root (and everything under it) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj)
+    public static void DontDestroyOnLoad(SceneObject? obj)
     {
         if (obj == null || obj.destroyed || obj.isTemplate) return;
         E.Scene.MakePersistent(obj.Transform.Root.Owner);

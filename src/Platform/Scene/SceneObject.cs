@@ -40,7 +40,8 @@ public sealed class SceneObject
     }
 
     // Scene objects are in their engine's name and tag indexes from creation until destroyed.
-    internal SceneGraph graph;
+    internal SceneGraph? graph;
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(graph))]
     bool Indexed => graph != null && !destroyed;
     int layer;
 
@@ -66,7 +67,7 @@ public sealed class SceneObject
     internal bool isTemplate;
     internal bool persistent;
     // Set only while this object is being copied (see Cloner).
-    internal SceneObject copiedTo;
+    internal SceneObject? copiedTo;
     internal int copyStamp;
 
     public SceneObject(string name = "New Object") : this(name, template: false) { }
@@ -142,7 +143,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The first component of type T (or the transform, when T is <see cref="Platform.Transform"/>), or null.</summary>
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         if (typeof(T) == typeof(Transform)) return Transform as T;
         var list = components;
@@ -151,7 +152,7 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T result) where T : class => (result = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? result) where T : class => (result = GetComponent<T>()) != null;
 
     public List<T> GetComponents<T>() where T : class
     {
@@ -163,13 +164,13 @@ public sealed class SceneObject
     /// <summary>Appends this object's components of type T to <paramref name="into"/> (no allocation).</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
-        if (typeof(T) == typeof(Transform)) { into.Add(Transform as T); return; }
+        if (Transform is T self) { into.Add(self); return; }
         var list = components;
         for (int i = 0; i < list.Count; i++) if (list[i] is T t && !list[i].removed) into.Add(t);
     }
 
     /// <summary>Depth first over this object and its active descendants (this object is searched even when inactive).</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         var own = GetComponent<T>();
         if (own != null) return own;
@@ -204,7 +205,7 @@ public sealed class SceneObject
         for (int i = 0; i < ch.Count; i++) ch[i].Owner.CollectInChildren(r, includeInactive, false);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
@@ -231,7 +232,7 @@ public sealed class SceneObject
     public override string ToString() => Name;
 
     /// <summary>Set and not destroyed: the game's "still exists" test.</summary>
-    public static bool Exists(SceneObject o) => o != null && !o.destroyed;
-    public static bool Exists(Transform t) => t != null && !t.Owner.destroyed;
-    public static bool Exists(Component c) => c != null && c.owner != null && !c.owner.destroyed && !c.removed;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SceneObject? o) => o != null && !o.destroyed;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) => t != null && !t.Owner.destroyed;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c != null && c.owner != null && !c.owner.destroyed && !c.removed;
 }

@@ -11,7 +11,7 @@ namespace Platform;
 public sealed class Transform
 {
     public SceneObject Owner { get; }
-    Transform parent;
+    Transform? parent;
     internal readonly List<Transform> children = new(2);
 
     Vector3 localPosition;
@@ -34,15 +34,16 @@ public sealed class Transform
 
     public string Name { get => Owner.Name; set => Owner.Name = value; }
     public string Tag => Owner.Tag;
-    public Transform Parent => parent;
+    /// <summary>The parent, or null for a root.</summary>
+    public Transform? Parent => parent;
     public int ChildCount => children.Count;
     /// <summary>The child at that index, in the order children were attached.</summary>
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public T GetComponent<T>() where T : class => Owner.GetComponent<T>();
-    public T GetComponentInChildren<T>() where T : class => Owner.GetComponentInChildren<T>();
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => Owner.GetComponentInChildren<T>();
 
     void Changed()
     {
@@ -172,7 +173,7 @@ public sealed class Transform
     /// adjusted to keep the world scale; with <paramref name="worldPositionStays"/> false the local pose
     /// is kept instead. Scene objects and template pieces never mix.
     /// </summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
         // Check everything before changing anything, so a refused call leaves the hierarchy intact.
@@ -229,7 +230,7 @@ public sealed class Transform
     }
 
     /// <summary>The direct child with that name, or null.</summary>
-    public Transform Find(string name)
+    public Transform? Find(string name)
     {
         for (int i = 0; i < children.Count; i++) if (children[i].Owner.Name == name) return children[i];
         return null;

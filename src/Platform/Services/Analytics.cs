@@ -5,7 +5,7 @@ namespace Platform;
 public enum ProgressionStatus { Start, Complete, Fail }
 
 /// <summary>One analytics event as the sinks receive it.</summary>
-public readonly record struct AnalyticsEvent(string Kind, string EventOrStatus, string Name, DateTime TimeUtc);
+public readonly record struct AnalyticsEvent(string Kind, string EventOrStatus, string? Name, DateTime TimeUtc);
 
 public interface IAnalyticsSink { void Send(AnalyticsEvent e); }
 
@@ -13,13 +13,14 @@ public interface IAnalyticsSink { void Send(AnalyticsEvent e); }
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     static readonly JsonSerializerOptions lineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    readonly string path; readonly Logger log; bool broken;
-    public JsonLinesAnalyticsSink(string path, Logger log) { this.path = path; this.log = log; }
+    readonly string? path; readonly Logger log; bool broken;
+    /// <param name="path">analytics.jsonl, or null to write nothing.</param>
+    public JsonLinesAnalyticsSink(string? path, Logger log) { this.path = path; this.log = log; }
 
     public void Send(AnalyticsEvent e)
     {
         if (broken || path == null) return;
-        var line = new Dictionary<string, string> { ["kind"] = e.Kind };
+        var line = new Dictionary<string, string?> { ["kind"] = e.Kind };
         if (e.Kind == "design") line["event"] = e.EventOrStatus;
         else { line["status"] = e.EventOrStatus; line["name"] = e.Name; }
         line["time"] = e.TimeUtc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ");

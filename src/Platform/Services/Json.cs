@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -21,7 +22,7 @@ public static class Json
         t.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken);
 
     /// <summary>The record's public fields as a JSON object, in declaration order ("null" for no record).</summary>
-    public static string ToJson(object record)
+    public static string ToJson(object? record)
     {
         if (record == null) return "null";
         var obj = new JsonObject();
@@ -35,7 +36,7 @@ public static class Json
     }
 
     /// <summary>A new record from text; false with a reason when the text is not a JSON object of fitting members.</summary>
-    public static bool TryFromJson<T>(string text, out T record, out string error) where T : new()
+    public static bool TryFromJson<T>(string? text, out T record, [NotNullWhen(false)] out string? error) where T : new()
     {
         record = new T();
         return TryOverwrite(text, record, out error);
@@ -46,20 +47,20 @@ public static class Json
     /// False with a reason when the text is not a JSON object (nothing is changed); true otherwise, with
     /// <paramref name="skipped"/> naming each member that did not fit and why (null when all fit).
     /// </summary>
-    public static bool TryOverwriteEach(string text, object record, out string error, out string skipped) =>
+    public static bool TryOverwriteEach(string? text, object? record, [NotNullWhen(false)] out string? error, out string? skipped) =>
         Overwrite(text, record, allOrNothing: false, out error, out skipped);
 
     /// <summary>Overwrites the members present in the text; all or nothing: on error the record is untouched.</summary>
-    public static bool TryOverwrite(string text, object record, out string error) =>
+    public static bool TryOverwrite(string? text, object? record, [NotNullWhen(false)] out string? error) =>
         Overwrite(text, record, allOrNothing: true, out error, out _);
 
     // Values are staged and written only at the end, so a refused text never leaves a half-changed record.
-    static bool Overwrite(string text, object record, bool allOrNothing, out string error, out string skipped)
+    static bool Overwrite(string? text, object? record, bool allOrNothing, [NotNullWhen(false)] out string? error, out string? skipped)
     {
         error = skipped = null;
         if (record == null) { error = "no record to overwrite"; return false; }
-        var staged = new List<(FieldInfo, object)>();
-        List<string> bad = null;
+        var staged = new List<(FieldInfo, object?)>();
+        List<string>? bad = null;
         try
         {
             using var doc = JsonDocument.Parse(text ?? "");
@@ -83,7 +84,7 @@ public static class Json
         return true;
     }
 
-    static bool TryRead(JsonElement json, Type type, out object value, out string why)
+    static bool TryRead(JsonElement json, Type type, out object? value, [NotNullWhen(false)] out string? why)
     {
         value = null;
         why = null;
@@ -101,7 +102,7 @@ public static class Json
     }
 
     /// <summary>The start of a text, for messages: at most <paramref name="max"/> characters, on one line.</summary>
-    public static string Excerpt(string text, int max = 200)
+    public static string Excerpt(string? text, int max = 200)
     {
         if (text == null) return "";
         var oneLine = text.ReplaceLineEndings(" ");

@@ -6,11 +6,11 @@ public enum LogLevel { Info, Warning, Error }
 public sealed class Logger
 {
     readonly object gate = new();
-    StreamWriter file;
+    StreamWriter? file;
     public bool EchoToConsole;
     public int MaxKept = 5000;
     public readonly List<(LogLevel Level, string Text)> Lines = new();
-    public event Action<LogLevel, string> Written;
+    public event Action<LogLevel, string>? Written;
 
     public void OpenFile(string path)
     {

@@ -20,14 +20,15 @@ public sealed class ResourceStore
     readonly Dictionary<string, object> items = new();
     public void Register(string name, object item) => items[name] = item;
     public bool Has(string name) => items.ContainsKey(name);
-    public T Load<T>(string name) where T : class => items.TryGetValue(name, out var v) ? v as T : null;
+    /// <summary>The resource of that name if it is a T; null otherwise.</summary>
+    public T? Load<T>(string name) where T : class => items.TryGetValue(name, out var v) ? v as T : null;
     public IEnumerable<string> Names => items.Keys;
 }
 
 /// <summary>Static view of the resource store.</summary>
 public static class Resources
 {
-    public static T Load<T>(string name) where T : class => Engine.Current.Resources.Load<T>(name);
+    public static T? Load<T>(string name) where T : class => Engine.Current.Resources.Load<T>(name);
     public static void Register(string name, object item) => Engine.Current.Resources.Register(name, item);
 }
 
@@ -59,7 +60,7 @@ public static class DataFolder
     }
 
     /// <summary>Creates the folder; false with a reason when it cannot be written.</summary>
-    public static bool TryPrepare(string dir, out string error)
+    public static bool TryPrepare(string dir, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         error = null;
         try

@@ -20,24 +20,24 @@ public sealed class PreferenceStore
     public const int MaxBackups = 50;
 
     readonly Dictionary<string, string> values = new();
-    readonly string path;
+    readonly string? path;
     readonly Logger log;
     bool writable;
     // A failed write is reported once; later writes still try, and say when saving works again.
     bool failing;
 
-    public string FilePath => path;
+    public string? FilePath => path;
 
     /// <param name="path">prefs.json, or null for a store in memory only.</param>
     /// <param name="writable">False reads the file but never writes it (a read-only data folder).</param>
-    public PreferenceStore(string path, Logger log, bool writable = true)
+    public PreferenceStore(string? path, Logger log, bool writable = true)
     {
         this.path = path;
         this.log = log;
         this.writable = writable && path != null;
         if (path == null || !File.Exists(path)) return;
         var dropped = new List<string>();
-        string problem = null;
+        string? problem = null;
         try
         {
             long size = new FileInfo(path).Length;
@@ -53,7 +53,7 @@ public sealed class PreferenceStore
                     foreach (var p in doc.RootElement.EnumerateObject())
                     {
                         // A text with a broken escape (half a surrogate pair) shows only when it is read.
-                        string name = null, value = null;
+                        string? name = null, value = null;
                         try
                         {
                             name = p.Name;
@@ -86,8 +86,8 @@ public sealed class PreferenceStore
     /// <summary>Keeps the damaged file under the first free backup name and says where; without one, the file is never written over.</summary>
     void SetAside(bool move, string what)
     {
-        if (!writable) { log.Warning(what + " The file is left as it is."); return; }
-        string kept = null, failure = null;
+        if (!writable || path == null) { log.Warning(what + " The file is left as it is."); return; }
+        string? kept = null, failure = null;
         try
         {
             kept = SameBackup() ?? FreeBackupName();
@@ -110,7 +110,7 @@ public sealed class PreferenceStore
 
     string BackupName(int n) => n == 1 ? path + ".bad" : path + ".bad." + n;
 
-    string FreeBackupName()
+    string? FreeBackupName()
     {
         for (int n = 1; n <= MaxBackups; n++)
             if (!File.Exists(BackupName(n))) return BackupName(n);
@@ -118,11 +118,12 @@ public sealed class PreferenceStore
     }
 
     // A launch that saved nothing leaves the same damaged file for the next one: one copy is enough.
-    string SameBackup()
+    string? SameBackup()
     {
+        if (path == null) return null;
         var info = new FileInfo(path);
         if (info.Length > MaxFileBytes) return null;
-        byte[] bytes = null;
+        byte[]? bytes = null;
         for (int n = 1; n <= MaxBackups; n++)
         {
             var b = new FileInfo(BackupName(n));
@@ -133,11 +134,12 @@ public sealed class PreferenceStore
         return null;
     }
 
-    public bool HasKey(string key) => key != null && values.ContainsKey(key);
-    public string GetString(string key, string fallback = "") => key != null && values.TryGetValue(key, out var v) ? v : fallback;
+    public bool HasKey(string? key) => key != null && values.ContainsKey(key);
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public string? GetString(string? key, string? fallback = "") => key != null && values.TryGetValue(key, out var v) ? v : fallback;
 
     /// <summary>Stores the text (null as "") and writes the file at once.</summary>
-    public void SetString(string key, string value)
+    public void SetString(string? key, string? value)
     {
         if (key == null) { log.Error("A preference without a key was not saved"); return; }
         values[key] = value ?? "";
@@ -145,7 +147,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Removes one key (and writes the file).</summary>
-    public void DeleteKey(string key)
+    public void DeleteKey(string? key)
     {
         if (key != null && values.Remove(key)) Flush();
     }
@@ -159,7 +161,7 @@ public sealed class PreferenceStore
 
     void Flush()
     {
-        if (!writable) return;
+        if (!writable || path == null) return;
         var tmp = path + ".tmp";
         try
         {
@@ -190,9 +192,10 @@ public sealed class PreferenceStore
 public static class Prefs
 {
     static PreferenceStore P => Engine.Current.Prefs;
-    public static bool HasKey(string key) => P.HasKey(key);
-    public static string GetString(string key, string fallback = "") => P.GetString(key, fallback);
-    public static void SetString(string key, string value) => P.SetString(key, value);
-    public static void DeleteKey(string key) => P.DeleteKey(key);
+    public static bool HasKey(string? key) => P.HasKey(key);
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public static string? GetString(string? key, string? fallback = "") => P.GetString(key, fallback);
+    public static void SetString(string? key, string? value) => P.SetString(key, value);
+    public static void DeleteKey(string? key) => P.DeleteKey(key);
     public static void DeleteAll() => P.DeleteAll();
 }

@@ -16,7 +16,7 @@ public class Signal<T>
     public int Count => handlers.Length;
 
     /// <summary>Adds a handler; a handler already subscribed is not added twice.</summary>
-    public void Subscribe(Action<T> handler)
+    public void Subscribe(Action<T>? handler)
     {
         if (handler == null) return;
         var old = handlers;
@@ -28,7 +28,7 @@ public class Signal<T>
     }
 
     /// <summary>Removes a handler; unknown handlers are ignored.</summary>
-    public void Unsubscribe(Action<T> handler)
+    public void Unsubscribe(Action<T>? handler)
     {
         var old = handlers;
         int i = Array.IndexOf(old, handler);

@@ -6,7 +6,7 @@ namespace Platform;
 public sealed class UISystem
 {
     readonly Engine engine;
-    Button pressed;
+    Button? pressed;
     readonly List<Canvas> canvases = new();
 
     internal UISystem(Engine engine) { this.engine = engine; }
@@ -32,9 +32,9 @@ public sealed class UISystem
     }
 
     /// <summary>The button that the topmost pointer target at this screen point belongs to, or null.</summary>
-    public Button ButtonAt(Vector2 screenPoint)
+    public Button? ButtonAt(Vector2 screenPoint)
     {
-        Component top = null;
+        Component? top = null;
         canvases.Clear();
         var roots = engine.Scene.roots;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
@@ -56,7 +56,7 @@ public sealed class UISystem
     /// <summary>True when a UI target (image or button) is under the point (so a tap there is not meant for the game world).</summary>
     public bool IsOverUI(Vector2 screenPoint)
     {
-        Component top = null;
+        Component? top = null;
         canvases.Clear();
         var roots = engine.Scene.roots;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
@@ -74,13 +74,13 @@ public sealed class UISystem
         for (int i = 0; i < ch.Count; i++) CollectCanvases(ch[i].Owner);
     }
 
-    void Walk(SceneObject o, Vector2 p, ref Component top)
+    void Walk(SceneObject o, Vector2 p, ref Component? top)
     {
         if (!o.activeSelf) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt != null)
         {
-            Component target = null;
+            Component? target = null;
             var img = o.GetComponent<Image>();
             if (img != null && img.Enabled && img.RaycastTarget) target = img;
             var btn = o.GetComponent<Button>();

@@ -69,7 +69,7 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta = new(100, 100);
 
     /// <summary>The canvas this widget belongs to (nearest ancestor, itself included).</summary>
-    public Canvas Canvas => Owner.GetComponentInParent<Canvas>();
+    public Canvas? Canvas => Owner.GetComponentInParent<Canvas>();
 
     /// <summary>The rectangle in canvas units before this object's own scale is applied.</summary>
     public Rect LocalRect
@@ -122,7 +122,7 @@ public sealed class RectTransform : Component
         return CanvasArea(Canvas);
     }
 
-    static Rect CanvasArea(Canvas canvas)
+    static Rect CanvasArea(Canvas? canvas)
     {
         var e = Engine.CurrentOrNull;
         var size = canvas == null ? new Vector2(1080, 1920)
@@ -164,7 +164,7 @@ public enum FillMethod { Horizontal, Vertical, Radial }
 /// <summary>A picture with a tint; <see cref="FillAmount"/> crops it (0..1, clamped).</summary>
 public sealed class Image : Component
 {
-    public Sprite Sprite;
+    public Sprite? Sprite;
     public Color Color = Color.White;
     public FillMethod FillMethod = FillMethod.Horizontal;
     float fill = 1f;
