@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using RunwayRush.Desktop;
+using RunwayRush.Samples;
 using Xunit;
 
 namespace RunwayRush.Tests.Desktop;

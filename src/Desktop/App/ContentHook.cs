@@ -1,5 +1,6 @@
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Samples;
 
 namespace RunwayRush.Desktop;
 

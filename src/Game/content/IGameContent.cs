@@ -1,6 +1,6 @@
 using Platform;
 
-namespace RunwayRush.Desktop;
+namespace RunwayRush;
 
 /// <summary>One finished level as the command line prints it.</summary>
 public readonly record struct LevelLine(int Level, string Layout, float Likes, int Rank, bool Victory)
@@ -9,7 +9,7 @@ public readonly record struct LevelLine(int Level, string Layout, float Likes, i
         $"level={Level} layout={Layout} likes={Likes:F0} rank={Rank} victory={(Victory ? "true" : "false")}");
 }
 
-/// <summary>What the program plays: registers the scenes, offers a bot, reports finished levels.</summary>
+/// <summary>What the program plays (the game, or a sample scene): registers the scenes, offers a bot, reports finished levels.</summary>
 public interface IGameContent
 {
     string Name { get; }

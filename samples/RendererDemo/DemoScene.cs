@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace RunwayRush.Desktop;
+namespace RunwayRush.Samples;
 
 /// <summary>
 /// The renderer's own test scene: a track with obstacles and pads, six skinned runners on the rig
@@ -307,7 +307,7 @@ public sealed class DemoRunner : Component
     public float Speed = 3f, Phase;
     Transform lul, rul, lll, rll, lua, rua, lla, rla, hips;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var m = Transform.GetChild(0);
         lul = Find(m, "LeftUpperLeg"); rul = Find(m, "RightUpperLeg"); lll = Find(m, "LeftLowerLeg"); rll = Find(m, "RightLowerLeg");
@@ -322,7 +322,7 @@ public sealed class DemoRunner : Component
         return null;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float t = Time.GameTime * Speed * 2.2f + Phase;
         float s = MathF.Sin(t);
@@ -343,7 +343,7 @@ public sealed class DemoRunner : Component
 public sealed class DemoScroll : Component
 {
     Material m;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         m ??= GetComponent<MeshRenderer>().Material;
         m.SetTextureOffset("_MainTex", new Vector2(Time.GameTime * 0.5f, 0));
@@ -355,12 +355,12 @@ public sealed class DemoCheer : Component
 {
     public float Phase;
     Transform lua, rua;
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var m = Transform.GetChild(0);
         lua = DemoRunner.Find(m, "LeftUpperArm"); rua = DemoRunner.Find(m, "RightUpperArm");
     }
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float s = MathF.Sin(Time.GameTime * 6f + Phase);
         lua.LocalEulerAngles = new Vector3(0, 0, -150 + 25 * s);
@@ -371,7 +371,7 @@ public sealed class DemoCheer : Component
 public sealed class DemoBounce : Component
 {
     public Vector3 Base; public float Phase;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float t = Time.GameTime * 3f + Phase;
         Transform.Position = Base + new Vector3(MathF.Sin(t * 0.4f) * 0.6f, MathF.Abs(MathF.Sin(t)) * 1.6f, 0);
@@ -382,7 +382,7 @@ public sealed class DemoBounce : Component
 public sealed class DemoFollow : Component
 {
     Transform target;
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         target ??= Scene.Find("Runner 0")?.Transform;
         if (target == null) return;
@@ -393,7 +393,7 @@ public sealed class DemoFollow : Component
 public sealed class DemoProgress : Component
 {
     Image img;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         img ??= GetComponent<Image>();
         var r = Scene.Find("Runner 0");
@@ -405,7 +405,7 @@ public sealed class DemoProgress : Component
 public sealed class DemoConfetti : Component
 {
     float next;
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Time.GameTime < next) return;
         next = Time.GameTime + 2.5f;
@@ -425,8 +425,8 @@ public sealed class DemoLevel : Component
     public static int Taps;
     static int level = 1;
     float lastBurst;
-    protected internal override void OnStart() { lastBurst = Time.GameTime; }
-    protected internal override void OnFrame()
+    protected override void OnStart() { lastBurst = Time.GameTime; }
+    protected override void OnFrame()
     {
         if (Time.GameTime - lastBurst < 10f) return;
         lastBurst = Time.GameTime;
