@@ -158,11 +158,17 @@ public class ProgramTests
 /// <summary>Runs only where a virtual display can be started; CI installs xvfb so it runs there.</summary>
 public sealed class SkippableWindowFactAttribute : FactAttribute
 {
-    public SkippableWindowFactAttribute()
+    /// <param name="needs">Another program the test runs on the display (CI installs it too).</param>
+    public SkippableWindowFactAttribute(string needs = null)
     {
-        bool found = false;
+        if (!OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb); CI installs it and runs this test";
+        else if (needs != null && !OnPath(needs)) Skip = $"{needs} is not installed (apt-get install {needs}); CI installs it and runs this test";
+    }
+
+    static bool OnPath(string exe)
+    {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (File.Exists(Path.Combine(dir, "xvfb-run"))) found = true;
-        if (!found) Skip = "xvfb-run is not installed (apt-get install xvfb); CI installs it and runs this test";
+            if (File.Exists(Path.Combine(dir, exe))) return true;
+        return false;
     }
 }

@@ -5,11 +5,14 @@ using Raylib_cs;
 namespace RunwayRush.Desktop.Input;
 
 /// <summary>
-/// The window's input for the engine: the left mouse button (or the first touch) is the finger, in the
-/// game viewport's pixels with the origin bottom-left; keys of the main row; gamepads 1..8 by the axis
-/// and button names the game reads ("LeftStickX 1", "ButtonA 2"...).
+/// The window's input for the engine and the front end: the left mouse button (or the first touch) is the
+/// finger, in the game viewport's pixels with the origin bottom-left; keys of the main row; gamepads 1..8
+/// by the axis and button names the game reads ("LeftStickX 1", "ButtonA 2"...). Buttons and keys come
+/// from the window's events in order (<see cref="WindowEvents"/>) into <see cref="Frame"/>, one change
+/// of each a frame, so a quick click or tap is a press in one frame and a release in the next. Where the
+/// events cannot be had, the state raylib polls is used, with its queue of pressed keys for quick taps.
 /// </summary>
-public sealed class DesktopInput : IInputBackend
+public sealed class DesktopInput : IInputBackend, IDisposable
 {
     public const int MaxPads = 8;
 
@@ -18,7 +21,20 @@ public sealed class DesktopInput : IInputBackend
     /// <summary>While false (a pause overlay is open) the game sees no pointer or keys.</summary>
     public bool Enabled = true;
 
+    /// <summary>This window frame's buttons and keys, for the front end (window pixels) and the game.</summary>
+    public FrameInput Frame { get; } = new();
+    /// <summary>True when the input comes from the window's events, false when it is polled.</summary>
+    public bool FromEvents { get; private set; }
+
+    readonly InputEventQueue queue = new();
+    // What the polled state was last frame, for the events it implies.
+    bool polledPointer;
+    readonly bool[] polledKeys = new bool[FrameInput.KeyCount];
+    // A press that began outside the game's view (on the side bars) is not the game's until it is let go.
+    bool gameHeld;
     static readonly (Platform.Key key, KeyboardKey raylib)[] keys = BuildKeys();
+    // Every key anything reads: the game's and the front end's own.
+    static readonly KeyboardKey[] watched = Watched();
     static readonly string[] axisNames = { "LeftStickX", "LeftStickY", "RightStickX", "RightStickY", "TriggerL", "TriggerR", "DPadX", "DPadY" };
     static readonly string[] buttonNames = { "ButtonA", "ButtonB", "ButtonX", "ButtonY", "LB", "RB" };
     static readonly GamepadButton[] buttonCodes =
@@ -58,6 +74,77 @@ public sealed class DesktopInput : IInputBackend
         return list.ToArray();
     }
 
+    static KeyboardKey[] Watched()
+    {
+        var list = new List<KeyboardKey> { KeyboardKey.F3, KeyboardKey.KpEnter };
+        foreach (var (_, rk) in keys) list.Add(rk);
+        return list.ToArray();
+    }
+
+    /// <summary>Once the window is open: reads its events from now on, or says why it polls instead.</summary>
+    public bool Attach(out string why) => FromEvents = WindowEvents.TryInstall(queue, out why);
+
+    public void Dispose()
+    {
+        if (FromEvents) WindowEvents.Uninstall();
+        FromEvents = false;
+    }
+
+    /// <summary>Events not yet seen by a frame, oldest first (the window's, or those the polled state implies).</summary>
+    public InputEventQueue Events => queue;
+
+    /// <summary>Once per window frame, before anything reads the input.</summary>
+    public void BeginFrame()
+    {
+        if (!FromEvents) QueuePolled();
+        Advance(Raylib.GetMousePosition());
+        if (FromEvents && queue.Count == 0) Reconcile();
+    }
+
+    /// <summary>The frame step alone: the queued events into <see cref="Frame"/>, the mouse now at <paramref name="mouseNow"/> (window pixels).</summary>
+    public void Advance(Vector2 mouseNow) => Frame.Advance(queue, mouseNow);
+
+    static bool PointerDownNow() => Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+
+    /// <summary>Without the window's events: the changes of the polled state since the last frame, as events.</summary>
+    void QueuePolled()
+    {
+        var at = Raylib.GetMousePosition();
+        bool down = PointerDownNow();
+        if (down != polledPointer) queue.Add(InputEvent.Button(0, down ? InputAction.Press : InputAction.Release, at));
+        polledPointer = down;
+        // Keys pressed since the last frame, in order; one already let go was a quick tap.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k >= FrameInput.KeyCount) continue;
+            bool now = Raylib.IsKeyDown((KeyboardKey)k);
+            if (polledKeys[k]) queue.Add(InputEvent.Key(k, InputAction.Release));
+            queue.Add(InputEvent.Key(k, InputAction.Press));
+            if (!now) queue.Add(InputEvent.Key(k, InputAction.Release));
+            polledKeys[k] = now;
+        }
+        foreach (var rk in watched)
+        {
+            int k = (int)rk;
+            bool now = Raylib.IsKeyDown(rk);
+            if (now != polledKeys[k]) queue.Add(InputEvent.Key(k, now ? InputAction.Press : InputAction.Release));
+            else if (now && Raylib.IsKeyPressedRepeat(rk)) queue.Add(InputEvent.Key(k, InputAction.Repeat));
+            polledKeys[k] = now;
+        }
+    }
+
+    /// <summary>With every event seen, the frame must agree with raylib's state; a lost event is mended here.</summary>
+    void Reconcile()
+    {
+        bool down = PointerDownNow();
+        if (down != Frame.PointerHeld) queue.Add(InputEvent.Button(0, down ? InputAction.Press : InputAction.Release, Raylib.GetMousePosition()));
+        foreach (var rk in watched)
+        {
+            bool now = Raylib.IsKeyDown(rk);
+            if (now != Frame.KeyHeld((int)rk)) queue.Add(InputEvent.Key((int)rk, now ? InputAction.Press : InputAction.Release));
+        }
+    }
+
     public void Sample(InputState s)
     {
         s.ClearEdges();
@@ -69,18 +156,19 @@ public sealed class DesktopInput : IInputBackend
             return;
         }
 
-        bool touch = Raylib.GetTouchPointCount() > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pos = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool held = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var f = Frame;
+        var pos = f.PointerPosition;
         s.PointerPosition = Viewport.WindowToGame(pos);
         bool wasHeld = s.PointerHeld;
-        // A press outside the game's view (on the side bars) does not start a touch.
-        if (held && !wasHeld && !Viewport.Contains(pos)) held = false;
-        s.PointerWentDown = held && !wasHeld;
+        // A press on the side bars is not a touch; the finger counts once it is over the game's view.
+        if (!f.PointerHeld) gameHeld = false;
+        else if (f.PointerPressed || !gameHeld) gameHeld = Viewport.Contains(pos);
+        bool held = gameHeld;
+        s.PointerWentDown = held && (!wasHeld || f.PointerPressed);
         s.PointerWentUp = !held && wasHeld;
         s.PointerHeld = held;
 
-        foreach (var (k, rk) in keys) s.SetKey(k, Raylib.IsKeyDown(rk), Raylib.IsKeyPressed(rk));
+        foreach (var (k, rk) in keys) s.SetKey(k, f.KeyHeld((int)rk), f.KeyPressed((int)rk));
 
         for (int p = 0; p < MaxPads; p++)
         {

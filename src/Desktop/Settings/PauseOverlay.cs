@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Raylib_cs;
+using RunwayRush.Desktop.Input;
 using RunwayRush.Desktop.Rendering;
 using Color = Platform.Color;
 using RColor = Raylib_cs.Color;
@@ -50,14 +51,14 @@ public sealed class PauseOverlay
     }
 
     /// <summary>Keys for the open overlay; Esc itself is the window's (it opens and closes the overlay).</summary>
-    public PauseCommand HandleKeys(DesktopSettings s)
+    public PauseCommand HandleKeys(DesktopSettings s, FrameInput input)
     {
         if (!Open || shown < 0.5f) return PauseCommand.None;
-        if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Tab)) focus = (focus + 1) % Rows;
-        if (Pressed(KeyboardKey.Up)) focus = (focus + Rows - 1) % Rows;
+        if (Pressed(input, KeyboardKey.Down) || Pressed(input, KeyboardKey.Tab)) focus = (focus + 1) % Rows;
+        if (Pressed(input, KeyboardKey.Up)) focus = (focus + Rows - 1) % Rows;
         var row = (Row)focus;
-        bool left = Pressed(KeyboardKey.Left), right = Pressed(KeyboardKey.Right);
-        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space);
+        bool left = Pressed(input, KeyboardKey.Left), right = Pressed(input, KeyboardKey.Right);
+        bool enter = input.KeyPressed((int)KeyboardKey.Enter) || input.KeyPressed((int)KeyboardKey.KpEnter) || input.KeyPressed((int)KeyboardKey.Space);
         switch (row)
         {
             case Row.Volume when left || right:
@@ -71,7 +72,7 @@ public sealed class PauseOverlay
         return enter ? Command(row) : PauseCommand.None;
     }
 
-    static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    static bool Pressed(FrameInput input, KeyboardKey k) => input.KeyPressedOrRepeated((int)k);
 
     static PauseCommand Command(Row r) => r switch
     {
@@ -84,7 +85,7 @@ public sealed class PauseOverlay
     };
 
     /// <summary>Eases, draws and reads the mouse; <paramref name="dt"/> is real seconds since the last frame.</summary>
-    public PauseCommand Draw(GameViewport vp, Fonts fonts, UiRenderer ui, DesktopSettings s, float dt)
+    public PauseCommand Draw(GameViewport vp, Fonts fonts, UiRenderer ui, DesktopSettings s, FrameInput input, float dt)
     {
         shown = Open ? MathF.Min(1f, shown + dt / OpenSeconds) : MathF.Max(0f, shown - dt / CloseSeconds);
         if (shown <= 0f) return PauseCommand.None;
@@ -105,12 +106,12 @@ public sealed class PauseOverlay
         Shapes.Rounded(panel, A(new RColor(255, 255, 255, 245)), 0.08f);
         ui.DrawText(fonts.Bold, "Paused", R(-PanelW / 2, Top + 36, PanelW, 110), 84 * k, TextAlign.Center, AC(Title), Color.Clear);
 
-        var mouse = Raylib.GetMousePosition();
+        var mouse = input.PointerPosition;
         bool moved = Vector2.DistanceSquared(mouse, lastMouse) > 1f;
         lastMouse = mouse;
         bool interactive = Open && shown >= 0.5f;
-        bool click = interactive && Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool press = interactive && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool click = interactive && input.PointerReleased;
+        bool press = interactive && input.PointerPressed;
         var chosen = PauseCommand.None;
 
         const float RowW = 680f, RowX = -RowW / 2;
@@ -129,7 +130,7 @@ public sealed class PauseOverlay
             {
                 var c = row == Row.Quit ? Red : row == Row.Restart ? Orange : Green;
                 if (focused) Shapes.Rounded(new Rectangle(r.X - 8 * k, r.Y - 8 * k, r.Width + 16 * k, r.Height + 16 * k), A(new RColor(255, 200, 61, 255)), 0.4f);
-                bool down = over && Raylib.IsMouseButtonDown(MouseButton.Left);
+                bool down = over && input.PointerHeld;
                 float lip = r.Height * 0.08f;
                 if (!down) Shapes.Rounded(new Rectangle(r.X, r.Y + lip, r.Width, r.Height - lip), A(Shapes.Shade(c, 0.68f)), 0.4f);
                 var face = new Rectangle(r.X, r.Y + (down ? lip * 0.75f : 0), r.Width, r.Height - lip);
@@ -152,7 +153,7 @@ public sealed class PauseOverlay
                     {
                         float v = Math.Clamp((mouse.X - track.X) / MathF.Max(1f, track.Width), 0f, 1f);
                         if (MathF.Abs(v - s.Volume) > 0.001f) { s.Volume = v; chosen = PauseCommand.Volume; }
-                        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) { dragging = false; chosen = PauseCommand.VolumeDone; }
+                        if (!input.PointerHeld) { dragging = false; chosen = PauseCommand.VolumeDone; }
                     }
                     Shapes.Rounded(track, A(Track), 0.5f);
                     float vol = Math.Clamp(s.Volume, 0f, 1f);

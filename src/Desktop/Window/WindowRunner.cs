@@ -50,6 +50,8 @@ public static unsafe class WindowRunner
         input.Viewport = vp;
         IInputBackend engineInput = o.Autoplay ? content.CreateBot() : input;
         var engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err);
+        if (input.Attach(out var polled)) engine.Logger.Info("Input: mouse buttons and keys are read from the window's events.");
+        else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
         var fonts = new Fonts(msg => engine.Logger.Info(msg));
         if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
         var scene = new SceneRenderer();
@@ -92,11 +94,13 @@ public static unsafe class WindowRunner
                 double now = Raylib.GetTime();
                 // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
                 float realDt = o.Screenshot != null ? 1f / 60f : MathF.Min(0.1f, Raylib.GetFrameTime());
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) { window.SetFullscreen(!window.Fullscreen, now); store.Changed(now); }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
+                input.BeginFrame();
+                var keys = input.Frame;
+                if (keys.KeyPressed((int)KeyboardKey.F11)) { window.SetFullscreen(!window.Fullscreen, now); store.Changed(now); }
+                if (keys.KeyPressed((int)KeyboardKey.F3)) showFps = !showFps;
+                if (keys.KeyPressed((int)KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
                 if (shotPaused && engine.GameTime >= o.ScreenshotAfter) pause.SetOpen(true);
-                if (Apply(pause.HandleKeys(settings), pause, engine, audio, window, store, now)) break;
+                if (Apply(pause.HandleKeys(settings, keys), pause, engine, audio, window, store, now)) break;
                 if (window.Track(now)) store.Changed(now);
                 store.SaveIfDue(now);
 
@@ -160,7 +164,7 @@ public static unsafe class WindowRunner
                 }
                 catch (Exception e) { ReportOnce(engine, "drawing", e); }
 
-                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, realDt), pause, engine, audio, window, store, now))
+                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, engine, audio, window, store, now))
                 {
                     Raylib.EndDrawing();
                     break;
@@ -197,6 +201,7 @@ public static unsafe class WindowRunner
             scene.Dispose();
             fonts.Dispose();
             engine.Dispose();
+            input.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
