@@ -62,11 +62,14 @@ public static unsafe class WindowRunner
         moments.Add(gameFeel);
         scene.Feel = feel;
         var pause = new PauseOverlay();
+        var picture = new StillPicture();
         var store = new SettingsStore(engine.Prefs, engine.Logger);
         var settings = store.Current;
         // Screenshots and frame-rate runs keep the plain window, so they come out the same on every machine.
         bool fixedWindow = o.Screenshot != null || o.BenchFps > 0;
         var window = new WindowState(settings, fixedWindow);
+        var pace = new WindowPace(new RaylibFocus(), followFocus: !fixedWindow);
+        int targetFps = o.BenchFps > 0 ? 0 : WindowPace.PlayingFps;
         window.Restore(o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var audio = GameAudio.Open(engine.Logger);
@@ -100,6 +103,7 @@ public static unsafe class WindowRunner
                 if (keys.KeyPressed((int)KeyboardKey.F3)) showFps = !showFps;
                 if (keys.KeyPressed((int)KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
                 if (shotPaused && engine.GameTime >= o.ScreenshotAfter) pause.SetOpen(true);
+                bool gameRuns = pace.GameRuns(pause);
                 if (Apply(pause.HandleKeys(settings, keys), pause, engine, audio, window, store, now)) break;
                 if (window.Track(now)) store.Changed(now);
                 store.SaveIfDue(now);
@@ -110,7 +114,7 @@ public static unsafe class WindowRunner
                 engine.ScreenWidth = vp.Width;
                 engine.ScreenHeight = vp.Height;
 
-                if (!pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+                if (gameRuns && !pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
                 long t1 = Stopwatch.GetTimestamp();
                 audio.Update(Raylib.GetFrameTime(), pause.Open);
                 moments.Update(pause.Open ? 0f : Raylib.GetFrameTime());
@@ -132,37 +136,48 @@ public static unsafe class WindowRunner
                     loadsAtTarget ??= loads;
                 }
 
-                try { scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height); }
-                catch (Exception e) { ReportOnce(engine, "reading the scene", e); }
+                // While the game waits its picture cannot change: the one taken as it stopped is shown again.
+                bool still = pause.Open && !gameRuns && picture.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (!pause.Open) picture.Drop();
+                if (!still)
+                {
+                    try { scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height); }
+                    catch (Exception e) { ReportOnce(engine, "reading the scene", e); }
+                }
                 long t2 = Stopwatch.GetTimestamp();
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(BarColor);
-                var cam = scene.ActiveCamera;
-                var env = engine.Environment;
-                if (cam != null)
+                if (still) picture.Draw();
+                else
                 {
-                    // Camera colour behind, the scene's sky gradient over it (transparent sky keys show the camera colour).
-                    Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(cam.BackgroundColor with { A = 1f }));
-                    if (env.SkyTop.A > 0f || env.SkyBottom.A > 0f)
-                        Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(env.SkyTop), SceneRenderer.ToRaylib(env.SkyBottom));
-                }
-                else Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(40, 30, 60, 255));
-                // A drawing fault costs a frame's picture, never the player's game.
-                try
-                {
-                    scene.Draw(engine, vp);
-                    // Over the scene, under the names and panels: they stay readable through the shower.
-                    if (gameFeel.WinSince is float since)
+                    Raylib.ClearBackground(BarColor);
+                    var cam = scene.ActiveCamera;
+                    var env = engine.Environment;
+                    if (cam != null)
                     {
-                        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
-                        Feel.DrawConfetti(vp, since);
-                        Raylib.EndScissorMode();
+                        // Camera colour behind, the scene's sky gradient over it (transparent sky keys show the camera colour).
+                        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(cam.BackgroundColor with { A = 1f }));
+                        if (env.SkyTop.A > 0f || env.SkyBottom.A > 0f)
+                            Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(env.SkyTop), SceneRenderer.ToRaylib(env.SkyBottom));
                     }
-                    ui.DrawWorldTexts(scene, vp);
-                    ui.DrawCanvases(scene.Canvases, vp);
+                    else Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(40, 30, 60, 255));
+                    // A drawing fault costs a frame's picture, never the player's game.
+                    try
+                    {
+                        scene.Draw(engine, vp);
+                        // Over the scene, under the names and panels: they stay readable through the shower.
+                        if (gameFeel.WinSince is float since)
+                        {
+                            Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+                            Feel.DrawConfetti(vp, since);
+                            Raylib.EndScissorMode();
+                        }
+                        ui.DrawWorldTexts(scene, vp);
+                        ui.DrawCanvases(scene.Canvases, vp);
+                    }
+                    catch (Exception e) { ReportOnce(engine, "drawing", e); }
+                    if (pause.Open && !gameRuns) picture.Take(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 }
-                catch (Exception e) { ReportOnce(engine, "drawing", e); }
 
                 if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, engine, audio, window, store, now))
                 {
@@ -183,6 +198,9 @@ public static unsafe class WindowRunner
                 long t3 = Stopwatch.GetTimestamp();
                 bench.Add(t0, t1, t2, t3, scene.DrawCalls, scene.Triangles);
                 if (shoot) break;
+                // Behind the settled overlay only the overlay can change: a few frames a second do.
+                int fps = o.BenchFps > 0 ? 0 : pace.TargetFps(pause);
+                if (fps != targetFps) { Raylib.SetTargetFPS(fps); targetFps = fps; }
 
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds >= o.BenchFps + 1.0)
                 {
@@ -198,6 +216,7 @@ public static unsafe class WindowRunner
             store.Save();
             audio.Dispose();
             moments.Dispose();
+            picture.Drop();
             scene.Dispose();
             fonts.Dispose();
             engine.Dispose();
