@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Platform;
+using RunwayRush.Content;
 
 namespace RunwayRush.Bench;
 

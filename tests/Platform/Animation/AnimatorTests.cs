@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
+using RunwayRush.Content;
 using Xunit;
 
 namespace RunwayRush.Tests.Platform.Animation;

@@ -1,7 +1,9 @@
-namespace Platform;
+using Platform;
+
+namespace RunwayRush.Content;
 
 /// <summary>
-/// The game's controllers, built in code. Each call builds a new asset; content registers one of each in
+/// The game's animator controllers, built in code from the engine's humanoid poses. Each call builds a new asset; content registers one of each in
 /// the resource store (see <see cref="RegisterAll"/>) and assigns it to the models' animators.
 /// </summary>
 public static class AnimatorControllers
@@ -34,8 +36,9 @@ public static class AnimatorControllers
     /// <summary>
     /// The runners' controller. Idle ⇄ run by "Run"; "Death" lies down until "Restart", which hops back to
     /// run or idle by "Run"; "Throw" throws and returns; "Drop" is held (and flung) for a moment, then runs or
-    /// stands again; "Sit", "DanceTrigger" (dance by "Dance", following later changes of it), "Happy", "Sad"
-    /// and "PodiumWalk" stay until another trigger.
+    /// stands again; "Sit", "DanceTrigger" (dance by "Dance", 0..6, other values dance 1; a dance follows later
+    /// changes of it), "Happy", "Sad" and "PodiumWalk" stay until another trigger. When several triggers arrive
+    /// in one frame the first of Death, Restart, Drop, Throw, Sit, DanceTrigger, Happy, Sad, PodiumWalk wins.
     /// </summary>
     public static AnimatorController Runner() => Humanoid(RunnerName);
 
