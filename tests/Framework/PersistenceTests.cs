@@ -40,7 +40,8 @@ public class PersistenceTests
     [InlineData("{\"Level\":4,\"PodiumSpeed\":0.5,\"SessionCounter\":9,\"Extra\":true}", 4, 0.5f, 9)]
     [InlineData("{}", 0, 0.25f, 0)]
     [InlineData("{\"Level\":-3}", -3, 0.25f, 0)]
-    [InlineData("{\"Level\":2147483647,\"PodiumSpeed\":1e30}", int.MaxValue, 1e30f, 0)]
+    [InlineData("{\"Level\":2147483647,\"PodiumSpeed\":2}", int.MaxValue, 2f, 0)]
+    [InlineData("{\"PodiumSpeed\":0}", 0, 0f, 0)]
     public void StoredMembersOverwriteDefaultsAndMissingOnesStay(string stored, int level, float speed, int sessions)
     {
         using var s = WithStored(stored);
@@ -86,6 +87,9 @@ public class PersistenceTests
     [InlineData("{\"Level\":4,\"PodiumSpeed\":\"NaN\"}", 4, 0.25f, 0)]
     [InlineData("{\"Level\":4,\"PodiumSpeed\":\"-Infinity\"}", 4, 0.25f, 0)]
     [InlineData("{\"Level\":5,\"PodiumSpeed\":1e39}", 5, 0.25f, 0)]
+    [InlineData("{\"Level\":5,\"PodiumSpeed\":3e38}", 5, 0.25f, 0)]   // a speed, but no sane one
+    [InlineData("{\"Level\":5,\"PodiumSpeed\":-50}", 5, 0.25f, 0)]
+    [InlineData("{\"Level\":5,\"PodiumSpeed\":2.01}", 5, 0.25f, 0)]
     [InlineData("{\"Level\":6,\"Level\":[6]}", 6, 0.25f, 0)]
     public void MembersThatDoNotFitKeepTheirDefaultsAndTheRestIsKept(string stored, int level, float speed, int sessions)
     {

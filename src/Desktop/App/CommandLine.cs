@@ -57,11 +57,15 @@ public static class CommandLineParser
         };
 
         ParseResult result;
-        try { result = root.Parse(args ?? Array.Empty<string>()); }
+        // No response files: a game has no use for @file, and reading one could follow it into itself or wait on a FIFO.
+        var parsing = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        try { result = root.Parse(args ?? Array.Empty<string>(), parsing); }
         catch (Exception e) { return Fail(error, e.Message); }
 
         if (result.Errors.Count > 0)
         {
+            foreach (var t in result.UnmatchedTokens)
+                if (t.StartsWith('@')) return Fail(error, $"'{t}': response files (@FILE) are not read; give the flags themselves.");
             foreach (var e in result.Errors) error.WriteLine("runway-rush: " + e.Message);
             error.WriteLine("Run with --help to see the options.");
             return UsageError;
@@ -91,6 +95,8 @@ public static class CommandLineParser
         if (o.Levels is < 1) return Fail(error, $"--levels must be at least 1 (got {o.Levels}).");
         if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay: nobody could play without a window.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail(error, "--data-dir needs a folder name.");
+        // Bytes that are not UTF-8 arrive as U+FFFD, which would quietly name another folder.
+        if (o.DataDir != null && o.DataDir.Contains('\uFFFD')) return Fail(error, "--data-dir is not valid UTF-8 text, so the folder cannot be named exactly; rename it or pass another.");
         // A folder that cannot be made or written is no usage error: the game runs and says it cannot save.
         if (o.DataDir != null && File.Exists(o.DataDir)) return Fail(error, $"--data-dir wants a folder, and '{o.DataDir}' is a file.");
         if (after.HasValue)

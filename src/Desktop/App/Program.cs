@@ -14,7 +14,7 @@ public static class Program
         try
         {
             if (options.Headless) return HeadlessRunner.Run(options, content, Console.Out, Console.Error);
-            if (!WindowRunner.HasDisplay(out var why))
+            if (!Display.CanOpen(out var why))
             {
                 Console.Error.WriteLine($"runway-rush: cannot open a window: {why}.");
                 Console.Error.WriteLine("To play without a window, run: dotnet run --project src/Desktop -- --headless --autoplay");
@@ -30,6 +30,9 @@ public static class Program
     }
 }
 
+/// <summary>The data folder is another running copy's.</summary>
+public sealed class DataFolderBusyException(string message) : Exception(message);
+
 /// <summary>Sets up an engine the same way for the window and headless runs.</summary>
 static class Session
 {
@@ -39,6 +42,12 @@ static class Session
         {
             Seed = o.Seed, DataDir = o.DataDir, ScreenWidth = width, ScreenHeight = height, Input = input,
         });
+        // One copy plays on a data folder: a second would lose one copy's progress to the other's.
+        if (engine.DataFolderBusy)
+        {
+            engine.Dispose();
+            throw new DataFolderBusyException($"another copy of the game ({engine.DataFolderProblem}) is using the data folder {o.DataDir}; close it first, or give this one another folder with --data-dir.");
+        }
         // Warnings and errors (an unwritable data folder, a corrupt save...) are the player's business too.
         foreach (var (level, text) in engine.Logger.Lines) if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text);
         engine.Logger.Written += (level, text) => { if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text); };

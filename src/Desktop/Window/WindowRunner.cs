@@ -19,15 +19,6 @@ public static unsafe class WindowRunner
 {
     static readonly RColor BarColor = new(24, 18, 32, 255);
 
-    public static bool HasDisplay(out string why)
-    {
-        why = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        why = "no display is set (DISPLAY is empty)";
-        return false;
-    }
-
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -49,7 +40,9 @@ public static unsafe class WindowRunner
         var vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         input.Viewport = vp;
         IInputBackend engineInput = o.Autoplay ? content.CreateBot() : input;
-        var engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err);
+        Engine engine;
+        try { engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err); }
+        catch { Raylib.CloseWindow(); throw; }
         if (input.Attach(out var polled)) engine.Logger.Info("Input: mouse buttons and keys are read from the window's events.");
         else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
         var fonts = new Fonts(msg => engine.Logger.Info(msg));
@@ -86,13 +79,14 @@ public static unsafe class WindowRunner
         int? loadsAtTarget = null;
         float? closeAt = null;
         engine.SceneLoaded += _ => loads++;
+        using var signals = CloseSignals.Listen(engine.Logger);
 
         try
         {
             engine.LoadScene(0);
             while (true)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || signals.Requested) break;
                 long t0 = Stopwatch.GetTimestamp();
                 double now = Raylib.GetTime();
                 // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.

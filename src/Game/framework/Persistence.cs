@@ -5,14 +5,18 @@ namespace Vorkel;
 /// <summary>Produces the player record at start-up: defaults overwritten by what the store holds.</summary>
 public sealed class PlayerDataInstaller : Component
 {
+    /// <summary>The runway's speed factors that make sense: standing still up to eight times the default (60 degrees a second).</summary>
+    public const float MinPodiumSpeed = 0f, MaxPodiumSpeed = 2f;
+
     public PlayerData InstallData(string saveKey)
     {
         var data = SaveExtension.Override(saveKey, new PlayerData());
-        // JSON may spell NaN and the infinities; as a speed they would turn the podium into NaN rotations.
-        if (!float.IsFinite(data.PodiumSpeed))
+        // JSON may spell NaN and the infinities, and a hand-edited file anything: a runway spun at 3e38 or
+        // backwards at -50 makes a nonsense of the shots at the podium.
+        if (!(data.PodiumSpeed >= MinPodiumSpeed && data.PodiumSpeed <= MaxPodiumSpeed))
         {
             float fallback = new PlayerData().PodiumSpeed;
-            Log.Warning($"The stored PodiumSpeed under \"{saveKey}\" is {data.PodiumSpeed}, not a speed; using {fallback}. It was: {Json.Excerpt(Prefs.GetString(saveKey))}");
+            Log.Warning($"The stored PodiumSpeed under \"{saveKey}\" is {data.PodiumSpeed.ToString(App.Culture)}, not a speed from {MinPodiumSpeed.ToString(App.Culture)} to {MaxPodiumSpeed.ToString(App.Culture)}; using {fallback.ToString(App.Culture)}. It was: {Json.Excerpt(Prefs.GetString(saveKey))}");
             data.PodiumSpeed = fallback;
         }
         return data;

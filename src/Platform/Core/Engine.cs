@@ -13,6 +13,8 @@ public sealed class EngineOptions
     public IInputBackend? Input;
     /// <summary>Also write log lines to the console (errors and warnings to standard error).</summary>
     public bool EchoLogToConsole;
+    /// <summary>How the data folder's files reach the disk (tests give one that fails); null for the real disk.</summary>
+    public DataDisk? Disk;
 }
 
 /// <summary>A scene of the build, by index: a function that creates its objects.</summary>
@@ -94,35 +96,49 @@ public sealed class Engine : IDisposable
         ScreenHeight = options.ScreenHeight;
         Logger.EchoToConsole = options.EchoLogToConsole;
         DataDir = options.DataDir;
+        var disk = options.Disk ?? DataDisk.Real;
         string? prefsPath = null, analyticsPath = null;
         bool prefsWritable = true;
         if (DataDir != null)
         {
-            if (DataFolder.TryPrepare(DataDir, out var err))
+            var outcome = DataFolder.TryOpen(DataDir, out folderLock, out var err);
+            if (outcome == FolderLock.Outcome.Taken)
             {
-                Logger.OpenFile(Path.Combine(DataDir, "game.log"));
+                Logger.OpenFile(Path.Combine(DataDir, "game.log"), disk);
                 prefsPath = Path.Combine(DataDir, "prefs.json");
                 analyticsPath = Path.Combine(DataDir, "analytics.jsonl");
             }
             else
             {
-                Logger.Warning($"The data folder {DataDir} cannot be written ({err}); the game runs, but progress will not be saved.");
-                // A read-only folder still holds the player's progress: read it, never write it.
+                DataFolderBusy = outcome == FolderLock.Outcome.Busy;
+                DataFolderProblem = err;
+                Logger.Warning(DataFolderBusy
+                    ? $"Another copy of the game ({err}) is using the data folder {DataDir}; this one runs without saving."
+                    : $"The data folder {DataDir} cannot be written ({err}); the game runs, but progress will not be saved.");
+                // The progress in it is still read, never written (a read-only folder, or another copy's).
                 var existing = Path.Combine(DataDir, "prefs.json");
-                if (File.Exists(existing)) { prefsPath = existing; prefsWritable = false; }
+                if (DataFiles.Exists(existing)) { prefsPath = existing; prefsWritable = false; }
             }
         }
-        Prefs = new PreferenceStore(prefsPath, Logger, prefsWritable);
-        Analytics.AddSink(new JsonLinesAnalyticsSink(analyticsPath, Logger));
+        Prefs = new PreferenceStore(prefsPath, Logger, prefsWritable, disk);
+        Analytics.AddSink(new JsonLinesAnalyticsSink(analyticsPath, Logger, disk));
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem();
         UI = new UISystem(this);
     }
 
-    /// <summary>Closes the log file; static facades stop using this engine.</summary>
+    /// <summary>True when another copy of the game held the data folder: this engine reads it but writes nothing there.</summary>
+    public readonly bool DataFolderBusy;
+    /// <summary>Why the data folder is not in use (who holds it, or why it cannot be written); null when it is.</summary>
+    public readonly string? DataFolderProblem;
+    readonly FolderLock? folderLock;
+
+    /// <summary>Closes the files and lets go of the data folder; static facades stop using this engine.</summary>
     public void Dispose()
     {
+        Analytics.Close();
         Logger.Close();
+        folderLock?.Dispose();
         if (current == this) current = null;
     }
 

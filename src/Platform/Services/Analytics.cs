@@ -9,27 +9,58 @@ public readonly record struct AnalyticsEvent(string Kind, string EventOrStatus, 
 
 public interface IAnalyticsSink { void Send(AnalyticsEvent e); }
 
-/// <summary>Appends one JSON object a line to analytics.jsonl. Failures are logged once and otherwise ignored.</summary>
-public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
+/// <summary>
+/// Appends one JSON object a line to analytics.jsonl. A file that cannot be opened is reported once and the
+/// events are dropped; a write that fails (a full disk) is reported once, the events are held back and
+/// written when writing works again.
+/// </summary>
+public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
     static readonly JsonSerializerOptions lineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    readonly string? path; readonly Logger log; bool broken;
+    readonly string? path; readonly Logger log; readonly DataDisk? disk;
+    LineFile? file;
+    bool broken;
+
     /// <param name="path">analytics.jsonl, or null to write nothing.</param>
-    public JsonLinesAnalyticsSink(string? path, Logger log) { this.path = path; this.log = log; }
+    /// <param name="disk">How the file reaches the disk; null for the real one.</param>
+    public JsonLinesAnalyticsSink(string? path, Logger log, DataDisk? disk = null) { this.path = path; this.log = log; this.disk = disk; }
 
     public void Send(AnalyticsEvent e)
     {
         if (broken || path == null) return;
+        if (file == null)
+        {
+            var opened = AppendFile.Open(path, out var problem);
+            if (opened == null)
+            {
+                broken = true;
+                log.Warning($"Cannot write analytics to {path} ({problem}); events are not kept this session.");
+                return;
+            }
+            file = new LineFile(opened, disk);
+        }
         var line = new Dictionary<string, string?> { ["kind"] = e.Kind };
         if (e.Kind == "design") line["event"] = e.EventOrStatus;
         else { line["status"] = e.EventOrStatus; line["name"] = e.Name; }
         line["time"] = e.TimeUtc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ");
-        try { File.AppendAllText(path, JsonSerializer.Serialize(line, lineOptions) + "\n"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        switch (file.Append(JsonSerializer.Serialize(line, lineOptions)))
         {
-            broken = true;
-            log.Warning($"Cannot write analytics to {path}: {ex.Message}");
+            case LineFile.Result.Failed:
+                log.Warning($"Cannot write analytics to {path} ({file.LastError}); events are held back and written when it works again.");
+                break;
+            case LineFile.Result.Recovered:
+                log.Info($"Analytics are written to {path} again{(file.Lost > 0 ? $" ({file.Lost} events could not be kept meanwhile)" : "")}.");
+                file.ResetLost();
+                break;
         }
+    }
+
+    public void Dispose()
+    {
+        // Held-back events get a last try.
+        if (file?.Failing == true) file.Append(null);
+        file?.Dispose();
+        file = null;
     }
 }
 
@@ -42,6 +73,12 @@ public sealed class AnalyticsClient
     public bool Initialized { get; private set; }
 
     public void AddSink(IAnalyticsSink sink) => sinks.Add(sink);
+
+    /// <summary>Closes the sinks that hold files.</summary>
+    public void Close()
+    {
+        foreach (var s in sinks) (s as IDisposable)?.Dispose();
+    }
     public void Initialize() => Initialized = true;
 
     public void Progression(ProgressionStatus status, string name) =>

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Platform;
 
@@ -25,14 +26,43 @@ public static class Json
     public static string ToJson(object? record)
     {
         if (record == null) return "null";
-        var obj = new JsonObject();
+        var sb = new StringBuilder("{");
         foreach (var f in Fields(record.GetType()))
         {
+            if (sb.Length > 1) sb.Append(',');
+            AppendString(sb, f.Name);
+            sb.Append(':');
             var v = f.GetValue(record);
-            if (v == null && f.FieldType == typeof(string)) v = "";
-            obj[f.Name] = JsonSerializer.SerializeToNode(v, f.FieldType, options);
+            // Texts as they are rather than escaped: a record of accents or emoji must not triple in size.
+            if (f.FieldType == typeof(string)) AppendString(sb, (string?)v ?? "");
+            else sb.Append(JsonSerializer.Serialize(v, f.FieldType, options));
         }
-        return obj.ToJsonString(options);
+        return sb.Append('}').ToString();
+    }
+
+    /// <summary>
+    /// Appends a JSON string: quotes, backslashes and control characters escaped, everything else as it is
+    /// (written out as UTF-8; a lone surrogate, which UTF-8 cannot hold, becomes U+FFFD there).
+    /// </summary>
+    public static void AppendString(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
     }
 
     /// <summary>A new record from text; false with a reason when the text is not a JSON object of fitting members.</summary>

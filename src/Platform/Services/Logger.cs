@@ -6,23 +6,21 @@ public enum LogLevel { Info, Warning, Error }
 public sealed class Logger
 {
     readonly object gate = new();
-    StreamWriter? file;
+    LineFile? file;
     public bool EchoToConsole;
     public int MaxKept = 5000;
     public readonly List<(LogLevel Level, string Text)> Lines = new();
     public event Action<LogLevel, string>? Written;
 
-    public void OpenFile(string path)
+    /// <summary>The log file in use, or null when the log is kept in memory only.</summary>
+    public string? FilePath => file?.Path;
+
+    /// <summary>Appends to the log file from now on; a file that cannot be opened (or is no regular file) leaves the log in memory.</summary>
+    public void OpenFile(string path, DataDisk? disk = null)
     {
-        try
-        {
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            file = null;
-            Write(LogLevel.Warning, $"Cannot write the log file {path}: {e.Message}");
-        }
+        var opened = AppendFile.Open(path, out var problem);
+        lock (gate) { file?.Dispose(); file = opened != null ? new LineFile(opened, disk) : null; }
+        if (opened == null) Write(LogLevel.Warning, $"Cannot write the log file {path} ({problem}); the log is kept in memory only.");
     }
 
     public void Close() { lock (gate) { file?.Dispose(); file = null; } }
@@ -33,16 +31,49 @@ public sealed class Logger
 
     public void Write(LogLevel level, string text)
     {
+        string? news = null;
         lock (gate)
         {
-            if (Lines.Count >= MaxKept) Lines.RemoveRange(0, MaxKept / 2);
-            Lines.Add((level, text));
-            string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            if (EchoToConsole) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
-            try { file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {text}"); }
-            catch (IOException) { file = null; }
+            Keep(level, text);
+            if (file != null) news = ToFile(level, text);
         }
         Written?.Invoke(level, text);
+        // Said once when the file fails and once when it works again, in memory and on the console.
+        if (news != null)
+        {
+            var newsLevel = file?.Failing == true ? LogLevel.Warning : LogLevel.Info;
+            lock (gate) Keep(newsLevel, news);
+            Written?.Invoke(newsLevel, news);
+        }
+    }
+
+    void Keep(LogLevel level, string text)
+    {
+        if (Lines.Count >= MaxKept) Lines.RemoveRange(0, MaxKept / 2);
+        Lines.Add((level, text));
+        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        if (EchoToConsole) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(prefix + text);
+    }
+
+    static string Stamp(LogLevel level, string text) => $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {text}";
+
+    // The line goes to the file after any held back; returns what to tell about the file, if anything.
+    string? ToFile(LogLevel level, string text)
+    {
+        if (file == null) return null;
+        switch (file.Append(Stamp(level, text)))
+        {
+            case LineFile.Result.Failed:
+                return $"Cannot write the log file {file.Path} ({file.LastError}); lines are held back and written when it works again.";
+            case LineFile.Result.Recovered:
+                string lost = file.Lost > 0 ? $" ({file.Lost} lines could not be kept meanwhile)" : "";
+                string back = $"The log file {file.Path} is written again{lost}.";
+                file.ResetLost();
+                file.Append(Stamp(LogLevel.Info, back));
+                return back;
+            default:
+                return null;
+        }
     }
 
     public bool Contains(string text) { lock (gate) return Lines.Exists(l => l.Text == text); }

@@ -59,22 +59,19 @@ public static class DataFolder
         return Path.Combine(baseDir, "runway-rush");
     }
 
-    /// <summary>Creates the folder; false with a reason when it cannot be written.</summary>
-    public static bool TryPrepare(string dir, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
+    /// <summary>
+    /// Makes the folder when missing and takes its lock for this session. Busy: another copy of the game has
+    /// it. Unwritable: the folder or its lock file cannot be made or written, with the reason.
+    /// </summary>
+    public static FolderLock.Outcome TryOpen(string dir, out FolderLock? folderLock, out string? error)
     {
-        error = null;
-        try
-        {
-            Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
-        }
+        folderLock = null;
+        try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e.Message;
-            return false;
+            return FolderLock.Outcome.Unwritable;
         }
+        return FolderLock.TryTake(dir, out folderLock, out error);
     }
 }

@@ -11,10 +11,10 @@ namespace Platform;
 /// </summary>
 public sealed class PreferenceStore
 {
-    // Readable files: quotes and accents as they are, not as \u escapes (still valid JSON).
-    static readonly JsonSerializerOptions writeOptions = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    /// <summary>A store of a few short texts is far smaller; anything bigger is not read (nor copied).</summary>
+    /// <summary>
+    /// A store of a few short texts is far smaller. Anything bigger is not read (nor copied), and the store
+    /// never writes more than this either, so what it saves it can always read back.
+    /// </summary>
     public const long MaxFileBytes = 1 << 20;
     /// <summary>Kept copies of damaged files: prefs.json.bad, then prefs.json.bad.2 and on up to this number.</summary>
     public const int MaxBackups = 50;
@@ -22,88 +22,105 @@ public sealed class PreferenceStore
     readonly Dictionary<string, string> values = new();
     readonly string? path;
     readonly Logger log;
+    readonly DataDisk disk;
     bool writable;
     // A failed write is reported once; later writes still try, and say when saving works again.
     bool failing;
 
     public string? FilePath => path;
+    /// <summary>False when nothing is written this session (no folder, a read-only one, a file that could not be read or kept).</summary>
+    public bool Writable => writable;
 
     /// <param name="path">prefs.json, or null for a store in memory only.</param>
     /// <param name="writable">False reads the file but never writes it (a read-only data folder).</param>
-    public PreferenceStore(string? path, Logger log, bool writable = true)
+    /// <param name="disk">How the file reaches the disk; null for the real one.</param>
+    public PreferenceStore(string? path, Logger log, bool writable = true, DataDisk? disk = null)
     {
         this.path = path;
         this.log = log;
+        this.disk = disk ?? DataDisk.Real;
         this.writable = writable && path != null;
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        var read = this.disk.Read(path, MaxFileBytes);
+        switch (read.Status)
+        {
+            case FileReadStatus.Missing:
+                return;
+            case FileReadStatus.NotAFile:
+            case FileReadStatus.Denied:
+            case FileReadStatus.Failed:
+                // Trouble reading is no damage: the file may hold the player's progress, so it stays, and a
+                // save this session would only replace it with less.
+                this.writable = false;
+                log.Warning($"The preference file {path} cannot be read ({read.Problem}); it is left as it is, the game starts from defaults and saves nothing until it quits.");
+                return;
+            case FileReadStatus.TooLarge:
+                SetAside(null, $"The preference file {path} is unreadable ({read.Problem}); starting from defaults.");
+                return;
+        }
         var dropped = new List<string>();
         string? problem = null;
         try
         {
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes) problem = $"{size} bytes, far more than preferences take";
+            ReadOnlyMemory<byte> bytes = read.Bytes!;
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            // From bytes, so that text that is not UTF-8 is refused rather than quietly changed.
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
             else
-            {
-                ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
-                if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-                // From bytes, so that text that is not UTF-8 is refused rather than quietly changed.
-                using var doc = JsonDocument.Parse(bytes);
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
-                else
-                    foreach (var p in doc.RootElement.EnumerateObject())
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    // A text with a broken escape (half a surrogate pair) shows only when it is read.
+                    string? name = null, value = null;
+                    try
                     {
-                        // A text with a broken escape (half a surrogate pair) shows only when it is read.
-                        string? name = null, value = null;
-                        try
-                        {
-                            name = p.Name;
-                            if (p.Value.ValueKind == JsonValueKind.String) value = p.Value.GetString();
-                        }
-                        catch (InvalidOperationException) { }
-                        if (name != null && value != null) values[name] = value;
-                        else dropped.Add(name ?? "an entry with an unreadable name");
+                        name = p.Name;
+                        if (p.Value.ValueKind == JsonValueKind.String) value = p.Value.GetString();
                     }
-            }
+                    catch (InvalidOperationException) { }
+                    if (name != null && value != null) values[name] = value;
+                    else dropped.Add(name ?? "an entry with an unreadable name");
+                }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-        }
+        catch (JsonException e) { problem = e.Message; }
         if (problem != null)
         {
             values.Clear();
             // Out of the way, so the next launch starts clean; kept, since it may hold the only copy of something.
-            SetAside(move: true, $"The preference file {path} is unreadable ({problem}); starting from defaults.");
+            SetAside(null, $"The preference file {path} is unreadable ({problem}); starting from defaults.");
         }
         else if (dropped.Count > 0)
         {
             foreach (var name in dropped) values.Remove(name);
             // The good entries stay in use; the next write would drop the others, so a copy keeps them.
-            SetAside(move: false, $"The preference file {path} has entries that are not readable texts ({string.Join(", ", dropped)}); they are ignored.");
+            SetAside(read.Bytes, $"The preference file {path} has entries that are not readable texts ({string.Join(", ", dropped)}); they are ignored.");
         }
     }
 
-    /// <summary>Keeps the damaged file under the first free backup name and says where; without one, the file is never written over.</summary>
-    void SetAside(bool move, string what)
+    /// <summary>
+    /// Keeps the damaged file under the first free backup name and says where: moved there, or with
+    /// <paramref name="copy"/> (the bytes that were read) a copy written there. Without one, the file is never written over.
+    /// </summary>
+    void SetAside(byte[]? copy, string what)
     {
-        if (!writable || path == null) { log.Warning(what + " The file is left as it is."); return; }
+        if (!writable) { log.Warning(what + " The file is left as it is."); return; }
         string? kept = null, failure = null;
         try
         {
-            kept = SameBackup() ?? FreeBackupName();
-            if (kept != null && !File.Exists(kept))
+            kept = SameBackup(copy) ?? FreeBackupName();
+            if (kept != null && !DataFiles.Exists(kept))
             {
-                if (move) File.Move(path, kept);
-                else File.Copy(path, kept);
+                if (copy == null) File.Move(path!, kept);
+                else WriteNew(kept, copy);
             }
-            else if (kept != null && move) File.Delete(path); // its very bytes are kept already
+            else if (kept != null && copy == null) File.Delete(path!); // its very bytes are kept already
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             kept = null;
             failure = e.Message;
         }
-        if (kept != null) { log.Warning(move ? $"{what} The old file is kept as {kept}." : $"{what} A copy of the file is kept as {kept}."); return; }
+        if (kept != null) { log.Warning(copy == null ? $"{what} The old file is kept as {kept}." : $"{what} A copy of the file is kept as {kept}."); return; }
         writable = false;
         log.Warning($"{what} It cannot be kept aside ({failure ?? $"{MaxBackups} old copies are there already"}), so it is left as it is and nothing is saved until the game quits.");
     }
@@ -113,29 +130,30 @@ public sealed class PreferenceStore
     string? FreeBackupName()
     {
         for (int n = 1; n <= MaxBackups; n++)
-            if (!File.Exists(BackupName(n))) return BackupName(n);
+            if (!DataFiles.Exists(BackupName(n))) return BackupName(n);
         return null;
     }
 
     // A launch that saved nothing leaves the same damaged file for the next one: one copy is enough.
-    string? SameBackup()
+    string? SameBackup(byte[]? bytes)
     {
-        if (path == null) return null;
-        var info = new FileInfo(path);
-        if (info.Length > MaxFileBytes) return null;
-        byte[]? bytes = null;
+        if (bytes == null)
+        {
+            var read = disk.Read(path!, MaxFileBytes);
+            if (read.Status != FileReadStatus.Read || read.Bytes == null) return null;
+            bytes = read.Bytes;
+        }
         for (int n = 1; n <= MaxBackups; n++)
         {
             var b = new FileInfo(BackupName(n));
-            if (!b.Exists || b.Length != info.Length) continue;
-            bytes ??= File.ReadAllBytes(path);
-            if (bytes.AsSpan().SequenceEqual(File.ReadAllBytes(b.FullName))) return b.FullName;
+            if (!b.Exists || b.LinkTarget != null || b.Length != bytes.Length) continue;
+            var other = disk.Read(b.FullName, MaxFileBytes);
+            if (other.Bytes != null && bytes.AsSpan().SequenceEqual(other.Bytes)) return b.FullName;
         }
         return null;
     }
 
     public bool HasKey(string? key) => key != null && values.ContainsKey(key);
-    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
     public string? GetString(string? key, string? fallback = "") => key != null && values.TryGetValue(key, out var v) ? v : fallback;
 
     /// <summary>Stores the text (null as "") and writes the file at once.</summary>
@@ -159,32 +177,83 @@ public sealed class PreferenceStore
         Flush();
     }
 
+    /// <summary>The file's bytes: one compact JSON object, texts as UTF-8 (only what JSON must escape is escaped).</summary>
+    public static byte[] Encode(IReadOnlyDictionary<string, string> entries)
+    {
+        var sb = new System.Text.StringBuilder("{");
+        foreach (var (key, value) in entries)
+        {
+            if (sb.Length > 1) sb.Append(',');
+            Json.AppendString(sb, key);
+            sb.Append(':');
+            Json.AppendString(sb, value);
+        }
+        return System.Text.Encoding.UTF8.GetBytes(sb.Append('}').ToString());
+    }
+
+    // A new file with these bytes, on the disk before it is closed.
+    void WriteNew(string file, byte[] bytes)
+    {
+        bool made = false;
+        try
+        {
+            using var fs = DataFiles.CreateNew(file);
+            made = true;
+            disk.Write(fs, bytes);
+            disk.Sync(fs);
+        }
+        catch when (made)
+        {
+            // A half file is never the real one; leave no litter either.
+            try { File.Delete(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     void Flush()
     {
         if (!writable || path == null) return;
+        var bytes = Encode(values);
+        if (bytes.Length > MaxFileBytes)
+        {
+            Failed($"the preferences take {bytes.Length} bytes, over the {MaxFileBytes} the game reads back");
+            return;
+        }
         var tmp = path + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(JsonSerializer.SerializeToUtf8Bytes(values, writeOptions));
-                fs.Flush(flushToDisk: true); // on disk before the rename makes it the real file
-            }
+            WriteNew(tmp, bytes); // on disk before the rename makes it the real file
             File.Move(tmp, path, overwrite: true);
-            if (failing) log.Info($"Preferences are saved to {path} again.");
-            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            // A half temporary file is never the real one; leave no litter either.
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            if (failing) return;
-            failing = true;
-            log.Warning($"Cannot save preferences to {path} ({e.Message}); the last saved file is kept, and changes are kept only until the game quits unless a later save works.");
+            Failed(e.Message);
+            return;
         }
+        try
+        {
+            // The rename itself is on disk only once the folder is.
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) disk.SyncFolder(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!failing) log.Warning($"Preferences were written to {path}, but its folder could not be flushed to disk ({e.Message}); a power cut now could lose them.");
+            failing = true;
+            return;
+        }
+        if (failing) log.Info($"Preferences are saved to {path} again.");
+        failing = false;
+    }
+
+    void Failed(string why)
+    {
+        if (failing) return;
+        failing = true;
+        log.Warning($"Cannot save preferences to {path} ({why}); the last saved file is kept, and changes are kept only until the game quits unless a later save works.");
     }
 }
 
@@ -193,7 +262,6 @@ public static class Prefs
 {
     static PreferenceStore P => Engine.Current.Prefs;
     public static bool HasKey(string? key) => P.HasKey(key);
-    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
     public static string? GetString(string? key, string? fallback = "") => P.GetString(key, fallback);
     public static void SetString(string? key, string? value) => P.SetString(key, value);
     public static void DeleteKey(string? key) => P.DeleteKey(key);

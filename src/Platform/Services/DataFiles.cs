@@ -1,0 +1,417 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Platform;
+
+public enum FileReadStatus
+{
+    /// <summary>Read whole; the bytes are there.</summary>
+    Read,
+    Missing,
+    /// <summary>Over the size asked for: not read.</summary>
+    TooLarge,
+    /// <summary>A link, a FIFO, a device, a folder: refused without reading or waiting.</summary>
+    NotAFile,
+    /// <summary>Not allowed to read it.</summary>
+    Denied,
+    /// <summary>An I/O error (or too many open files...): the file may well be intact.</summary>
+    Failed,
+}
+
+/// <summary>What reading a file of the data folder gave: its bytes, or why there are none.</summary>
+public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, string? Problem)
+{
+    public static FileRead Missing => new(FileReadStatus.Missing, null, "there is no such file");
+}
+
+/// <summary>
+/// The disk as the data folder's files meet it. Everything the stores read and write goes through one of
+/// these, so that tests can give the engine a disk that fails where a real one seldom does (a read error,
+/// an fsync that fails, a full disk).
+/// </summary>
+public class DataDisk
+{
+    public static readonly DataDisk Real = new();
+
+    /// <summary>Reads a regular file of at most <paramref name="maxBytes"/> bytes; see <see cref="DataFiles.Read"/>.</summary>
+    public virtual FileRead Read(string path, long maxBytes) => DataFiles.Read(path, maxBytes);
+
+    /// <summary>Writes the bytes of a new file.</summary>
+    public virtual void Write(FileStream file, ReadOnlySpan<byte> bytes) => file.Write(bytes);
+
+    /// <summary>Puts what was written to the file on the disk itself; throws when the disk says it could not.</summary>
+    public virtual void Sync(FileStream file) => file.Flush(flushToDisk: true);
+
+    /// <summary>Puts the folder's entries (a rename) on the disk itself.</summary>
+    public virtual void SyncFolder(string dir) => DataFiles.SyncFolder(dir);
+
+    /// <summary>Appends bytes at the end of the file; a full disk may take part of them and then throw.</summary>
+    public virtual void Append(AppendFile file, ReadOnlySpan<byte> bytes) => file.Append(bytes);
+}
+
+/// <summary>
+/// Opens the data folder's files as regular files only: a link is never followed, a FIFO or a device is
+/// refused without waiting, and sizes are those of the opened file. New files are made with an exclusive
+/// create, which never follows a link either.
+/// </summary>
+public static class DataFiles
+{
+    /// <summary>
+    /// Reads the file whole when it is a regular file of at most <paramref name="maxBytes"/> bytes. Tells a
+    /// missing file, one that is too large, one that is no file (a link, a FIFO...), a refused permission
+    /// and an I/O error apart; only <see cref="FileReadStatus.Read"/> gives bytes.
+    /// </summary>
+    public static FileRead Read(string path, long maxBytes)
+    {
+        try
+        {
+            using var handle = OpenExisting(path, Posix.ReadOnly, out var refusal);
+            if (handle == null) return refusal;
+            long size = RandomAccess.GetLength(handle);
+            if (size > maxBytes) return new FileRead(FileReadStatus.TooLarge, null, $"{size} bytes, over the {maxBytes} it may have");
+            // One byte more than the size: a file that grows while it is read is seen to.
+            var buffer = new byte[size + 1];
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+                if (n == 0) break;
+                total += n;
+            }
+            if (total > maxBytes) return new FileRead(FileReadStatus.TooLarge, null, $"more than {maxBytes} bytes");
+            return new FileRead(FileReadStatus.Read, total == buffer.Length ? buffer : buffer[..total], null);
+        }
+        catch (UnauthorizedAccessException e) { return new FileRead(FileReadStatus.Denied, null, e.Message); }
+        catch (IOException e) { return new FileRead(FileReadStatus.Failed, null, e.Message); }
+    }
+
+    /// <summary>True when the path is a regular file (not a link, a FIFO, a folder...).</summary>
+    public static bool IsRegularFile(string path)
+    {
+        try
+        {
+            using var handle = OpenExisting(path, Posix.ReadOnly, out _);
+            return handle != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// Opens an existing regular file; null with the reason otherwise. With POSIX calls this is one open
+    /// that refuses links and does not wait; elsewhere a link is looked for first.
+    /// </summary>
+    internal static SafeFileHandle? OpenExisting(string path, int posixAccess, out FileRead refusal)
+    {
+        refusal = default;
+        if (Posix.Available)
+        {
+            var fd = Posix.Open(path, posixAccess, out int errno);
+            if (fd == null)
+            {
+                refusal = errno == Posix.NoEntry ? FileRead.Missing
+                    : Posix.IsLoop(errno) ? new FileRead(FileReadStatus.NotAFile, null, LinkProblem(path))
+                    : errno is Posix.Denied or Posix.NotPermitted ? new FileRead(FileReadStatus.Denied, null, Posix.Message(errno))
+                    : new FileRead(FileReadStatus.Failed, null, Posix.Message(errno));
+                return null;
+            }
+            var kind = Posix.KindOf(fd);
+            if (kind == Posix.Kind.Regular) return fd;
+            fd.Dispose();
+            refusal = new FileRead(FileReadStatus.NotAFile, null, $"it is {Describe(kind)}, not a file");
+            return null;
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) { refusal = new FileRead(FileReadStatus.NotAFile, null, LinkProblem(path)); return null; }
+        if (Directory.Exists(path)) { refusal = new FileRead(FileReadStatus.NotAFile, null, "it is a folder, not a file"); return null; }
+        if (!info.Exists) { refusal = FileRead.Missing; return null; }
+        try
+        {
+            var access = posixAccess == Posix.ReadOnly ? FileAccess.Read : FileAccess.ReadWrite;
+            return File.OpenHandle(path, FileMode.Open, access, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (FileNotFoundException) { refusal = FileRead.Missing; return null; }
+    }
+
+    static string LinkProblem(string path)
+    {
+        string? target = null;
+        try { target = new FileInfo(path).LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return target != null
+            ? $"it is a link (to {target}), and links in the data folder are not followed"
+            : "it is a link, and links in the data folder are not followed";
+    }
+
+    static string Describe(Posix.Kind k) => k switch
+    {
+        Posix.Kind.Folder => "a folder",
+        Posix.Kind.Fifo => "a FIFO",
+        Posix.Kind.Device => "a device",
+        Posix.Kind.Socket => "a socket",
+        Posix.Kind.Link => "a link",
+        _ => "something other than a file",
+    };
+
+    /// <summary>
+    /// Creates a new file for writing. A stale regular file of that name (left by a crash) is removed
+    /// first; anything else in the way (a link, a FIFO, a folder) is left alone and the create fails.
+    /// </summary>
+    public static FileStream CreateNew(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        try { return new FileStream(path, options); }
+        catch (IOException) when (Exists(path))
+        {
+            if (!IsRegularFile(path)) throw new IOException($"{path} is in the way and is not a regular file; it is left as it is");
+            File.Delete(path);
+            return new FileStream(path, options);
+        }
+    }
+
+    /// <summary>True when anything at all is at the path (a dangling link too).</summary>
+    public static bool Exists(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists || info.LinkTarget != null || Directory.Exists(path);
+    }
+
+    /// <summary>Flushes the folder's entries to disk where the system can (not on Windows, whose file systems journal them).</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (Posix.Available) Posix.SyncFolder(dir);
+    }
+}
+
+/// <summary>
+/// A regular file opened for appending: with POSIX calls the kernel puts each write at the end of the file,
+/// so two writers never write over each other's lines; elsewhere each write seeks to the end first.
+/// </summary>
+public sealed class AppendFile : IDisposable
+{
+    readonly SafeFileHandle? handle;
+    readonly FileStream? stream; // the managed form
+    public string Path { get; }
+
+    AppendFile(string path, SafeFileHandle? handle, FileStream? stream) { Path = path; this.handle = handle; this.stream = stream; }
+
+    /// <summary>Opens the file, making it when missing; null with the reason when it is no regular file or cannot be opened.</summary>
+    public static AppendFile? Open(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!Posix.Available)
+            {
+                var info = new FileInfo(path);
+                if (info.LinkTarget != null || Directory.Exists(path)) { problem = "it is a link or a folder, not a file"; return null; }
+                var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                return new AppendFile(path, null, fs);
+            }
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                var fd = DataFiles.OpenExisting(path, Posix.ReadWrite | Posix.Append, out var refusal);
+                if (fd != null) return new AppendFile(path, fd, null);
+                if (refusal.Status != FileReadStatus.Missing) { problem = refusal.Problem; return null; }
+                // Made empty, then opened as any existing file; someone else making it first is fine.
+                try { File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose(); }
+                catch (IOException) when (DataFiles.Exists(path)) { }
+            }
+            problem = "it disappeared while it was opened";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Writes the bytes at the end of the file.</summary>
+    public void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (handle != null) { Posix.WriteAll(handle, bytes); return; }
+        stream!.Seek(0, SeekOrigin.End);
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
+    /// <summary>True when the file's last byte is not a line break (a line was cut off by a full disk or a crash).</summary>
+    public bool EndsMidLine()
+    {
+        Span<byte> last = stackalloc byte[1];
+        if (handle != null)
+        {
+            long length = RandomAccess.GetLength(handle);
+            return length > 0 && RandomAccess.Read(handle, last, length - 1) == 1 && last[0] != (byte)'\n';
+        }
+        if (stream!.Length == 0) return false;
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
+    }
+
+    public void Dispose()
+    {
+        handle?.Dispose();
+        stream?.Dispose();
+    }
+}
+
+/// <summary>
+/// The lock by which one copy of the game owns a data folder for its session: a lock file held open and
+/// locked (flock, or an unshared open on Windows). The system drops the lock when the process ends however
+/// it ends, so a crash never leaves the folder locked. The file holds the owner's process id, for messages.
+/// </summary>
+public sealed class FolderLock : IDisposable
+{
+    public const string FileName = "game.lock";
+
+    readonly SafeFileHandle? handle;
+    readonly FileStream? stream;
+
+    FolderLock(SafeFileHandle? handle, FileStream? stream) { this.handle = handle; this.stream = stream; }
+
+    public enum Outcome { Taken, Busy, Unwritable }
+
+    /// <summary>
+    /// Takes the folder's lock. <see cref="Outcome.Busy"/>: another copy holds it (<paramref name="problem"/>
+    /// names it when it can). <see cref="Outcome.Unwritable"/>: the lock file cannot be made or opened for
+    /// writing (a read-only folder, something that is no file in its place), with the reason.
+    /// </summary>
+    public static Outcome TryTake(string dir, out FolderLock? taken, out string? problem)
+    {
+        taken = null;
+        problem = null;
+        var path = System.IO.Path.Combine(dir, FileName);
+        try
+        {
+            if (!Posix.Available)
+            {
+                if (new FileInfo(path).LinkTarget != null) { problem = $"{path} is a link, and links in the data folder are not followed"; return Outcome.Unwritable; }
+                try
+                {
+                    var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                    WriteOwner(fs.SafeFileHandle);
+                    taken = new FolderLock(null, fs);
+                    return Outcome.Taken;
+                }
+                catch (IOException e) when (OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) is 32 or 33) // sharing or lock violation
+                {
+                    problem = Owner(path);
+                    return Outcome.Busy;
+                }
+            }
+            SafeFileHandle? fd = null;
+            for (int attempt = 0; attempt < 2 && fd == null; attempt++)
+            {
+                fd = DataFiles.OpenExisting(path, Posix.ReadWrite, out var refusal);
+                if (fd != null) break;
+                if (refusal.Status != FileReadStatus.Missing) { problem = $"{path}: {refusal.Problem}"; return Outcome.Unwritable; }
+                try { File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose(); }
+                catch (IOException) when (DataFiles.Exists(path)) { }
+            }
+            if (fd == null) { problem = $"{path} disappeared while it was opened"; return Outcome.Unwritable; }
+            if (!Posix.TryLock(fd, out int errno))
+            {
+                fd.Dispose();
+                if (Posix.IsWouldBlock(errno)) { problem = Owner(path); return Outcome.Busy; }
+                problem = $"{path} cannot be locked ({Posix.Message(errno)})";
+                return Outcome.Unwritable;
+            }
+            WriteOwner(fd);
+            taken = new FolderLock(fd, null);
+            return Outcome.Taken;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return Outcome.Unwritable;
+        }
+    }
+
+    static void WriteOwner(SafeFileHandle fd)
+    {
+        var text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
+        RandomAccess.SetLength(fd, 0);
+        RandomAccess.Write(fd, text, 0);
+    }
+
+    /// <summary>"process 1234" from the lock file, or a plain phrase when it cannot be read.</summary>
+    static string Owner(string path)
+    {
+        var read = DataFiles.Read(path, 64);
+        var text = read.Bytes != null ? System.Text.Encoding.ASCII.GetString(read.Bytes).Trim() : "";
+        return int.TryParse(text, out int pid) ? $"process {pid}" : "another process";
+    }
+
+    public void Dispose()
+    {
+        handle?.Dispose();
+        stream?.Dispose();
+    }
+}
+
+/// <summary>
+/// Lines appended to a file (the log, analytics) that ride out a full disk: a line that cannot be written
+/// is held back (the last <see cref="MaxHeld"/> of them) and tried again with the next one; a line that a
+/// failing write cut off is ended before anything else is written, so the next line never joins it.
+/// </summary>
+public sealed class LineFile : IDisposable
+{
+    public const int MaxHeld = 500;
+
+    readonly AppendFile file;
+    readonly DataDisk disk;
+    readonly Queue<string> held = new();
+    // A crash or a failed write may have left a cut line; looked at before the next write.
+    bool checkEnd = true;
+
+    public string Path => file.Path;
+    /// <summary>True from a failed write until a write works again.</summary>
+    public bool Failing { get; private set; }
+    /// <summary>Lines dropped while failing (beyond those held back), since the last recovery.</summary>
+    public int Lost { get; private set; }
+    /// <summary>Why the last write failed.</summary>
+    public string? LastError { get; private set; }
+
+    public enum Result { Written, Failed, StillFailing, Recovered }
+
+    public LineFile(AppendFile file, DataDisk? disk) { this.file = file; this.disk = disk ?? DataDisk.Real; }
+
+    /// <summary>Appends the line (a line break is added) after any held back; says whether writing failed or works again.</summary>
+    public Result Append(string? line)
+    {
+        if (line != null)
+        {
+            if (held.Count >= MaxHeld) { held.Dequeue(); Lost++; }
+            held.Enqueue(line);
+        }
+        try
+        {
+            if (checkEnd)
+            {
+                if (file.EndsMidLine()) disk.Append(file, "\n"u8);
+                checkEnd = false;
+            }
+            while (held.Count > 0)
+            {
+                disk.Append(file, System.Text.Encoding.UTF8.GetBytes(held.Peek() + "\n"));
+                held.Dequeue();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            checkEnd = true;
+            LastError = e.Message;
+            bool was = Failing;
+            Failing = true;
+            return was ? Result.StillFailing : Result.Failed;
+        }
+        if (!Failing) return Result.Written;
+        Failing = false;
+        return Result.Recovered;
+    }
+
+    /// <summary>Called after a recovery has been reported.</summary>
+    public void ResetLost() => Lost = 0;
+
+    public void Dispose() => file.Dispose();
+}

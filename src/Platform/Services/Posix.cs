@@ -1,0 +1,142 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Platform;
+
+/// <summary>
+/// The few POSIX calls the data folder needs and .NET cannot make: an open that refuses a link and never
+/// waits on a FIFO (O_NOFOLLOW, O_NONBLOCK), the type of an open file (fstat), appends that the kernel
+/// places at the end of the file (O_APPEND with write), a lock held by one open file (flock) and an fsync
+/// of a folder. Only where the flag values and the stat layout are known (Linux on x64 and arm64, macOS);
+/// elsewhere <see cref="Available"/> is false and the callers use the managed forms.
+/// </summary>
+internal static class Posix
+{
+    enum Layout { None, LinuxX64, LinuxArm64, MacOS }
+
+    static readonly Layout layout =
+        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64 ? Layout.LinuxX64
+        : OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? Layout.LinuxArm64
+        : OperatingSystem.IsMacOS() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64 ? Layout.MacOS
+        : Layout.None;
+
+    public static bool Available => layout != Layout.None;
+
+    public const int ReadOnly = 0, ReadWrite = 2;
+    static readonly bool mac = layout == Layout.MacOS;
+    public static readonly int Append = mac ? 0x8 : 0x400;
+    static readonly int NonBlock = mac ? 0x4 : 0x800;
+    static readonly int CloseOnExec = mac ? 0x1000000 : 0x80000;
+    static readonly int NoFollow = mac ? 0x100 : layout == Layout.LinuxArm64 ? 0x8000 : 0x20000;
+
+    public const int NoEntry = 2, Denied = 13, NotPermitted = 1, Interrupted = 4;
+    static readonly int loop = mac ? 62 : 40;
+    static readonly int wouldBlock = mac ? 35 : 11;
+
+    public enum Kind { Regular, Folder, Fifo, Device, Socket, Link, Unknown }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    static extern int fstat(SafeFileHandle fd, byte[] buf);
+
+    // glibc before 2.33 exports only the versioned form.
+    [DllImport("libc", EntryPoint = "__fxstat", SetLastError = true)]
+    static extern int fxstat(int version, SafeFileHandle fd, byte[] buf);
+
+    // On Intel Macs the plain name is the old layout with 32-bit inode numbers.
+    [DllImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
+    static extern int fstatMacX64(SafeFileHandle fd, byte[] buf);
+
+    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    static extern nint write(SafeFileHandle fd, ref byte buf, nint count);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    static extern int flock(SafeFileHandle fd, int operation);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int fsync(SafeFileHandle fd);
+
+    public static int LastError => Marshal.GetLastPInvokeError();
+    public static string Message(int errno) => Marshal.GetPInvokeErrorMessage(errno);
+    public static bool IsLoop(int errno) => errno == loop;
+    public static bool IsWouldBlock(int errno) => errno == wouldBlock;
+
+    /// <summary>Opens without following a link and without waiting for a FIFO's other end; null with the errno.</summary>
+    public static SafeFileHandle? Open(string path, int flags, out int errno)
+    {
+        int fd;
+        do fd = open(path, flags | NoFollow | NonBlock | CloseOnExec);
+        while (fd < 0 && LastError == Interrupted);
+        errno = fd < 0 ? LastError : 0;
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>What the open file is (from its mode bits).</summary>
+    public static Kind KindOf(SafeFileHandle fd)
+    {
+        var buf = new byte[256]; // larger than struct stat on each layout
+        int rc;
+        int modeAt = layout switch { Layout.LinuxX64 => 24, Layout.LinuxArm64 => 16, _ => 4 };
+        if (layout == Layout.MacOS && RuntimeInformation.ProcessArchitecture == Architecture.X64) rc = fstatMacX64(fd, buf);
+        else
+        {
+            try { rc = fstat(fd, buf); }
+            catch (EntryPointNotFoundException) { rc = fxstat(layout == Layout.LinuxX64 ? 1 : 0, fd, buf); }
+        }
+        if (rc != 0) return Kind.Unknown;
+        uint mode = layout == Layout.MacOS ? BitConverter.ToUInt16(buf, modeAt) : BitConverter.ToUInt32(buf, modeAt);
+        return (mode & 0xF000) switch
+        {
+            0x8000 => Kind.Regular,
+            0x4000 => Kind.Folder,
+            0x1000 => Kind.Fifo,
+            0x2000 or 0x6000 => Kind.Device,
+            0xC000 => Kind.Socket,
+            0xA000 => Kind.Link,
+            _ => Kind.Unknown,
+        };
+    }
+
+    /// <summary>Writes all of <paramref name="bytes"/> (a full disk may take part of them first).</summary>
+    public static void WriteAll(SafeFileHandle fd, ReadOnlySpan<byte> bytes)
+    {
+        while (bytes.Length > 0)
+        {
+            nint n = write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+            if (n < 0)
+            {
+                int e = LastError;
+                if (e == Interrupted) continue;
+                throw new IOException(Message(e), e);
+            }
+            if (n == 0) throw new IOException("nothing could be written");
+            bytes = bytes[(int)n..];
+        }
+    }
+
+    /// <summary>An exclusive lock on the open file, not waiting; false when another open file holds it.</summary>
+    public static bool TryLock(SafeFileHandle fd, out int errno)
+    {
+        const int exclusive = 2, noWait = 4;
+        int rc;
+        do rc = flock(fd, exclusive | noWait);
+        while (rc != 0 && LastError == Interrupted);
+        errno = rc == 0 ? 0 : LastError;
+        return rc == 0;
+    }
+
+    /// <summary>Flushes a folder's entries (a rename in it) to disk.</summary>
+    public static void SyncFolder(string dir)
+    {
+        using var fd = Open(dir, ReadOnly, out int errno) ?? throw new IOException(Message(errno), errno);
+        if (fsync(fd) != 0)
+        {
+            int e = LastError;
+            // Some file systems cannot sync a folder at all; that is no failed write.
+            if (e is 22 or 95 or 45 or 102) return; // EINVAL, and ENOTSUP on Linux or macOS
+            throw new IOException(Message(e), e);
+        }
+    }
+}
