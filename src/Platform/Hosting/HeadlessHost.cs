@@ -12,9 +12,9 @@ public sealed class HeadlessHost : IDisposable
     public readonly ScriptedInput Input = new();
     public float Step { get; set; } = 1f / 60f;
 
-    public HeadlessHost(int seed = 1, string? dataDir = null, int width = 1080, int height = 1920)
+    public HeadlessHost(int seed = 1, string? dataDir = null, int width = 1080, int height = 1920, DataDisk? disk = null)
     {
-        Engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, ScreenWidth = width, ScreenHeight = height, Input = Input });
+        Engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, ScreenWidth = width, ScreenHeight = height, Input = Input, Disk = disk });
     }
 
     public void Dispose() => Engine.Dispose();

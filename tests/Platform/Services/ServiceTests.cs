@@ -10,10 +10,10 @@ public abstract class DataFolderTest : IDisposable
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "rr-test-" + Guid.NewGuid().ToString("N"));
     protected HeadlessHost Host;
 
-    protected HeadlessHost Boot(int seed = 1)
+    protected HeadlessHost Boot(int seed = 1, DataDisk disk = null)
     {
         Host?.Dispose();
-        Host = new HeadlessHost(seed, Dir);
+        Host = new HeadlessHost(seed, Dir, disk: disk);
         return Host;
     }
 
