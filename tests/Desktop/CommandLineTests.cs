@@ -90,6 +90,43 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ResponseFilesAreNeverReadSoNoneCanNameItselfOrWaitOnAFifo()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-rsp-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var self = Path.Combine(dir, "self");
+            File.WriteAllText(self, "@" + self);
+            var fifo = Path.Combine(dir, "fifo");
+            if (!OperatingSystem.IsWindows()) using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)!) p.WaitForExit();
+            foreach (var file in new[] { self, fifo })
+            {
+                var parse = Task.Run(() => Parse("--headless", "--autoplay", "@" + file));
+                Assert.True(parse.Wait(TimeSpan.FromSeconds(20)), "the parse waits on the file");
+                var (code, options, _, error) = parse.Result;
+                Assert.Equal(CommandLineParser.UsageError, code);
+                Assert.Null(options);
+                Assert.StartsWith($"runway-rush: '@{file}': response files (@FILE) are not read", error);
+                Assert.Equal(2, error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length); // the reason and the --help hint
+            }
+            // A value that starts with @ is just a value.
+            Assert.Equal("@home", Parse("--headless", "--autoplay", "--data-dir", "@home").options.DataDir);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ADataFolderNameThatWasNotUtf8IsRefusedRatherThanChanged()
+    {
+        // How the runtime hands over the bytes 0xFF 0xFE of an argument.
+        var (code, options, _, error) = Parse("--headless", "--autoplay", "--data-dir", "/tmp/\uFFFD\uFFFD");
+        Assert.Equal(CommandLineParser.UsageError, code);
+        Assert.Null(options);
+        Assert.Contains("--data-dir is not valid UTF-8", error);
+    }
+
+    [Fact]
     public void VersionPrintsAndExitsZeroWithoutRunning()
     {
         var (code, options, output, _) = Parse("--version");

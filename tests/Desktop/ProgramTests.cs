@@ -128,6 +128,72 @@ public class ProgramTests
         _ = psiEnv;
     }
 
+    [LinuxTheory]
+    [InlineData(":57", null, "DISPLAY is :57")]                    // set, but no X server there
+    [InlineData(":57", "wayland-9", "WAYLAND_DISPLAY")]           // and a Wayland session beside it
+    [InlineData(null, "wayland-9", "needs X11")]                  // Wayland without XWayland
+    public void AnUnusableDisplaySaysWhatIsMissingAndExitsWithoutACrash(string display, string wayland, string expected)
+    {
+        var dll = typeof(CommandLineParser).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --data-dir \"{TempDir()}\"") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode); // not a signal's 134 or 139
+        Assert.Contains("cannot open a window: no display", err.Result);
+        Assert.Contains(expected, err.Result);
+        Assert.Contains("--headless --autoplay", err.Result);
+    }
+
+    [WindowInputFact]
+    public void SigtermInTheWindowSavesTheLastSettingsChangeAndClosesAsTheCloseButtonDoes()
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "drive.sh");
+        // Opens the pause overlay, turns the volume down one step and sends SIGTERM at once, well inside the
+        // half second the settings wait before they are written.
+        File.WriteAllText(script, """
+            set -u
+            dotnet "$1" --data-dir "$2" --seed 1 > "$2/out.txt" 2> "$2/err.txt" &
+            pid=$!
+            for i in $(seq 1 600); do grep -q "State changed to TapToStart" "$2/game.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 1
+            wid=$(xdotool search --sync --onlyvisible --name "Runway Rush" | head -1)
+            xdotool mousemove --window "$wid" 100 100
+            press() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.15; }
+            press Escape
+            sleep 0.6
+            press Down; press Down; press Left
+            kill -TERM $pid
+            wait $pid
+            echo "exit=$?"
+            """);
+        try
+        {
+            var dll = typeof(CommandLineParser).Assembly.Location;
+            var psi = new ProcessStartInfo(FindOnPath("xvfb-run"), $"-a -s \"-screen 0 800x1000x24\" bash \"{script}\" \"{dll}\" \"{dir}\"")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(stderr.Result); }
+            string log = File.ReadAllText(Path.Combine(dir, "game.log"));
+            Assert.True(stdout.Result.Contains("exit=0"), $"{stdout.Result}\n{stderr.Result}\n{File.ReadAllText(Path.Combine(dir, "err.txt"))}\n{log}");
+            Assert.Contains("SIGTERM received: saving and closing.", log);
+            using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            using var settings = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("desktop.settings").GetString()!);
+            Assert.Equal(0.75, settings.RootElement.GetProperty("volume").GetDouble(), 3);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
     [SkippableWindowFact]
     public void TheWindowShowsTheGameAndWritesAScreenshot()
     {
@@ -171,4 +237,25 @@ public sealed class SkippableWindowFactAttribute : FactAttribute
             if (File.Exists(Path.Combine(dir, exe))) return true;
         return false;
     }
+}
+
+/// <summary>A window test that also drives the window's keys with xdotool; CI installs both.</summary>
+public sealed class WindowInputFactAttribute : FactAttribute
+{
+    public WindowInputFactAttribute()
+    {
+        bool xvfb = false, xdotool = false;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            xvfb |= File.Exists(Path.Combine(dir, "xvfb-run"));
+            xdotool |= File.Exists(Path.Combine(dir, "xdotool"));
+        }
+        if (!xvfb || !xdotool) Skip = "needs xvfb-run and xdotool (apt-get install xvfb xdotool); CI installs them and runs this test";
+    }
+}
+
+/// <summary>Only where the window is an X11 one, so that a display can be missing.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute() { if (!OperatingSystem.IsLinux()) Skip = "the window needs an X display only on Linux"; }
 }

@@ -367,4 +367,84 @@ public class FullDiskTests : DataFolderTest
         Assert.Equal(new[] { "one", "two", "three", "four" }, events);
         Assert.Equal(2, cut); // the old cut line and the half the full disk took, each on its own
     }
+
+    [TmpfsFact]
+    public void ARealFullDiskIsRiddenOutByTheLogAnalyticsAndSaves()
+    {
+        Directory.CreateDirectory(Dir);
+        Tmpfs.Mount(Dir, "256k");
+        try
+        {
+            Boot();
+            Prefs.SetString("saveKey", "{\"Level\":3}");
+            Analytics.Design("before");
+            using (var filler = new FileStream(PathOf("filler"), FileMode.CreateNew))
+            {
+                var block = new byte[4096];
+                try { while (true) { filler.Write(block); filler.Flush(); } }
+                catch (IOException) { }
+            }
+            // Enough lines to outrun whatever room the log's last page had.
+            for (int i = 0; i < 100; i++) Log.Info($"while the disk is full, line {i} " + new string('.', 60));
+            Analytics.Design("while full");
+            Prefs.SetString("saveKey", "{\"Level\":4}");
+            Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Cannot write the log file"));
+            Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Cannot save preferences"));
+            Assert.Contains("\\\"Level\\\":3", File.ReadAllText(PathOf("prefs.json")));
+            File.Delete(PathOf("filler"));
+            Log.Info("after the disk had room again");
+            Analytics.Design("after");
+            Prefs.SetString("saveKey", "{\"Level\":5}");
+            Host.Dispose(); Host = null;
+
+            var lines = File.ReadAllLines(PathOf("game.log"));
+            AssertNoGluedLines(lines);
+            Assert.Contains(lines, l => l.EndsWith("INFO after the disk had room again"));
+            Assert.Contains(lines, l => l.Contains("is written again"));
+            var events = File.ReadAllLines(PathOf("analytics.jsonl")).Select(l => { try { return JsonDocument.Parse(l).RootElement.GetProperty("event").GetString(); } catch (JsonException) { return null; } }).Where(e => e != null);
+            Assert.Equal(new[] { "before", "while full", "after" }, events);
+            Assert.Contains("\\\"Level\\\":5", File.ReadAllText(PathOf("prefs.json")));
+        }
+        finally
+        {
+            Host?.Dispose(); Host = null;
+            Tmpfs.Unmount(Dir);
+        }
+    }
+}
+
+/// <summary>A small tmpfs to fill up for real: Linux, as root (as CI runs), where mounting works.</summary>
+static class Tmpfs
+{
+    public static bool Run(string args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("sh", $"-c \"{args} 2>/dev/null\"") { UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    public static void Mount(string dir, string size) => Assert.True(Run($"mount -t tmpfs -o size={size} tmpfs '{dir}'"), "mount failed");
+    public static void Unmount(string dir) => Run($"umount -l '{dir}'");
+}
+
+public sealed class TmpfsFactAttribute : FactAttribute
+{
+    static readonly bool canMount = Probe();
+
+    static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return false;
+        var dir = Path.Combine(Path.GetTempPath(), "rr-tmpfs-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        bool ok = Tmpfs.Run($"mount -t tmpfs -o size=64k tmpfs '{dir}'");
+        if (ok) Tmpfs.Unmount(dir);
+        Directory.Delete(dir);
+        return ok;
+    }
+
+    public TmpfsFactAttribute() { if (!canMount) Skip = "needs a tmpfs to fill (Linux, as root, where mount works)"; }
 }
