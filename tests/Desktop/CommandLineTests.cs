@@ -90,7 +90,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ResponseFilesAreNeverReadSoNoneCanNameItselfOrWaitOnAFifo()
+    public async Task ResponseFilesAreNeverReadSoNoneCanNameItselfOrWaitOnAFifo()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rr-rsp-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -103,8 +103,8 @@ public class CommandLineTests
             foreach (var file in new[] { self, fifo })
             {
                 var parse = Task.Run(() => Parse("--headless", "--autoplay", "@" + file));
-                Assert.True(parse.Wait(TimeSpan.FromSeconds(20)), "the parse waits on the file");
-                var (code, options, _, error) = parse.Result;
+                Assert.Same(parse, await Task.WhenAny(parse, Task.Delay(TimeSpan.FromSeconds(20)))); // else it waits on the file
+                var (code, options, _, error) = await parse;
                 Assert.Equal(CommandLineParser.UsageError, code);
                 Assert.Null(options);
                 Assert.StartsWith($"runway-rush: '@{file}': response files (@FILE) are not read", error);

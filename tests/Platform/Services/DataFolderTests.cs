@@ -273,7 +273,7 @@ public class DataFolderOwnerTests : DataFolderTest
     }
 
     [Fact]
-    public void ASecondProgramOnTheFolderSaysWhoHasItAndExits()
+    public async Task ASecondProgramOnTheFolderSaysWhoHasItAndExits()
     {
         Boot();
         Prefs.SetString("saveKey", "{\"Level\":35}");
@@ -281,10 +281,10 @@ public class DataFolderOwnerTests : DataFolderTest
         var dll = typeof(RunwayRush.Desktop.CommandLineParser).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --autoplay --data-dir \"{Dir}\"") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
+        var err = await p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(1, p.ExitCode);
-        Assert.Contains($"another copy of the game (process {Environment.ProcessId}) is using the data folder", err.Result);
+        Assert.Contains($"another copy of the game (process {Environment.ProcessId}) is using the data folder", err);
         Assert.Equal(before, File.ReadAllBytes(PathOf("prefs.json")));
     }
 
@@ -330,11 +330,11 @@ public class FullDiskTests : DataFolderTest
         var lines = File.ReadAllLines(PathOf("game.log"));
         AssertNoGluedLines(lines);
         var whole = lines.Where(l => LogLine.IsMatch(l)).Select(l => LogLine.Replace(l, "")).ToList();
-        int at(string text) => whole.FindIndex(l => l == text);
-        Assert.True(at("before the disk filled") >= 0);
-        // Held back and written in order once the disk had room, then the news.
-        Assert.True(at("while it was full, one") < at("while it was full, two"));
-        Assert.True(at("while it was full, two") < at("after it had room again"));
+        int At(string text) => whole.FindIndex(l => l == text);
+        // Held back and written in order once the disk had room.
+        var order = new[] { "before the disk filled", "while it was full, one", "while it was full, two", "after it had room again" }.Select(At).ToArray();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.Order(), order);
         Assert.Contains(whole, l => l.StartsWith("The log file") && l.Contains("is written again"));
         Assert.Contains(lines, l => !LogLine.IsMatch(l)); // the cut half line, ended
     }
