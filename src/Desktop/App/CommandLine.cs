@@ -44,7 +44,7 @@ public static class CommandLineParser
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play (in a window: an attract mode)." };
         var levels = Number<int?>("--levels", "Levels to finish before exiting (default 1 headless; a window plays on).", "N", $"a whole number from 1 to {int.MaxValue}");
         var seed = Number<int?>("--seed", "Random seed: one seed gives one game.", "N", $"a whole number from {int.MinValue} to {int.MaxValue}");
-        var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {Platform.DataFolder.Default()}).", HelpName = "DIR" };
+        var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {GameFolders.DefaultDataDir() ?? "none: nothing is saved"}).", HelpName = "DIR" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to FILE, then exit.", HelpName = "FILE" };
         var screenshotAfter = Number<float?>("--screenshot-after", "Game seconds before the screenshot (default 3).", "SECONDS", $"a number of seconds from 0 to {MaxSeconds}");
         var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds above 0 up to {MaxSeconds}");

@@ -8,7 +8,8 @@ public static class Program
     {
         var parsed = CommandLineParser.Parse(args, Console.Out, Console.Error, out var options);
         if (parsed.HasValue) return parsed.Value;
-        options.DataDir ??= DataFolder.Default();
+        options.DataDir ??= GameFolders.DefaultDataDir();
+        if (options.DataDir == null) Console.Error.WriteLine("warning: no home folder is known, so progress is not saved; give --data-dir DIR to keep it.");
 
         var content = ContentHook.Resolve(options.Demo);
         try

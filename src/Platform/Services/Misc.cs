@@ -47,18 +47,9 @@ public static class App
     public static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
 }
 
-/// <summary>Where prefs.json, analytics.jsonl and game.log live.</summary>
+/// <summary>The folder that holds prefs.json, analytics.jsonl and game.log; the host chooses it.</summary>
 public static class DataFolder
 {
-    /// <summary>The user's data folder for the game, for example ~/.local/share/runway-rush.</summary>
-    public static string Default()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "runway-rush");
-    }
-
     /// <summary>
     /// Makes the folder when missing and takes its lock for this session. Busy: another copy of the game has
     /// it. Unwritable: the folder or its lock file cannot be made or written, with the reason.
