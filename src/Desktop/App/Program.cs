@@ -68,7 +68,7 @@ public static class HeadlessRunner
     /// <summary>Game time the last level gets to close (the finish screen's button reloads the scene and saves).</summary>
     public const float MaxSecondsToClose = 30f;
 
-    /// <summary>Set to "1", the run writes "first-frame process_ms=N" to standard error after its first frame.</summary>
+    /// <summary>Set to "1", the run (headless or in the window) writes "first-frame process_ms=N" to standard error after its first frame.</summary>
     public const string FirstFrameVariable = "RUNWAY_RUSH_FIRST_FRAME";
 
     /// <summary>
@@ -80,6 +80,14 @@ public static class HeadlessRunner
         int before = loads;
         float until = engine.GameTime + MaxSecondsToClose;
         while (loads == before && engine.GameTime < until && !engine.QuitRequested) engine.Frame(1f / 60f);
+    }
+
+    /// <summary>For the start-up benchmarks: the moment the first frame is done, as seen by whoever started us.</summary>
+    internal static void ReportFirstFrame(TextWriter err)
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        err.WriteLine(string.Create(App.Culture, $"first-frame process_ms={ms:F0}"));
+        err.Flush();
     }
 
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
@@ -97,11 +105,8 @@ public static class HeadlessRunner
             engine.Frame(1f / 60f);
             if (reportFirstFrame)
             {
-                // For the start-up benchmark: the moment the first frame is done, as seen by whoever started us.
                 reportFirstFrame = false;
-                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                err.WriteLine(string.Create(App.Culture, $"first-frame process_ms={ms:F0}"));
-                err.Flush();
+                ReportFirstFrame(err);
             }
             while (done < target && content.TryTakeLevel(out var line))
             {

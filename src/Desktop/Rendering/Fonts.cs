@@ -133,9 +133,18 @@ public sealed unsafe class Fonts : IDisposable
         Load();
     }
 
-    /// <summary>The first TrueType file for a family: fc-match first, then a scan of the usual folders.</summary>
+    /// <summary>
+    /// The first TrueType file for a family: the copy an installed game carries (fonts/ beside the program, or
+    /// in a macOS bundle's Resources), then fc-match, then a scan of the usual folders.
+    /// </summary>
     public static string FindFont(string family, bool bold)
     {
+        string want = family.Replace(" ", "") + (bold ? "-Bold" : "") + ".ttf";
+        foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "fonts"), Path.Combine(AppContext.BaseDirectory, "..", "Resources", "fonts") })
+        {
+            var bundled = Path.Combine(dir, want);
+            if (File.Exists(bundled) && IsTrueType(bundled)) return Path.GetFullPath(bundled);
+        }
         try
         {
             var psi = new ProcessStartInfo("fc-match", $"-f %{{file}} \"{family}:style={(bold ? "Bold" : "Book")}\"")
@@ -155,7 +164,6 @@ public sealed unsafe class Fonts : IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException) { }
 
-        string want = family.Replace(" ", "") + (bold ? "-Bold" : "") + ".ttf";
         foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"), "/System/Library/Fonts", "/Library/Fonts", @"C:\Windows\Fonts" })
         {
             if (!Directory.Exists(dir)) continue;

@@ -32,6 +32,7 @@ public static unsafe class WindowRunner
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses instead of closing
         Raylib.SetTargetFPS(o.BenchFps > 0 ? 0 : 60);
 
@@ -80,6 +81,7 @@ public static unsafe class WindowRunner
         float? closeAt = null;
         engine.SceneLoaded += _ => loads++;
         using var signals = CloseSignals.Listen(engine.Logger);
+        bool reportFirstFrame = Environment.GetEnvironmentVariable(HeadlessRunner.FirstFrameVariable) == "1";
 
         try
         {
@@ -188,6 +190,7 @@ public static unsafe class WindowRunner
                     else output.WriteLine($"screenshot={Path.GetFullPath(o.Screenshot)}");
                 }
                 Raylib.EndDrawing();
+                if (reportFirstFrame) { reportFirstFrame = false; HeadlessRunner.ReportFirstFrame(err); }
                 fonts.EndFrame();
                 long t3 = Stopwatch.GetTimestamp();
                 bench.Add(t0, t1, t2, t3, scene.DrawCalls, scene.Triangles);
