@@ -174,19 +174,25 @@ public static class GameIcon
             {
                 float v = (y + 0.5f) * pixel;
                 var color = paint.At(v);
-                for (int x = x0; x <= x1; x++)
+                for (int x = x0; x <= x1;)
                 {
                     float d = shape.Distance(new Vector2((x + 0.5f) * pixel, v));
                     float cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
                     if (blur > pixel) cover = cover * cover * (3f - 2f * cover);
+                    // A distance moves at most one pixel a pixel, so far from the edge the next pixels
+                    // are as wholly inside or outside as this one.
+                    int run = 1 + Math.Max(0, (int)((MathF.Abs(d) - soft) / pixel) - 1);
                     float a = cover * color.A;
-                    if (a <= 0f) continue;
-                    int i = (y * size + x) * 4;
-                    float keep = 1f - a;
-                    px[i] = color.R * a + px[i] * keep;
-                    px[i + 1] = color.G * a + px[i + 1] * keep;
-                    px[i + 2] = color.B * a + px[i + 2] * keep;
-                    px[i + 3] = a + px[i + 3] * keep;
+                    for (int end = Math.Min(x1 + 1, x + run); x < end; x++)
+                    {
+                        if (a <= 0f) continue;
+                        int i = (y * size + x) * 4;
+                        float keep = 1f - a;
+                        px[i] = color.R * a + px[i] * keep;
+                        px[i + 1] = color.G * a + px[i + 1] * keep;
+                        px[i + 2] = color.B * a + px[i + 2] * keep;
+                        px[i + 3] = a + px[i + 3] * keep;
+                    }
                 }
             }
         }

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var parsed = CommandLineParser.Parse(args, Console.Out, Console.Error, out var options);
         if (parsed.HasValue) return parsed.Value;
         options.DataDir ??= GameFolders.DefaultDataDir();
