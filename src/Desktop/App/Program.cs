@@ -19,7 +19,7 @@ public static class Program
             if (!Display.CanOpen(out var why))
             {
                 Console.Error.WriteLine($"runway-rush: cannot open a window: {why}.");
-                Console.Error.WriteLine("To play without a window, run: dotnet run --project src/Desktop -- --headless --autoplay");
+                Console.Error.WriteLine(NoWindowHint());
                 return 1;
             }
             return WindowRunner.Run(options, content, Console.Out, Console.Error);
@@ -29,6 +29,15 @@ public static class Program
             Console.Error.WriteLine("runway-rush: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>How to play without a window, in the form that works for how the game was started.</summary>
+    internal static string NoWindowHint()
+    {
+        var exe = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "");
+        return exe == "runway-rush"
+            ? "To play without a window, run: " + Path.GetFileName(Environment.ProcessPath) + " --headless --autoplay"
+            : "To play without a window, run: dotnet run --project src/Desktop -- --headless --autoplay";
     }
 }
 

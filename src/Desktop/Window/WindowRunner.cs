@@ -28,7 +28,7 @@ public static unsafe class WindowRunner
         if (!Raylib.IsWindowReady())
         {
             err.WriteLine("runway-rush: the window could not be opened (no usable display or OpenGL 3.3).");
-            err.WriteLine("To play without a window, run: dotnet run --project src/Desktop -- --headless --autoplay");
+            err.WriteLine(Program.NoWindowHint());
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
