@@ -28,16 +28,14 @@ public sealed class Bootstrap : Component
     // Registry order, kept apart from the map so that injection and restart walk a stable order.
     static readonly List<GameSystem> systemOrder = new();
     static EGamestate lastState = EGamestate.Loading;
+
     // A new engine stands for a new launch of the app: lastState starts over with it.
-    static Engine lastStateEngine;
+    static Bootstrap() => Engine.CurrentChanged += static () => lastState = EGamestate.Loading;
 
     protected override void OnStart() => InitSystems();
 
     void InitSystems()
     {
-        var engine = Engine.CurrentOrNull;
-        if (lastStateEngine != engine) { lastStateEngine = engine; lastState = EGamestate.Loading; }
-
         CreatePools();
         ResolveSystems();
         LoadPlayerData();

@@ -13,7 +13,12 @@ internal static class FrameworkTimers
     sealed class TimerRunner : Component { }
 
     static TimerRunner runner;
-    static Engine runnerEngine;
+
+    // The runner lives in one engine's scene; another engine gets its own.
+    static FrameworkTimers() => Engine.CurrentChanged += static () => runner = null;
+
+    /// <summary>Whether a runner is kept for the current engine (tests and tools).</summary>
+    internal static bool HasRunner => runner != null;
 
     /// <summary>Runs <paramref name="action"/> on the main thread after that many real seconds (at once when not positive).</summary>
     public static void After(float seconds, Action action)
@@ -30,13 +35,11 @@ internal static class FrameworkTimers
 
     static TimerRunner Runner()
     {
-        var engine = Engine.Current;
-        if (runner == null || runnerEngine != engine || !SceneObject.Exists(runner.Owner) || !runner.Owner.ActiveInHierarchy)
+        if (runner == null || !SceneObject.Exists(runner.Owner) || !runner.Owner.ActiveInHierarchy)
         {
             var holder = new SceneObject("[Vorkel] timers");
             Scene.DontDestroyOnLoad(holder);
             runner = holder.AddComponent<TimerRunner>();
-            runnerEngine = engine;
         }
         return runner;
     }

@@ -6,15 +6,16 @@ namespace Vorkel;
 public abstract class SingletonBase<T> : Component where T : Component
 {
     public static T Instance { get; private set; }
-    static Engine instanceEngine;
+
+    // An instance belongs to one engine; another engine (a new launch, a fresh test host) starts without.
+    static SingletonBase() => Engine.CurrentChanged += static () => Instance = null;
 
     /// <summary>Registers this object unless a live instance already is; false in that case.</summary>
     protected bool TryRegister()
     {
-        // A destroyed instance, or one left by another engine (an earlier test host), does not count.
-        if (Instance != null && SceneObject.Exists(Instance) && instanceEngine == Engine.CurrentOrNull) return false;
+        // A destroyed instance does not count.
+        if (Instance != null && SceneObject.Exists(Instance)) return false;
         Instance = this as T;
-        instanceEngine = Engine.CurrentOrNull;
         return true;
     }
 }

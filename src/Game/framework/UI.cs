@@ -73,12 +73,19 @@ public sealed class UIManager : Component
     static Dictionary<EGamestate, UIScreen> stateScreens = new();
     static Dictionary<Type, UIScreen> uiScreens = new();
     static Image background;
+
     // The maps describe one engine's scene; another engine (a fresh host) starts with none.
-    static Engine owner;
+    static UIManager() => Engine.CurrentChanged += Forget;
+
+    static void Forget()
+    {
+        stateScreens = new();
+        uiScreens = new();
+        background = null;
+    }
 
     protected override void OnCreate()
     {
-        owner = Engine.CurrentOrNull;
         stateScreens = new Dictionary<EGamestate, UIScreen>();
         uiScreens = new Dictionary<Type, UIScreen>();
         foreach (var screen in Scene.FindAll<UIScreen>())
@@ -96,23 +103,7 @@ public sealed class UIManager : Component
         background = backgroundScreen;
     }
 
-    static Dictionary<EGamestate, UIScreen> Screens
-    {
-        get
-        {
-            EnsureOwner();
-            return stateScreens;
-        }
-    }
-
-    static void EnsureOwner()
-    {
-        if (owner == Engine.CurrentOrNull) return;
-        owner = Engine.CurrentOrNull;
-        stateScreens = new();
-        uiScreens = new();
-        background = null;
-    }
+    static Dictionary<EGamestate, UIScreen> Screens => stateScreens;
 
     /// <summary>Closes every state screen, then opens the one of <paramref name="type"/> (if any) and applies its background.</summary>
     public static void OpenScreen(EGamestate type)
@@ -144,7 +135,6 @@ public sealed class UIManager : Component
     /// <summary>The screen registered under the concrete class T, or null.</summary>
     public static T GetUIScreen<T>() where T : UIScreen
     {
-        EnsureOwner();
         return uiScreens.TryGetValue(typeof(T), out var s) ? (T)s : null;
     }
 
@@ -152,7 +142,6 @@ public sealed class UIManager : Component
 
     public static void ChangeBackground(Sprite sprite, Color color)
     {
-        EnsureOwner();
         if (background == null) return;
         background.Sprite = sprite;
         background.Color = color;

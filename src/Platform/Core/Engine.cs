@@ -41,6 +41,34 @@ public sealed class Engine : IDisposable
     /// <summary><see cref="Current"/>, or null when no engine is running.</summary>
     public static Engine? CurrentOrNull => current;
 
+    /// <summary>
+    /// Raised when <see cref="Current"/> becomes another engine or none: a new engine is created (at the end
+    /// of its constructor), another live engine runs a frame or loads a scene, or the current one is
+    /// disposed. Class-level state kept for the old engine (registries, caches, scene objects) is stale from
+    /// then on, and handlers drop it. Never raised in a steady frame. A handler that throws is logged (when
+    /// an engine is current) and the others still run.
+    /// </summary>
+    public static event Action? CurrentChanged;
+
+    static void MakeCurrent(Engine? engine)
+    {
+        if (current == engine) return;
+        current = engine;
+        AnnounceCurrent();
+    }
+
+    static void AnnounceCurrent()
+    {
+        var engine = current;
+        var handlers = CurrentChanged;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { engine?.Logger.Error($"A handler of the engine change failed: {e}"); }
+        }
+    }
+
     internal readonly SceneGraph Scene = new();
     internal readonly Lifecycle Lifecycle;
     internal readonly Clock Clock = new();
@@ -125,6 +153,8 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem();
         UI = new UISystem(this);
+        // Current from the start (the subsystems above may use the facades); announced once complete.
+        AnnounceCurrent();
     }
 
     /// <summary>True when another copy of the game held the data folder: this engine reads it but writes nothing there.</summary>
@@ -139,7 +169,7 @@ public sealed class Engine : IDisposable
         Analytics.Close();
         Logger.Close();
         folderLock?.Dispose();
-        if (current == this) current = null;
+        if (current == this) MakeCurrent(null);
     }
 
     // ---- scenes ----
@@ -163,7 +193,7 @@ public sealed class Engine : IDisposable
     public void LoadScene(int index)
     {
         if (!scenes.TryGetValue(index, out var def)) throw new ArgumentException($"no scene with build index {index}");
-        current = this;
+        MakeCurrent(this);
         // Old scene first: everything that was not kept alive, last created first.
         var roots = Scene.roots;
         for (int i = roots.Count - 1; i >= 0; i--)
@@ -230,7 +260,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Frame(float realStep)
     {
-        current = this;
+        MakeCurrent(this);
         var prof = Profile.Enabled ? Profile : null;
         long t0 = prof != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         InputBackend.Sample(InputState);

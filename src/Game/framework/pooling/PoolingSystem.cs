@@ -24,19 +24,15 @@ public static class PoolingSystem
     static Dictionary<string, Transform> objectGroupDictinary = new();
     static Dictionary<string, Queue<ObjectData>> poolDictionary = new();
     static Dictionary<string, Dictionary<int, ObjectData>> busyDictionary = new();
-    // Pools belong to one engine; a new engine (a new launch, or a fresh test host) starts with none.
-    // Held weakly: a game without pools never meets EnsureOwner again, and must not keep a closed engine
-    // (and its whole last scene) alive.
-    static readonly WeakReference<Engine> ownerRef = new(null);
-    static Engine Owner
-    {
-        get => ownerRef.TryGetTarget(out var e) ? e : null;
-        set => ownerRef.SetTarget(value);
-    }
+    // Bumped whenever the pools start over, so a timed return made for the old pools does nothing.
+    static int generation;
+
+    // Pools belong to one engine; a new engine (a new launch, or a fresh test host) starts with none, and
+    // a closed one leaves nothing behind (its copies would keep its whole last scene alive).
+    static PoolingSystem() => Engine.CurrentChanged += StartOver;
 
     public static void Init(List<IPoolData> datas, int capacity)
     {
-        EnsureOwner();
         if (capacity >= 1) baseCapacity = capacity;
         if (datas == null) return;
         foreach (var data in datas) InitPool(data);
@@ -44,7 +40,6 @@ public static class PoolingSystem
 
     public static void InitPool(IPoolData data)
     {
-        EnsureOwner();
         if (data?.Template == null) { Log.Warning("A pool description without a template is ignored."); return; }
         var key = data.Template.Name;
         // A pool whose group went with a scene load that skipped Clear is stale: build it again.
@@ -54,11 +49,9 @@ public static class PoolingSystem
         CreatePool(data);
     }
 
-    static void EnsureOwner()
+    static void StartOver()
     {
-        var engine = Engine.CurrentOrNull;
-        if (Owner == engine) return;
-        Owner = engine;
+        generation++;
         baseCapacity = 16;
         dataDictionary = new();
         objectGroupDictinary = new();
@@ -139,7 +132,7 @@ public static class PoolingSystem
 
     static ObjectData GetData(SceneObject template)
     {
-        if (template == null || !poolDictionary.ContainsKey(template.Name) || Owner != Engine.CurrentOrNull || !GroupAlive(template.Name))
+        if (template == null || !poolDictionary.ContainsKey(template.Name) || !GroupAlive(template.Name))
         {
             Log.Error($"There is no pool for \"{template?.Name}\".");
             return null;
@@ -196,7 +189,7 @@ public static class PoolingSystem
     /// <summary>Gives the copy back now. A copy that is already back is left as it is (queued once).</summary>
     public static void Pool(SceneObject obj)
     {
-        if (obj == null || Owner != Engine.CurrentOrNull) return;
+        if (obj == null) return;
         if (!busyDictionary.TryGetValue(obj.Name, out var busy) || !busy.Remove(obj.InstanceId, out var data)) return;
         if (!SceneObject.Exists(obj) || !GroupAlive(obj.Name)) return; // destroyed while out: nothing to queue
         PoolEnqueue(data);
@@ -212,11 +205,10 @@ public static class PoolingSystem
 
     static void ScheduleReturn(ObjectData data, float time)
     {
-        int take = data.takeCount;
-        var engine = Owner;
+        int take = data.takeCount, made = generation;
         FrameworkTimers.After(time, () =>
         {
-            if (Owner != engine || data.takeCount != take) return;
+            if (generation != made || data.takeCount != take) return;
             Pool(data.copy);
         });
     }
@@ -232,7 +224,6 @@ public static class PoolingSystem
     /// <summary>End of a level: surviving pools take all their copies back, the others are forgotten (the reload destroys them).</summary>
     public static void Clear()
     {
-        if (Owner != Engine.CurrentOrNull) { EnsureOwner(); return; }
         foreach (var pair in new List<KeyValuePair<string, IPoolData>>(dataDictionary))
         {
             if (pair.Value.DontDestroy)
@@ -247,7 +238,7 @@ public static class PoolingSystem
 
     // ---- read-only views for tools and tests ----
 
-    public static bool HasPool(string name) => Owner == Engine.CurrentOrNull && dataDictionary.ContainsKey(name);
+    public static bool HasPool(string name) => dataDictionary.ContainsKey(name);
     public static int IdleCount(string name) => HasPool(name) && poolDictionary.TryGetValue(name, out var q) ? q.Count : 0;
     public static int BusyCount(string name) => HasPool(name) && busyDictionary.TryGetValue(name, out var b) ? b.Count : 0;
     public static Transform Group(string name) => HasPool(name) && objectGroupDictinary.TryGetValue(name, out var g) ? g : null;
