@@ -20,7 +20,23 @@ internal static class Posix
         : OperatingSystem.IsMacOS() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64 ? Layout.MacOS
         : Layout.None;
 
-    public static bool Available => layout != Layout.None;
+    public static bool Available => !ManagedOnly && available.Value;
+
+    /// <summary>Tests set it to run the managed forms (what Windows uses) here.</summary>
+    internal static bool ManagedOnly;
+
+    // The flag values and the stat layout are checked once on the running system: the root folder must
+    // open and read as a folder, or the managed forms are used instead.
+    static readonly Lazy<bool> available = new(() =>
+    {
+        if (layout == Layout.None) return false;
+        try
+        {
+            using var root = Open("/", ReadOnly, out _);
+            return root != null && KindOf(root) == Kind.Folder;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    });
 
     public const int ReadOnly = 0, ReadWrite = 2;
     static readonly bool mac = layout == Layout.MacOS;

@@ -240,6 +240,49 @@ public class DataFolderFileTests : DataFolderTest
     }
 }
 
+/// <summary>The managed forms that Windows uses, run here with the POSIX calls turned off.</summary>
+public class ManagedDataFileTests : DataFolderTest
+{
+    [UnixFact] // links are made freely only here
+    public void WithoutThePosixCallsLinksAreStillRefusedAndAFullDiskRiddenOut()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "rr-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "precious");
+        Posix.ManagedOnly = true;
+        try
+        {
+            Directory.CreateDirectory(Dir);
+            File.CreateSymbolicLink(PathOf("analytics.jsonl"), outside);
+            File.CreateSymbolicLink(PathOf("prefs.json.tmp"), outside);
+            var disk = new FaultyDisk();
+            Boot(disk: disk);
+            Analytics.Design("one");
+            Prefs.SetString("a", "1");
+            Assert.Equal("precious", File.ReadAllText(outside));
+            File.Delete(PathOf("prefs.json.tmp"));
+            Prefs.SetString("a", "2");
+            Log.Info("before");
+            disk.Full = true;
+            Log.Info("during");
+            disk.Full = false;
+            Log.Info("after");
+            Boot();
+            Assert.Equal("2", Prefs.GetString("a"));
+            Host.Dispose(); Host = null;
+            var lines = File.ReadAllLines(PathOf("game.log"));
+            Assert.Contains(lines, l => l.EndsWith("INFO during"));
+            Assert.Contains(lines, l => l.EndsWith("INFO after"));
+            Assert.DoesNotContain(lines, l => l.Contains("Z INFO during") && l.IndexOf("Z INFO", StringComparison.Ordinal) != l.LastIndexOf("Z INFO", StringComparison.Ordinal));
+            Assert.Equal("precious", File.ReadAllText(outside));
+        }
+        finally
+        {
+            Posix.ManagedOnly = false;
+            File.Delete(outside);
+        }
+    }
+}
+
 public class DataFolderOwnerTests : DataFolderTest
 {
     [Fact]
