@@ -74,6 +74,9 @@ public sealed class FrameInput
     public Vector2 PointerPosition { get; private set; }
 
     public bool KeyHeld(int key) => (uint)key < KeyCount && held[key];
+    /// <summary>Some key went down, up or repeated this frame.</summary>
+    public bool AnyKeyChanged { get; private set; }
+
     /// <summary>The key went down this frame.</summary>
     public bool KeyPressed(int key) => (uint)key < KeyCount && pressed[key];
     /// <summary>The key went down this frame, or the system repeated it while held (for menus).</summary>
@@ -89,6 +92,7 @@ public sealed class FrameInput
         for (int i = 0; i < edgeCount; i++) pressed[edges[i]] = repeated[edges[i]] = false;
         edgeCount = 0;
         PointerPressed = PointerReleased = false;
+        AnyKeyChanged = false;
         bool pointerMoved = false;
 
         while (queue.Count > 0)
@@ -108,6 +112,7 @@ public sealed class FrameInput
                 if (changedAt[e.Code] == frame) break;
                 changedAt[e.Code] = frame;
                 held[e.Code] = down;
+                AnyKeyChanged = true;
                 if (down) Edge(e.Code, repeat: false);
             }
             else
@@ -130,6 +135,7 @@ public sealed class FrameInput
 
     void Edge(int key, bool repeat)
     {
+        AnyKeyChanged = true;
         if (!pressed[key] && !repeated[key]) edges[edgeCount++] = key;
         if (repeat) repeated[key] = true; else pressed[key] = true;
     }

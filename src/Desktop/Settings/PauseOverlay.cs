@@ -50,6 +50,9 @@ public sealed class PauseOverlay
         if (open) focus = 0;
     }
 
+    /// <summary>Eases in while open and out while closed; <paramref name="dt"/> in real seconds (part of <see cref="Draw"/>).</summary>
+    public void Ease(float dt) => shown = Open ? MathF.Min(1f, shown + dt / OpenSeconds) : MathF.Max(0f, shown - dt / CloseSeconds);
+
     /// <summary>Keys for the open overlay; Esc itself is the window's (it opens and closes the overlay).</summary>
     public PauseCommand HandleKeys(DesktopSettings s, FrameInput input)
     {
@@ -87,13 +90,13 @@ public sealed class PauseOverlay
     /// <summary>Eases, draws and reads the mouse; <paramref name="dt"/> is real seconds since the last frame.</summary>
     public PauseCommand Draw(GameViewport vp, Fonts fonts, UiRenderer ui, DesktopSettings s, FrameInput input, float dt)
     {
-        shown = Open ? MathF.Min(1f, shown + dt / OpenSeconds) : MathF.Max(0f, shown - dt / CloseSeconds);
+        Ease(dt);
         if (shown <= 0f) return PauseCommand.None;
 
         float fade = Smooth(shown);
         Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(20, 10, 30, (int)(150 * fade)));
         // A little overshoot on the way in; straight back out.
-        float scale = Open ? 0.86f + 0.14f * Tweens.Evaluate(Ease.OutBack, shown) : 0.92f + 0.08f * fade;
+        float scale = Open ? 0.86f + 0.14f * Tweens.Evaluate(Platform.Ease.OutBack, shown) : 0.92f + 0.08f * fade;
         float k = vp.Width / 1080f * scale;
         var centre = new Vector2(vp.X + vp.Width / 2f, vp.Y + vp.Height / 2f + (1f - fade) * 40f * k);
         Rectangle R(float x, float y, float w, float h) => new(centre.X + x * k, centre.Y + y * k, w * k, h * k);

@@ -64,6 +64,7 @@ public static unsafe class WindowRunner
         var window = new WindowState(settings, fixedWindow);
         var pace = new WindowPace(new RaylibFocus(), followFocus: !fixedWindow);
         int targetFps = o.BenchFps > 0 ? 0 : WindowPace.PlayingFps;
+        bool gameRanLast = true;
         window.Restore(o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var audio = GameAudio.Open(engine.Logger);
@@ -110,7 +111,10 @@ public static unsafe class WindowRunner
                 engine.ScreenWidth = vp.Width;
                 engine.ScreenHeight = vp.Height;
 
-                if (gameRuns && !pause.Open) engine.Frame(o.Screenshot != null ? 1f / 60f : Raylib.GetFrameTime());
+                // The first frame after a pause is an ordinary one: the window's last frame time was the pause's.
+                float step = o.Screenshot != null || !gameRanLast ? 1f / 60f : Raylib.GetFrameTime();
+                gameRanLast = gameRuns && !pause.Open;
+                if (gameRanLast) engine.Frame(step);
                 long t1 = Stopwatch.GetTimestamp();
                 audio.Update(Raylib.GetFrameTime(), pause.Open);
                 moments.Update(pause.Open ? 0f : Raylib.GetFrameTime());
@@ -133,8 +137,17 @@ public static unsafe class WindowRunner
                 }
 
                 // While the game waits its picture cannot change: the one taken as it stopped is shown again.
-                bool still = pause.Open && !gameRuns && picture.Fits(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+                bool still = pause.Open && !gameRuns && picture.Fits(renderW, renderH);
                 if (!pause.Open) picture.Drop();
+                if (pace.Rests(pause, keys, still, renderW, renderH, now))
+                {
+                    // Nothing to show: look at the input again shortly, without drawing.
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(WindowPace.RestMilliseconds);
+                    continue;
+                }
+                pace.Drawn(keys, renderW, renderH, now);
                 if (!still)
                 {
                     try { scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height); }
@@ -172,7 +185,7 @@ public static unsafe class WindowRunner
                         ui.DrawCanvases(scene.Canvases, vp);
                     }
                     catch (Exception e) { ReportOnce(engine, "drawing", e); }
-                    if (pause.Open && !gameRuns) picture.Take(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    if (pause.Open && !gameRuns) picture.Take(renderW, renderH);
                 }
 
                 if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, engine, audio, window, store, now))
