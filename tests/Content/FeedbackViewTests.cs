@@ -64,4 +64,55 @@ public class FeedbackViewTests
         host.Seconds(1.5f);
         Assert.Empty(PopupsOnScreen(host));
     }
+
+    [Theory]
+    [InlineData(0, "LEVEL 1")]
+    [InlineData(2, "LEVEL 3")]
+    [InlineData(9, "LEVEL 2")]
+    public void TheStartScreenNamesTheLevelAsTheRaceLabelDoes(int stored, string expected)
+    {
+        using var host = ContentHost.Start(seed: 1);
+        Bootstrap.playerData.Level = stored;
+        Bootstrap.SaveGame();
+        host.Engine.LoadScene(0);
+        host.Frames(2);
+        Assert.Equal(expected, Scene.Find("StartLevelText").GetComponent<TextLabel>().Text);
+        Assert.True(host.Press("StartButton"));
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        Assert.Equal(expected, "LEVEL " + Scene.Find("LevelName").GetComponent<TextLabel>().Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFinishPanelShowsTheLikesAgainstWhatAWinNeeds(bool bot)
+    {
+        IInputBackend input = bot ? new AutoPlayer() : new Balance.Tapper(fires: true);
+        using var host = ContentHost.Start(seed: 3, input);
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 150));
+        host.Frames(1);
+        float likes = Bootstrap.GetSystem<LeaderBoard>().PlayerLikes;
+        bool won = likes > 50f;
+        Assert.Equal(bot, won);
+        var panel = Scene.Find(won ? "WinPanel" : "FailPanel");
+        Assert.NotNull(panel);
+        string Text(string name) => ContentHost.FindBelow(panel.Transform, name).GetComponent<TextLabel>().Text;
+        Assert.Equal(FinishScore.Text(likes, 51), Text("ScoreText"));
+        // The panel's own words stay as they are.
+        Assert.Equal(won ? "FABULOUS!" : "SO CLOSE!", Text("Title"));
+        Assert.Equal(won ? "The crowd loves your collection" : "Win more than 50 likes to move on", Text("Line"));
+    }
+
+    [Theory]
+    [InlineData(36f, "36 likes  ·  51 needed")]
+    [InlineData(0f, "0 likes  ·  51 needed")]
+    [InlineData(50f, "50 likes  ·  51 needed")]
+    [InlineData(50.49f, "50 likes  ·  51 needed")]
+    [InlineData(50.5f, "51 likes  ·  51 needed")]
+    [InlineData(219.004f, "219 likes  ·  51 needed")]
+    public void TheScoreReadsAsTheWinIs(float likes, string expected)
+    {
+        Assert.Equal(expected, FinishScore.Text(likes, LiveValues.LikesToWin));
+        Assert.Equal(51, LiveValues.LikesToWin);
+    }
 }

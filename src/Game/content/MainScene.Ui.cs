@@ -49,6 +49,9 @@ public static partial class MainScene
         var s = ScreenRoot(canvas, "TapToStartScreen", EGamestate.TapToStart);
         Label(s, "Title", Top, new Vector2(0, -230), new Vector2(1000, 200), "RUNWAY RUSH", 150, Palette.Gold, Palette.Plum);
         Label(s, "Tagline", Top, new Vector2(0, -390), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink);
+        var level = Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(340, 104));
+        Picture(level, Pill, Palette.White);
+        Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(320, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
         Label(s, "FindPlayers", Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
         Button(s, "StartButton", Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
         Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White);
@@ -112,10 +115,15 @@ public static partial class MainScene
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)
     {
-        var panel = Rect(screen, name, Bottom, new Vector2(0, 120), new Vector2(900, 520));
+        var panel = Rect(screen, name, Bottom, new Vector2(0, 120), new Vector2(900, 620));
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.95f));
         Label(panel, "Title", Top, new Vector2(0, -30), new Vector2(880, 150), title, 112, accent, Palette.Gold);
-        Label(panel, "Line", Top, new Vector2(0, -190), new Vector2(880, 80), line, 46, Palette.Plum);
+        // The score under the title: the likes made against what a win needs.
+        var score = Rect(panel, "Score", Top, new Vector2(0, -185), new Vector2(660, 96));
+        Picture(score, Pill, Palette.Blush);
+        Picture(Rect(score, "ScoreHeart", Left, new Vector2(24, 0), new Vector2(64, 64)), Heart, Color.Hex(0xFF3366));
+        Label(score, "ScoreText", Center, new Vector2(30, 0), new Vector2(560, 84), "", 50, Palette.Plum).AddComponent<FinishScore>();
+        Label(panel, "Line", Top, new Vector2(0, -296), new Vector2(880, 80), line, 46, Palette.Plum);
         Button(panel, button, Bottom, new Vector2(0, 60), new Vector2(580, 160), caption, accent, Palette.White);
     }
 }

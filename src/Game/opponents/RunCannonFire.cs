@@ -135,9 +135,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
                 BallsRigids.RemoveAt(i);
                 continue;
             }
-            var v = rb.Velocity;
-            v.Z = playerCrowned ? MathF.Max(0.5f * BallPower, v.Z) : MathF.Min(-0.5f * BallPower, v.Z);
-            rb.Velocity = v;
+            rb.Velocity = Held(rb.Velocity, BallPower, playerCrowned);
             i++;
         }
     }
@@ -158,11 +156,24 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         StartRoutine(Finish());
     }
 
+    /// <summary>The velocity a ball leaves the muzzle with at launch speed <paramref name="power"/> (units a second).</summary>
+    public Vector3 LaunchVelocity(float power) => Pivot.Forward * power;
+
+    /// <summary>
+    /// A ball's velocity once the cannon has held it for a frame: it keeps heading away from the cannon
+    /// at no less than half the launch speed <paramref name="power"/> (towards +z once the player is crowned).
+    /// </summary>
+    public static Vector3 Held(Vector3 v, float power, bool playerCrowned)
+    {
+        v.Z = playerCrowned ? MathF.Max(0.5f * power, v.Z) : MathF.Min(-0.5f * power, v.Z);
+        return v;
+    }
+
     SceneObject Launch()
     {
         var ball = Scene.Instantiate(BallPrefab, Pivot.Position, Pivot.Rotation);
         var rb = ball.GetComponent<RigidBody>();
-        if (rb != null) rb.Velocity = Pivot.Forward * BallPower;
+        if (rb != null) rb.Velocity = LaunchVelocity(BallPower);
         ball.Transform.LocalScale = new Vector3(BallStartScale);
         Tweens.Scale(ball.Transform, new Vector3(BallEndScale), BallGrowTime);
         if (rb != null) BallsRigids.Add(rb);

@@ -14,10 +14,10 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 {
     public const string PlayerName = "YOU";
     const int Rows = 3;
-    const float VictoryLikes = 50f;
+    /// <summary>A level is won with more likes than this.</summary>
+    public const float VictoryLikes = 50f;
     const float FullBarLikes = 100f;
     const float IndicatorTravel = 650f;
-    const int LevelLabelCycle = 8;
     // Labels for whole seconds are made once at init, so the countdown allocates nothing per frame.
     const int MaxCachedSeconds = 3600;
 
@@ -49,7 +49,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 
         var levelLabel = Scene.Find("LevelName")?.GetComponent<TextLabel>();
         if (levelLabel != null)
-            levelLabel.Text = (LevelNumbers.Cycle(player.Level, LevelLabelCycle) + 1).ToString(CultureInfo.InvariantCulture);
+            levelLabel.Text = LevelNumbers.Label(player.Level).ToString(CultureInfo.InvariantCulture);
 
         ProgressBar = Scene.Find("ProgressBar")?.Transform;
         ProgressBarValue = Scene.Find("ProgressBarValue")?.GetComponent<Image>();
@@ -165,6 +165,9 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         if (ProgressBarIndicator != null)
             ProgressBarIndicator.AnchoredPosition = new Vector2(ProgressBarValue.FillAmount * IndicatorTravel, 0f);
     }
+
+    /// <summary>The player's likes so far (0 before she is registered).</summary>
+    public float PlayerLikes => FindPlayer()?.Time ?? 0f;
 
     Leader FindPlayer()
     {
