@@ -141,7 +141,7 @@ public static class LevelRunner
                 if (Bootstrap.GetCurrentGamestate() == EGamestate.TapToStart) restarting = false;
             }
 
-            while (LevelReport.TryTake(out var r)) span.Layout = r.Layout;
+            while (LevelReport.Of(engine).TryTake(out var r)) span.Layout = r.Layout;
 
             if (loaded)
             {

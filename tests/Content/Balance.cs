@@ -74,7 +74,7 @@ internal static class Balance
                 stock = Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count;
             }
             if (crown >= 0 && host.Engine.GameTime - crown > afterCrown) break;
-            if (LevelReport.TryTake(out var r))
+            if (LevelReport.Of(host.Engine).TryTake(out var r))
             {
                 var podium = Bootstrap.GetSystem<PodiumModels>();
                 return new LevelRun(seed, layout, true, crown - raceStart, stock, Shots(input), podium.Dressed, r.Likes, r.Rank, r.Victory);

@@ -36,8 +36,8 @@ public class LevelFlowTests
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 60));
         Assert.Equal(new[] { "TapToStart", "GameRun", "Finish" }, ContentHost.StateChanges(host));
         Assert.Equal(stock, bot.ShotsFired);
-        Assert.True(LevelReport.TryTake(out var result));
-        Assert.False(LevelReport.TryTake(out _));
+        Assert.True(LevelReport.Of(host.Engine).TryTake(out var result));
+        Assert.False(LevelReport.Of(host.Engine).TryTake(out _));
         Assert.Equal(0, result.Level);
         Assert.Equal("Level_1_Update", result.Layout);
         Assert.InRange(result.Rank, 1, 6);
@@ -66,7 +66,7 @@ public class LevelFlowTests
         Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 5));
         Assert.Equal(0, bot.ShotsFired);
-        Assert.True(LevelReport.TryTake(out var result));
+        Assert.True(LevelReport.Of(host.Engine).TryTake(out var result));
         Assert.False(result.Victory);
         Assert.NotNull(Scene.Find("RatryButton"));
 
@@ -87,7 +87,7 @@ public class LevelFlowTests
         for (int frame = 0; frame < LevelFrames * 3 && results.Count < 3; frame++)
         {
             host.Frames(1);
-            while (LevelReport.TryTake(out var r)) results.Add(r);
+            while (LevelReport.Of(host.Engine).TryTake(out var r)) results.Add(r);
         }
         Assert.Equal(3, results.Count);
         int wins = 0;
@@ -111,6 +111,6 @@ public class LevelFlowTests
         Assert.NotEqual(EGamestate.Finish, ContentHost.State);
         var you = Bootstrap.GetSystem<LeaderBoard>().Leaders.Find(l => l.name == LeaderBoard.PlayerName);
         Assert.Equal(0f, you.Time);
-        Assert.False(LevelReport.TryTake(out _));
+        Assert.False(LevelReport.Of(host.Engine).TryTake(out _));
     }
 }

@@ -262,22 +262,20 @@ public class SoundCuesTests
     {
         using var host = new HeadlessHost();
         var rec = new CueRecorder();
-        var moments = new GameMoments(host.Engine);
-        moments.Add(new SoundCues(rec));
+        var moments = GameMoments.Of(host.Engine);
+        var cues = new SoundCues(rec);
+        moments.Add(cues);
         Haptics.Vibrate(pattern);
         Assert.Equal(expected, Assert.Single(rec.Played).Cue);
-        moments.Dispose();
+        moments.Remove(cues);
         Haptics.Vibrate(pattern);
         Assert.Single(rec.Played);
     }
 
-    static (CueRecorder, GameMoments) Listen(HeadlessHost host)
+    static (CueRecorder, Ears) Listen(HeadlessHost host)
     {
-        var rec = new CueRecorder();
-        var moments = new GameMoments(host.Engine);
-        moments.Add(new SoundCues(rec));
-        moments.Update(host.Step);
-        return (rec, moments);
+        var ears = new Ears(host.Engine);
+        return (ears.Heard, ears);
     }
 }
 
@@ -300,15 +298,13 @@ public class GameAudioTests
         Assert.Contains(said, line.Text);
         Assert.EndsWith("the game runs silently.", line.Text);
 
-        using var moments = new GameMoments(host.Engine);
-        audio.Attach(moments);
+        audio.Attach(GameMoments.Of(host.Engine));
         audio.Volume = 0.3f;
         for (int i = 0; i < 60 * 12; i++)
         {
             host.Frames(1);
             bool paused = i % 100 < 10;
             audio.Update(host.Step, paused);
-            moments.Update(paused ? 0f : host.Step);
         }
         audio.MusicOn = false;
         audio.Play(Cue.Win, 1f, 1f);
@@ -339,13 +335,11 @@ public class GameAudioTests
             Thread.Sleep(10);
         }
         Assert.True(Ready());
-        using var moments = new GameMoments(host.Engine);
-        audio.Attach(moments);
+        audio.Attach(GameMoments.Of(host.Engine));
         for (int i = 0; i < 60 * 150 && ContentHost.State != EGamestate.Finish; i++)
         {
             host.Frames(1);
             audio.Update(host.Step, paused: false);
-            moments.Update(host.Step);
             if (i == 600) audio.MusicOn = false;
             if (i == 700) audio.MusicOn = true;
         }
@@ -365,6 +359,26 @@ public class GameAudioTests
         audio.Volume = set;
         Assert.Equal(expected, audio.Volume);
     }
+}
+
+/// <summary>Sound cues listening to a headless game's moments, with a recorder in place of the device.</summary>
+internal sealed class Ears : IDisposable
+{
+    public readonly CueRecorder Heard = new();
+    readonly SoundCues cues;
+    readonly GameMoments moments;
+
+    public Ears(Engine engine)
+    {
+        cues = new SoundCues(Heard);
+        moments = GameMoments.Of(engine);
+        moments.Add(cues);
+    }
+
+    /// <summary>Once per frame, as the window does.</summary>
+    public void Update(float dt) => cues.Advance(dt);
+
+    public void Dispose() => moments.Remove(cues);
 }
 
 /// <summary>A sink that writes down every cue asked for.</summary>

@@ -70,10 +70,9 @@ public class FeelTests
         var bot = new AutoPlayer();
         using var host = ContentHost.Start(seed: 1, bot);
         var feel = new Feel();
-        using var moments = new GameMoments(host.Engine);
         var watcher = new GameFeel(host.Engine, feel);
-        moments.Add(watcher);
-        bool Step(Func<bool> done) { moments.Update(host.Step); return done(); }
+        GameMoments.Of(host.Engine).Add(watcher);
+        bool Step(Func<bool> done) { watcher.Frame(); return done(); }
 
         Assert.True(host.RunUntil(() => Step(() => ContentHost.State == EGamestate.GameRun), 60 * 15));
         var data = Bootstrap.GetSystem<PlayerGameData>().GameData;
@@ -89,7 +88,7 @@ public class FeelTests
         float winAt = host.Engine.GameTime;
         Assert.True(feel.Shakes - shakes >= stock, $"{feel.Shakes - shakes} shakes for {stock} shots");
         host.Seconds(1f);
-        moments.Update(host.Step);
+        watcher.Frame();
         Assert.Equal(1f, watcher.WinSince.Value, 1);
         output.WriteLine($"race {raceAt:F2} s, crowned {crownAt:F2} s, win panel {winAt:F2} s; {feel.Pops} pops, {feel.Shakes} shakes");
 
@@ -102,18 +101,18 @@ public class FeelTests
     {
         using var host = ContentHost.Start(seed: 2);
         var feel = new Feel();
-        using var moments = new GameMoments(host.Engine);
-        moments.Add(new GameFeel(host.Engine, feel));
+        var watcher = new GameFeel(host.Engine, feel);
+        GameMoments.Of(host.Engine).Add(watcher);
         host.Tap(new Vector2(540, 330));
-        Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.GameRun; }, 60 * 15));
+        Assert.True(host.RunUntil(() => { watcher.Frame(); return ContentHost.State == EGamestate.GameRun; }, 60 * 15));
         var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
-        moments.Update(host.Step);
+        watcher.Frame();
         int before = feel.Shakes;
 
         var bumper = new SceneObject("Bumper") { Tag = "Obstacle" };
         bumper.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 0.4f);
         bumper.Transform.Position = player.Position + new Vector3(0f, 1f, 0.9f);
-        host.RunUntil(() => { moments.Update(host.Step); return feel.Shakes > before; }, 60 * 2);
+        host.RunUntil(() => { watcher.Frame(); return feel.Shakes > before; }, 60 * 2);
         Assert.True(feel.Shakes > before);
         Assert.NotEqual(Vector3.Zero, feel.ShakeTurn());
     }

@@ -15,13 +15,19 @@ public sealed class RunwayContent : IGameContent
 {
     public string Name => "game";
 
-    public void Install(Engine engine) => GameContent.Install(engine);
+    Engine engine;
+
+    public void Install(Engine engine)
+    {
+        this.engine = engine;
+        GameContent.Install(engine);
+    }
 
     public IInputBackend CreateBot() => new AutoPlayer();
 
     public bool TryTakeLevel(out LevelLine line)
     {
-        if (LevelReport.TryTake(out var r))
+        if (engine != null && LevelReport.Of(engine).TryTake(out var r))
         {
             line = new LevelLine(r.Level, string.IsNullOrEmpty(r.Layout) ? "unknown" : r.Layout, r.Likes, r.Rank, r.Victory);
             return true;

@@ -6,7 +6,7 @@ namespace RunwayRush.Desktop.Audio;
 
 /// <summary>
 /// The game's sound: effects synthesised in code and a light music loop, the effects cued by the
-/// moments <see cref="GameMoments"/> reports. Without a sound device every call is a no-op and the game runs silently.
+/// game's moments (<see cref="Vorkel.GameMoments"/>). Without a sound device every call is a no-op and the game runs silently.
 /// </summary>
 public sealed unsafe class GameAudio : IDisposable, ICueSink
 {
@@ -17,7 +17,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     bool disposed, deviceOpen;
     Logger log;
     SoundCues cues;
-    GameMoments attached;
+    Vorkel.GameMoments attached;
 
     // Per cue: the loaded sound and its aliases, played round-robin so that overlapping cues do not cut each other.
     Sound[][] voices;
@@ -134,8 +134,8 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
-    /// <summary>Sounds the moments <paramref name="moments"/> reports (call once); the caller updates it each frame.</summary>
-    public void Attach(GameMoments moments)
+    /// <summary>Sounds the moments of <paramref name="moments"/> from now on (once; later calls do nothing).</summary>
+    public void Attach(Vorkel.GameMoments moments)
     {
         if (!Available || moments == null || attached != null) return;
         attached = moments;
@@ -147,6 +147,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     public void Update(float dt, bool paused)
     {
         if (!Available) return;
+        if (!paused) cues?.Advance(dt);
         if (rendering != null && rendering.IsCompleted) FinishLoading();
         if (!Available) return;
         if (dt > 0f)

@@ -1,3 +1,5 @@
+using Vorkel;
+
 namespace RunwayRush.Desktop.Audio;
 
 /// <summary>Where <see cref="SoundCues"/> sends what should be heard: the sound device, or a recorder in tests.</summary>
@@ -8,10 +10,10 @@ public interface ICueSink
 }
 
 /// <summary>
-/// Decides which sound belongs to each moment of the game that <see cref="GameMoments"/> reports: the
-/// countdown, balls leaving the cannon and catching runners, bumps, steals and boost pads, the crown,
-/// podium dressings and like bursts, the finish and its button, and the game's haptics requests. A
-/// steady frame allocates nothing.
+/// Decides which sound belongs to each of the game's moments (<see cref="GameMoments"/>): the start
+/// button and the countdown, balls leaving the cannon and catching runners, the player's bumps, thefts
+/// and boost pads, the crown, podium dressings and like bursts, the level's result and the finish
+/// panel's button, and the game's haptics requests. Hearing a moment allocates nothing.
 /// </summary>
 public sealed class SoundCues : IMomentListener
 {
@@ -32,47 +34,64 @@ public sealed class SoundCues : IMomentListener
         for (int i = 0; i < lastPlayed.Length; i++) lastPlayed[i] = float.NegativeInfinity;
     }
 
-    void IMomentListener.Frame(float dt)
+    /// <summary>Once per window frame: <paramref name="dt"/> real seconds passed (0 while paused).</summary>
+    public void Advance(float dt)
     {
         if (dt > 0f) clock += dt;
     }
 
-    void IMomentListener.FinishButtonPressed() => Play(Cue.Click, 1f, 1f);
+    void IMomentListener.FinishChoice(FinishChoice m) => Play(Cue.Click, 1f, 1f);
     void IMomentListener.StartPressed() => Play(Cue.Click, 1f, 1f);
-    void IMomentListener.Countdown(string text) => Play(text == "GO!" ? Cue.Go : Cue.Beep, 1f, 1f);
+    void IMomentListener.Countdown(CountdownTick m) => Play(m.IsGo ? Cue.Go : Cue.Beep, 1f, 1f);
 
-    void IMomentListener.ShotFired(CannonShot shot) =>
-        Play(Cue.Shot, shot.Crowned ? CrownedShotVolume : RaceShotVolume, shot.Crowned ? 1.12f : 1f);
+    void IMomentListener.ShotFired(CannonShot m) =>
+        Play(Cue.Shot, m.ByDesigner ? CrownedShotVolume : RaceShotVolume, m.ByDesigner ? 1.12f : 1f);
 
-    void IMomentListener.BallCaught(BallCatch ball)
+    void IMomentListener.Caught(BallCatch m)
     {
-        // Dressing a podium model has its own chime (see the podium's count).
-        if (ball.IsPodiumModel) return;
-        if (ball.IsPlayer) Play(Cue.Catch, 1f, 1f);
-        else Play(Cue.Catch, RivalCatchVolume, RivalCatchPitch);
+        switch (m.By)
+        {
+            // Dressing a podium model has its own chime (see the dressings).
+            case Catcher.PodiumModel: return;
+            case Catcher.Player: Play(Cue.Catch, 1f, 1f); return;
+            default: Play(Cue.Catch, RivalCatchVolume, RivalCatchPitch); return;
+        }
     }
 
-    void IMomentListener.Crowned() => Play(Cue.Crown, 1f, 1f);
+    void IMomentListener.Crowned(Crowning m) => Play(Cue.Crown, 1f, 1f);
 
-    void IMomentListener.PodiumDressed(int count)
+    void IMomentListener.Dressed(Dressing m)
     {
         // Each dressing is worth more than the last; each sounds a step higher up the scale, then the
         // top of the scale goes round so that a long volley stays high without one note repeating.
-        int n = count - 1;
+        int n = Math.Max(0, m.Count - 1);
         int step = n < MajorSteps.Length ? MajorSteps[n] : MajorSteps[4 + (n - MajorSteps.Length) % 4];
         Play(Cue.Dress, 1f, MathF.Pow(2f, step / 12f));
     }
 
     void IMomentListener.LikeBurst() => Play(Cue.Likes, 1f, 1f);
-    void IMomentListener.ObstacleHit() => Play(Cue.Obstacle, 1f, 1f);
-    void IMomentListener.Steal() => Play(Cue.Steal, 1f, 1f);
-    void IMomentListener.SpeedPad() => Play(Cue.SpeedPad, 1f, 1f);
-    void IMomentListener.FinishReached(bool victory) => Play(victory ? Cue.Win : Cue.Fail, 1f, 1f);
+
+    void IMomentListener.ObstacleHit(ObstacleHit m)
+    {
+        if (m.IsPlayer) Play(Cue.Obstacle, 1f, 1f);
+    }
+
+    void IMomentListener.Theft(Theft m)
+    {
+        if (m.Stocked) Play(Cue.Steal, 1f, 1f);
+    }
+
+    void IMomentListener.BoostPad(BoostPad m)
+    {
+        if (m.IsPlayer) Play(Cue.SpeedPad, 1f, 1f);
+    }
+
+    void IMomentListener.LevelClosed(LevelClosed m) => Play(m.Victory ? Cue.Win : Cue.Fail, 1f, 1f);
 
     // The game's haptic patterns, heard: taps click, impacts thud, outcomes sound like outcomes.
-    void IMomentListener.Haptic(string pattern)
+    void IMomentListener.Haptic(HapticRequest m)
     {
-        switch (pattern)
+        switch (m.Pattern)
         {
             case "Success": Play(Cue.Catch, 0.8f, 1.2f); break;
             case "Warning":

@@ -51,7 +51,8 @@ public static unsafe class WindowRunner
         var scene = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         var feel = new Feel();
-        var moments = new GameMoments(engine);
+        // The game announces its moments; sound and screen effects listen for as long as the engine runs.
+        var moments = Vorkel.GameMoments.Of(engine);
         var gameFeel = new GameFeel(engine, feel);
         moments.Add(gameFeel);
         scene.Feel = feel;
@@ -117,7 +118,7 @@ public static unsafe class WindowRunner
                 if (gameRanLast) engine.Frame(step);
                 long t1 = Stopwatch.GetTimestamp();
                 audio.Update(Raylib.GetFrameTime(), pause.Open);
-                moments.Update(pause.Open ? 0f : Raylib.GetFrameTime());
+                gameFeel.Frame();
                 feel.Enabled = !pause.Open;
                 ui.Now = engine.GameTime;
 
@@ -225,7 +226,7 @@ public static unsafe class WindowRunner
             window.Track(double.MaxValue);
             store.Save();
             audio.Dispose();
-            moments.Dispose();
+            moments.Remove(gameFeel);
             picture.Drop();
             scene.Dispose();
             fonts.Dispose();

@@ -19,7 +19,8 @@ public static class GameContent
     {
         var content = new ContentSet();
         Current = content;
-        LevelReport.Clear();
+        // Listening from the first level on.
+        LevelReport.Of(engine);
         var store = engine.Resources;
         foreach (var layout in content.Layouts) store.Register(layout.Name, layout);
         foreach (var template in new[] { content.Runner, content.PodiumModel, content.Crown, content.Marker, content.Package, content.Ball, content.Popup, content.Like, content.Postament })

@@ -7,46 +7,30 @@ namespace RunwayRush.Content;
 public readonly record struct LevelResult(int Level, string Layout, float Likes, int Rank, bool Victory);
 
 /// <summary>
-/// Results of finished levels, one per level, taken in order. A level counts as finished when the game
-/// enters the finish state; the scene's <see cref="LevelReporter"/> records it.
+/// The results of the levels an engine has closed, one per level, taken in order: it listens to the
+/// game's moments from the moment it is first asked for, which installing the content does.
 /// </summary>
-public static class LevelReport
+public sealed class LevelReport : IMomentListener
 {
-    static readonly Queue<LevelResult> pending = new();
+    readonly Queue<LevelResult> finished = new();
 
-    /// <summary>True once for each finished level, oldest first.</summary>
-    public static bool TryTake(out LevelResult result) => pending.TryDequeue(out result);
+    LevelReport() { }
 
-    internal static void Add(LevelResult r) => pending.Enqueue(r);
-
-    /// <summary>Forgets results not yet taken (a fresh install starts with none).</summary>
-    public static void Clear() => pending.Clear();
-}
-
-/// <summary>Watches the game state and, when a level reaches its finish, reads the result off the scene.</summary>
-public sealed class LevelReporter : Component
-{
-    [NotCopied] bool started, reported;
-    [NotCopied] int level;
-
-    // Late in the frame, after the systems' hooks and the timed routines that may end the level.
-    protected override void OnLateFrame()
+    /// <summary>The report of <paramref name="engine"/>'s levels.</summary>
+    public static LevelReport Of(Engine engine)
     {
-        // The first late call comes after the entry component's start, so the player record is loaded by now.
-        if (!started)
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e =>
         {
-            started = true;
-            level = Bootstrap.playerData?.Level ?? 0;
-        }
-        if (reported || Bootstrap.GetCurrentGamestate() != EGamestate.Finish) return;
-        reported = true;
-        LevelReport.Add(Read(level));
+            var report = new LevelReport();
+            GameMoments.Of(e).Add(report);
+            return report;
+        });
     }
 
-    static LevelResult Read(int level)
-    {
-        string layout = LevelLayout.Current?.LayoutName ?? "";
-        var (likes, rank, victory) = MainScene.ReadResult();
-        return new LevelResult(level, layout, likes, rank, victory);
-    }
+    /// <summary>True once for each closed level, oldest first.</summary>
+    public bool TryTake(out LevelResult result) => finished.TryDequeue(out result);
+
+    void IMomentListener.LevelClosed(LevelClosed m) =>
+        finished.Enqueue(new LevelResult(m.Level, LevelLayout.Current?.LayoutName ?? "", m.Likes, m.Rank, m.Victory));
 }

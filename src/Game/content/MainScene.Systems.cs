@@ -68,17 +68,4 @@ public static partial class MainScene
         var board = Scene.FindFirst<LeaderBoard>();
         if (board != null) board.PostamentPos = new Vector3(0, 0, layout.FinishZ + PodiumDistance + PostamentOffset);
     }
-
-    /// <summary>The player's likes, rank among the six and whether the level was won.</summary>
-    public static (float likes, int rank, bool victory) ReadResult()
-    {
-        var board = Scene.FindFirst<LeaderBoard>();
-        float likes = 0;
-        int rank = 6;
-        if (board != null)
-            for (int i = 0; i < board.Leaders.Count; i++)
-                if (board.Leaders[i].name == LeaderBoard.PlayerName) { likes = board.Leaders[i].Time; rank = i + 1; break; }
-        var data = Scene.FindFirst<PlayerGameData>();
-        return (likes, rank, data?.GameData?.IsVictory ?? false);
-    }
 }

@@ -55,7 +55,6 @@ public static partial class MainScene
         Entry(content, cam, ui);
 
         Root("Cheats").With<Cheats>();
-        Root("LevelReport").With<LevelReporter>();
     }
 
     // ---- the entry object and the states ----

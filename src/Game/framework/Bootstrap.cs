@@ -42,6 +42,9 @@ public sealed class Bootstrap : Component
         if (!HandleGameStates()) return;
         HandleInjections();
         HandleCamerasFOV();
+        var moments = Moments;
+        moments.State = fsm.State.Type;
+        moments.Open(playerData.Level);
         ActivateStates();
     }
 
@@ -147,10 +150,22 @@ public sealed class Bootstrap : Component
     {
         if (fsm?.State == null) { Log.Error($"Bootstrap: no state machine; cannot change to {stateName}."); return; }
         // A refused change still leaves and re-enters the current state.
+        var from = fsm.State.Type;
         fsm.State.Deactivate();
         fsm.ChangeState(stateName);
+        var to = fsm.State.Type;
+        // Told before the new state's systems initialise, so that a change made inside that comes after this one.
+        if (to != from)
+        {
+            var moments = Moments;
+            moments.State = to;
+            moments.Raise(new StateChange(from, to));
+        }
         fsm.State.Activate(openScreen);
     }
+
+    /// <summary>The running game's moments and live values (those of the current engine).</summary>
+    public static GameMoments Moments => GameMoments.Of(Engine.Current);
 
     public static EGamestate GetCurrentGamestate() => fsm?.State?.Type ?? EGamestate.Loading;
 

@@ -25,6 +25,8 @@ public sealed class BallScript : Component
     public bool Dress;
     public int SubmeshNum;
     public Material ItemMaterial;
+    // The catalogue index of the loaded item, for every kind of shot (ItemNum is set by race shots only); -1 unloaded.
+    internal int loadedItem = -1;
 
     /// <summary>
     /// A hit on <paramref name="Target"/>. <paramref name="King"/>: a podium model dressed by the crowned
@@ -38,6 +40,7 @@ public sealed class BallScript : Component
         activated = true;
 
         var ball = Transform;
+        var caught = new BallCatch(ball, Target, King ? Catcher.PodiumModel : Player ? Catcher.Player : Catcher.Rival, loadedItem, Dress ? 1 : ball.ChildCount, Dress);
         if (King)
         {
             if (StarsPrefab != null) Effect(StarsPrefab, Target.Position + new Vector3(0f, 0.5f, 0f), MathUtil.FromEuler(-90f, 0f, 0f));
@@ -120,6 +123,8 @@ public sealed class BallScript : Component
             rb.Velocity = Vector3.Zero;
         }
         Vanish();
+        // Told once she is dressed (or handed packages), and the stock credited.
+        Bootstrap.Moments.Raise(caught);
     }
 
     /// <summary>The catcher at the end of the track: sparkle and vanish, without dressing anyone.</summary>

@@ -114,9 +114,11 @@ public sealed class EnemyControls : GameSystem, IIniting, IUpdating
                 break;
             case "SpeedUp":
                 if (i < BoostTimers.Count) BoostTimers[i] = BoostTime;
+                Bootstrap.Moments.Raise(new BoostPad(Girls[i], false));
                 break;
             case "Obstacle":
                 if (Rigids[i] != null) Rigids[i].Velocity = Away(obj.Position, Girls[i].Position) * KnockBackSpeed;
+                Bootstrap.Moments.Raise(new ObstacleHit(Girls[i], obj, false, -1));
                 break;
         }
     }

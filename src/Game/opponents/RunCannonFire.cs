@@ -39,8 +39,6 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     public Transform congrats;
     public bool ReleaseToFire = true;
 
-    enum Shot { Race, CrownedAuto, Release }
-
     bool finishStarted;
 
     public void OnInit()
@@ -72,6 +70,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         if (num < 0) num = Rng.Range(0, Items.Count);
         if (num >= Items.Count) return;
         PlayerItems.Add(Items[num]);
+        Bootstrap.Moments.Stock = PlayerItems.Count;
         // The cannon's own init may come after the first catches (balls fly during the countdown).
         if (congrats == null) congrats = Scene.Find("congrats")?.Transform;
         if (CongratulationsPrefab == null) return;
@@ -86,6 +85,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     {
         if (num < 0 || num >= Items.Count) return;
         PlayerItems.Remove(Items[num]);
+        Bootstrap.Moments.Stock = PlayerItems.Count;
     }
 
     public void OnUpdate()
@@ -106,19 +106,21 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
             else r = Rng.Range(0.7f, 1.0f);
             Timer = FireRate * r;
             var ball = Launch();
-            if (crowned) FireFromStock(ball, Shot.CrownedAuto);
+            if (crowned) FireFromStock(ball, ShotKind.Timed);
             else if (Items.Count > 0)
             {
                 int d = Rng.Range(0, Items.Count);
-                Load(ball, Items[d], d, Shot.Race);
+                Load(ball, Items[d], d, ShotKind.Race);
+                Announce(ShotKind.Race, ball, Items[d], d);
             }
+            else Announce(ShotKind.Race, ball, null, -1);
         }
 
         if (crowned && PlayerItems.Count > 0 && ReleaseToFire && Input.PointerUp)
         {
             CannonAnim?.Play();
             BallPower = CrownedPower;
-            FireFromStock(Launch(), Shot.Release);
+            FireFromStock(Launch(), ShotKind.Release);
         }
 
         // Crowned with nothing to fire, no last shot would ever end the stage: end it as that shot would.
@@ -140,13 +142,20 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         }
     }
 
-    void FireFromStock(SceneObject ball, Shot kind)
+    void FireFromStock(SceneObject ball, ShotKind kind)
     {
         int index = Rng.Range(0, PlayerItems.Count);
-        Load(ball, PlayerItems[index], -1, kind);
+        var entry = PlayerItems[index];
+        int d = Items.IndexOf(entry);
+        Load(ball, entry, d, kind);
         PlayerItems.RemoveAt(index);
+        Bootstrap.Moments.Stock = PlayerItems.Count;
+        Announce(kind, ball, entry, d);
         if (PlayerItems.Count == 0) StartFinishOnce();
     }
+
+    void Announce(ShotKind kind, SceneObject ball, Item entry, int catalogueIndex) =>
+        Bootstrap.Moments.Raise(new CannonShot(kind, ball.Transform, catalogueIndex, entry?.ItemPrefab.Count ?? 0, entry?.Dress ?? false, PlayerItems.Count));
 
     // One end per level, even if the stock were refilled and emptied again.
     void StartFinishOnce()
@@ -181,10 +190,10 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     }
 
     // The three shot kinds load a ball differently (race shots tag their pieces with the catalogue index).
-    static void Load(SceneObject ball, Item entry, int d, Shot kind)
+    static void Load(SceneObject ball, Item entry, int d, ShotKind kind)
     {
-        bool race = kind == Shot.Race;
-        bool material = kind != Shot.CrownedAuto && entry.Material != null;
+        bool race = kind == ShotKind.Race;
+        bool material = kind != ShotKind.Timed && entry.Material != null;
         ItemNumber first = null;
         SceneObject firstPiece = null;
         for (int k = 0; k < entry.ItemPrefab.Count; k++)
@@ -215,12 +224,13 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         var script = ball.GetComponent<BallScript>();
         if (script == null) return;
         if (race) script.ItemNum = d;
+        script.loadedItem = d;
         script.PointName = entry.PointName;
         script.PosOffset = entry.PosOffset;
         script.Angle = entry.Angle;
         script.Dress = entry.Dress;
         script.SubmeshNum = entry.SubmeshNum;
-        if (kind != Shot.CrownedAuto) script.ItemMaterial = entry.Material;
+        if (kind != ShotKind.Timed) script.ItemMaterial = entry.Material;
     }
 
     /// <summary>The stage is over: two seconds later the leaderboard closes the level.</summary>

@@ -55,6 +55,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         ProgressBarValue = Scene.Find("ProgressBarValue")?.GetComponent<Image>();
         ProgressBarIndicator = Scene.Find("ProgressBarIndicator")?.GetComponent<RectTransform>();
         if (ProgressBar != null) ProgressBar.LocalScale = Vector3.Zero;
+        Bootstrap.Moments.WinTarget = VictoryLikes;
 
         int seconds = Timer > 0f ? (int)MathF.Min(Timer, MaxCachedSeconds) : 0;
         secondLabels = new string[seconds + 1];
@@ -95,7 +96,14 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         // Likes only ever grow.
         if (Obj == null || !(Count > 0f) || float.IsInfinity(Count)) return;
         for (int i = 0; i < Leaders.Count; i++)
-            if (Leaders[i].Transf == Obj) Leaders[i].Time += Count;
+        {
+            if (Leaders[i].Transf != Obj) continue;
+            Leaders[i].Time += Count;
+            bool you = Obj == game.Player;
+            var moments = Bootstrap.Moments;
+            if (you) moments.Likes = Leaders[i].Time;
+            moments.Raise(new LikesEarned(Obj, you, Count, Leaders[i].Time));
+        }
     }
 
     public void OnUpdate()
@@ -103,6 +111,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         ShowTime();
         Timer -= Time.DeltaTime;
         Rank();
+        Bootstrap.Moments.Rank = PlayerPlace();
         ShowRows();
         ShowProgress();
     }
@@ -169,6 +178,14 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
     /// <summary>The player's likes so far (0 before she is registered).</summary>
     public float PlayerLikes => FindPlayer()?.Time ?? 0f;
 
+    // 1 to 6 in the ranking as it stands; 0 when the player is not on the board.
+    int PlayerPlace()
+    {
+        for (int i = 0; i < Leaders.Count; i++)
+            if (Leaders[i].name == PlayerName) return i + 1;
+        return 0;
+    }
+
     Leader FindPlayer()
     {
         for (int i = 0; i < Leaders.Count; i++)
@@ -212,6 +229,9 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 
         var you = FindPlayer();
         if (you != null && you.Time > VictoryLikes) game.IsVictory = true;
+        // Ranked as the last frame left it: the player's place is where she stands on the postament.
+        int place = PlayerPlace();
+        Bootstrap.Moments.Raise(new LevelClosed(player.Level, you?.Time ?? 0f, place == 0 ? 6 : place, game.IsVictory));
 
         // The finish panel reads the victory flag inside this call.
         Bootstrap.ChangeGameState(EGamestate.Finish, true);

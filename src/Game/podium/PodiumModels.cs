@@ -116,6 +116,9 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         if (Collider == null || Collider.Tag != "CannonBall") return;
         Collider.GetComponent<BallScript>()?.Activate(Obj, true, false);
         Dressed++;
+        var moments = Bootstrap.Moments;
+        moments.Dressings = Dressed;
+        moments.Raise(new Dressing(Obj, Dressed, Dressed));
         Bootstrap.GetSystem<LeaderBoard>()?.AddLike(game.Player, Dressed);
         SpawnLikes();
     }
@@ -132,6 +135,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
     {
         if (!(Timer < 0f)) return;
         Timer = BurstCooldown;
+        Bootstrap.Moments.Raise(new LikeBurstMoment());
         pulse ??= ProgressBarPulse;
         CrowdLikes("People_L", pulse);
         CrowdLikes("People_R", null);

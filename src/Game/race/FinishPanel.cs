@@ -35,6 +35,7 @@ public sealed class FinishPanel : GameSystem, IIniting
         // Both buttons in one frame must not restart (and save) twice.
         if (restarting) return;
         restarting = true;
+        Bootstrap.Moments.Raise(new FinishChoice(game.IsVictory));
         Bootstrap.GameRestart(0);
     }
 }

@@ -22,6 +22,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
     static readonly Vector3 OverviewCamera = new(0f, 4.2f, -18f);
     static readonly Vector3 CountdownPop = new(1.25f);
     static readonly string[] Countdown = { "3", "2", "1" };
+    const string Go = "GO!";
     static readonly WaitSeconds DotWait = new(0.5f);
     static readonly WaitSeconds CountWait = new(1f);
     static readonly WaitSeconds GoWait = new(0.5f);
@@ -98,6 +99,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         // The button hides itself during the press; a second click in the same frame must not start twice.
         if (FireCannon) return;
         FireCannon = true;
+        Bootstrap.Moments.Raise(new StartPress());
         StartRoutine(Texts());
         StartRoutine(GameStart());
     }
@@ -141,7 +143,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         }
 
         Tween shrink = null;
-        foreach (var text in Countdown)
+        for (int k = 0; k < Countdown.Length; k++)
         {
             if (FindPlayers != null)
             {
@@ -150,15 +152,18 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
                 FindPlayers.Transform.LocalScale = CountdownPop;
                 shrink = Tweens.Scale(FindPlayers.Transform, Vector3.One, 1f);
             }
-            SetLabel(text);
+            SetLabel(Countdown[k]);
+            Bootstrap.Moments.Raise(new CountdownTick(Countdown.Length - k));
             yield return CountWait;
         }
 
         shrink?.Kill();
         if (FindPlayers != null) FindPlayers.Transform.LocalScale = CountdownPop;
-        SetLabel("GO!");
+        SetLabel(Go);
+        Bootstrap.Moments.Raise(new CountdownTick(0));
         yield return GoWait;
         Bootstrap.ChangeGameState(EGamestate.GameRun, true);
+        Bootstrap.Moments.Raise(new RaceStart(game.Player));
     }
 
     void SetLabel(string text)

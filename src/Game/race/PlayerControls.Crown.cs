@@ -74,6 +74,10 @@ public sealed partial class PlayerControls
         var doomed = Scene.FindAllWithTag("Package");
         foreach (var item in My.FindChildrenByTag(game.Player, "Item")) doomed.Add(item.Owner);
         for (int i = doomed.Count - 1; i >= 0; i--) Scene.Destroy(doomed[i]);
+
+        var moments = Bootstrap.Moments;
+        moments.Crowned = true;
+        moments.Raise(new Crowning(NewKing, cannon.PlayerItems.Count));
     }
 
     // Incremental: each frame adds that frame's horizontal finger travel, within 40 degrees of straight back.
@@ -97,8 +101,12 @@ public sealed partial class PlayerControls
         var items = My.FindChildrenByTag(Obj, "Item");
         if (items.Count > 0)
         {
+            var cannon = Bootstrap.GetSystem<RunCannonFire>();
+            int before = cannon.PlayerItems.Count;
+            int item = items[0].GetComponent<ItemNumber>()?.ItemNum ?? -1;
             TakeOff(items[0], credit: true);
             SpawnPackages(game.Player);
+            Bootstrap.Moments.Raise(new Theft(Obj, item, cannon.PlayerItems.Count > before));
         }
         var rb = Obj.GetComponent<RigidBody>();
         if (rb != null) rb.Velocity += EnemyControls.Away(game.Player.Position, Obj.Position) * PushSpeed;

@@ -148,7 +148,9 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     /// <summary>Trigger volumes entered by the player's model: boost pads restart the boost.</summary>
     public void SpeedUp(Transform Object)
     {
-        if (Object != null && Object.Tag == "SpeedUp") BoostTimer = BoostTime;
+        if (Object == null || Object.Tag != "SpeedUp") return;
+        BoostTimer = BoostTime;
+        Bootstrap.Moments.Raise(new BoostPad(game.Player, true));
     }
 
     /// <summary>An obstacle costs the first worn item (and its pair) and knocks the model back.</summary>
@@ -156,9 +158,15 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     {
         var model = game.Player;
         var items = My.FindChildrenByTag(model, "Item");
-        if (items.Count > 0) TakeOff(items[0], credit: false);
+        int lost = -1;
+        if (items.Count > 0)
+        {
+            lost = items[0].GetComponent<ItemNumber>()?.ItemNum ?? -1;
+            TakeOff(items[0], credit: false);
+        }
         var rb = model.GetComponent<RigidBody>();
         if (rb != null) rb.Velocity = EnemyControls.Away(Obstacle.Position, model.Position) * KnockBackSpeed;
+        Bootstrap.Moments.Raise(new ObstacleHit(model, Obstacle, true, lost));
     }
 
     // Removes a worn piece with its pair; the cannon's stock loses (obstacle) or gains (theft) its entry.

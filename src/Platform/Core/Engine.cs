@@ -89,6 +89,8 @@ public sealed class Engine : IDisposable
     public readonly RenderEnvironment Environment = new();
     /// <summary>The data folder the engine was given; null when everything is kept in memory.</summary>
     public readonly string? DataDir;
+    /// <summary>Services the game keeps beside this engine, one per type; they go with it.</summary>
+    public readonly EngineServices Services;
 
     /// <summary>The game view in pixels, origin bottom-left.</summary>
     public int ScreenWidth, ScreenHeight;
@@ -116,6 +118,7 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         current = this;
         Lifecycle = new Lifecycle(this);
+        Services = new EngineServices(this);
         Routines = new RoutineRunner(this);
         TweenRunner = new TweenRunner(this);
         Random = new RandomSource(options.Seed);
@@ -163,9 +166,10 @@ public sealed class Engine : IDisposable
     public readonly string? DataFolderProblem;
     readonly FolderLock? folderLock;
 
-    /// <summary>Closes the files and lets go of the data folder; static facades stop using this engine.</summary>
+    /// <summary>Closes its services and the files and lets go of the data folder; static facades stop using this engine.</summary>
     public void Dispose()
     {
+        Services.Close();
         Analytics.Close();
         Logger.Close();
         folderLock?.Dispose();
