@@ -1,0 +1,79 @@
+using Platform;
+using RunwayRush.Content;
+using RunwayRush.Tests.Game;
+using Vorkel;
+using Xunit;
+
+namespace RunwayRush.Tests.Content;
+
+/// <summary>A whole level with the game's content and the bot: what the stream tells, frame by frame, is what the scene shows.</summary>
+public class MomentsInPlayTests
+{
+    [Fact]
+    public void EveryMomentOfABotsLevelComesInTheFrameTheSceneShowsIt()
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        var log = new MomentLog(host.Engine);
+        var moments = GameMoments.Of(host.Engine);
+
+        // What a watcher of the scene sees, per frame.
+        var labels = new List<(int, int)>();
+        var states = new List<(int, EGamestate)>();
+        var shots = new List<int>();
+        var catches = new List<int>();
+        var dressings = new List<int>();
+        int crownedAt = -1;
+        string label = null;
+        var state = ContentHost.State;
+        var knownBalls = new HashSet<int>();
+        var caughtBalls = new HashSet<int>();
+        int dressed = 0;
+        Transform player = null;
+
+        for (int frame = 0; frame < 60 * 150 && ContentHost.State != EGamestate.Finish; frame++)
+        {
+            host.Frames(1);
+            int now = host.Engine.FrameCount;
+            var text = Scene.Find("FindPlayers")?.GetComponent<TextLabel>()?.Text;
+            if (text != label && text is "3" or "2" or "1" or "GO!") labels.Add((now, text == "GO!" ? 0 : int.Parse(text)));
+            label = text;
+            if (ContentHost.State != state) { state = ContentHost.State; states.Add((now, state)); }
+            var cannon = Bootstrap.GetSystem<RunCannonFire>();
+            foreach (var rb in cannon.BallsRigids)
+            {
+                if (!SceneObject.Exists(rb)) continue;
+                if (knownBalls.Add(rb.Owner.InstanceId)) shots.Add(now);
+                if (rb.GetComponent<BallScript>().activated && caughtBalls.Add(rb.Owner.InstanceId)) catches.Add(now);
+            }
+            player ??= Bootstrap.GetSystem<PlayerGameData>().GameData?.Player;
+            if (crownedAt < 0 && ContentHost.Crowned(player)) crownedAt = now;
+            var podium = Bootstrap.GetSystem<PodiumModels>();
+            for (; dressed < podium.Dressed; dressed++) dressings.Add(now);
+            Assert.Equal(cannon.PlayerItems.Count, moments.Stock);
+        }
+        Assert.Equal(EGamestate.Finish, ContentHost.State);
+
+        int Frame((int Frame, object Moment) h) => h.Frame;
+        Assert.Equal(labels, log.Heard.Where(h => h.Moment is CountdownTick).Select(h => (h.Frame, ((CountdownTick)h.Moment).Count)));
+        Assert.Equal(states, log.Heard.Where(h => h.Moment is StateChange).Select(h => (h.Frame, ((StateChange)h.Moment).To)));
+        Assert.Equal(shots, log.Heard.Where(h => h.Moment is CannonShot).Select(Frame));
+        // A ball caught in the frame it is fired shows as caught the frame after it appears, so compare counts.
+        Assert.Equal(catches.Count, log.Count<BallCatch>());
+        Assert.Equal(crownedAt, log.FrameOf<Crowning>());
+        Assert.Equal(dressings, log.Heard.Where(h => h.Moment is Dressing).Select(Frame));
+        Assert.Equal(states[^1].Item1, log.FrameOf<LevelClosed>());
+        Assert.Equal(bot.ShotsFired, log.All<CannonShot>().Count(s => s.ByDesigner));
+        Assert.Equal(log.One<Crowning>().Stock, bot.ShotsFired);
+
+        // The result is the one the level report has, and the live values end where the level did.
+        var closed = log.One<LevelClosed>();
+        Assert.True(LevelReport.Of(host.Engine).TryTake(out var report));
+        Assert.Equal((report.Level, report.Likes, report.Rank, report.Victory), (closed.Level, closed.Likes, closed.Rank, closed.Victory));
+        Assert.Equal(closed.Likes, moments.Likes);
+        Assert.Equal(closed.Rank, moments.Rank);
+        Assert.Equal(0, moments.Stock);
+        Assert.Equal(Bootstrap.GetSystem<PodiumModels>().Dressed, moments.Dressings);
+        Assert.True(closed.Victory);
+    }
+}
