@@ -1,6 +1,7 @@
 using Platform;
 using RunwayRush.Content;
 using RunwayRush.Samples;
+using Vorkel;
 
 namespace RunwayRush.Desktop;
 
@@ -24,6 +25,12 @@ public sealed class RunwayContent : IGameContent
     }
 
     public IInputBackend CreateBot() => new AutoPlayer();
+
+    /// <summary>
+    /// The game's own restart: the systems are disposed, the player record saved and the pools cleared
+    /// before the scene reloads (at the end of the next frame), so a level just won still counts.
+    /// </summary>
+    public void Restart(Engine engine) => Bootstrap.GameRestart(GameContent.MainSceneIndex);
 
     public bool TryTakeLevel(out LevelLine line)
     {

@@ -102,7 +102,7 @@ public static unsafe class WindowRunner
                 if (keys.KeyPressed((int)KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
                 if (shotPaused && engine.GameTime >= o.ScreenshotAfter) pause.SetOpen(true);
                 bool gameRuns = pace.GameRuns(pause);
-                if (Apply(pause.HandleKeys(settings, keys), pause, engine, audio, window, store, now)) break;
+                if (Apply(pause.HandleKeys(settings, keys), pause, content, engine, audio, window, store, now)) break;
                 if (window.Track(now)) store.Changed(now);
                 store.SaveIfDue(now);
 
@@ -189,7 +189,7 @@ public static unsafe class WindowRunner
                     if (pause.Open && !gameRuns) picture.Take(renderW, renderH);
                 }
 
-                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, engine, audio, window, store, now))
+                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, content, engine, audio, window, store, now))
                 {
                     Raylib.EndDrawing();
                     break;
@@ -264,7 +264,7 @@ public static unsafe class WindowRunner
     }
 
     /// <summary>Carries out a pause overlay choice; true when the program should quit.</summary>
-    static bool Apply(PauseCommand c, PauseOverlay pause, Engine engine, GameAudio audio, WindowState window, SettingsStore store, double now)
+    static bool Apply(PauseCommand c, PauseOverlay pause, IGameContent content, Engine engine, GameAudio audio, WindowState window, SettingsStore store, double now)
     {
         var s = store.Current;
         switch (c)
@@ -272,7 +272,7 @@ public static unsafe class WindowRunner
             case PauseCommand.Resume: pause.SetOpen(false); break;
             case PauseCommand.Restart:
                 pause.SetOpen(false);
-                engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex));
+                content.Restart(engine);
                 break;
             case PauseCommand.Quit: return true;
             case PauseCommand.Volume:

@@ -19,4 +19,6 @@ public interface IGameContent
     IInputBackend CreateBot();
     /// <summary>True once for each level finished since the last call.</summary>
     bool TryTakeLevel(out LevelLine line);
+    /// <summary>Starts the running level again (the pause overlay's "Restart level"); called between frames.</summary>
+    void Restart(Engine engine) => engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex));
 }
