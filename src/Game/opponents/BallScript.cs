@@ -73,45 +73,15 @@ public sealed class BallScript : Component
         }
         else if (ball.ChildCount > 1)
         {
-            // A pair never credits the player's stock.
+            // Both pieces are named before either leaves the ball: child 0 the left, child 1 the right.
             var left = ball.GetChild(0);
-            var point = My.FindChildByName(Target, "Left" + PointName);
-            if (point != null)
-            {
-                var worn = Worn(point);
-                if (worn == null) Attach(left, point);
-                else
-                {
-                    Scene.Destroy(worn.Owner);
-                    if (King)
-                    {
-                        Attach(left, point);
-                        Bootstrap.GetSystem<PodiumModels>()?.Redress();
-                        left.LocalScale = Vector3.One;
-                    }
-                    else SpawnPackages();
-                }
-            }
-            if (ItemSFXPrefab != null) Effect(ItemSFXPrefab, left.Position, Quaternion.Identity);
-
-            // Child 0 now: the right piece if the left one has left the ball.
-            var right = ball.GetChild(0);
-            point = My.FindChildByName(Target, "Right" + PointName);
-            if (point != null)
-            {
-                var worn = Worn(point);
-                if (worn == null) Attach(right, point);
-                else
-                {
-                    Scene.Destroy(worn.Owner);
-                    if (King)
-                    {
-                        Attach(right, point);
-                        right.LocalScale = Vector3.One;
-                    }
-                }
-            }
-            if (ItemSFXPrefab != null) Effect(ItemSFXPrefab, right.Position, Quaternion.Identity);
+            var right = ball.GetChild(1);
+            bool replaced = PutOnSide(left, "Left" + PointName, Target, King);
+            replaced |= PutOnSide(right, "Right" + PointName, Target, King);
+            // One ball, one outcome: a podium model earns the bonus once, a runner gets one set of packages.
+            // A pair never credits the player's stock.
+            if (replaced && King) Bootstrap.GetSystem<PodiumModels>()?.Redress();
+            else if (replaced) SpawnPackages();
         }
 
         var sphere = GetComponent<SphereCollider>();
@@ -144,6 +114,19 @@ public sealed class BallScript : Component
     {
         var copy = Scene.Instantiate(template, at, rotation);
         copy.AddComponent<AutoDestroy>().Timer = EffectLife;
+    }
+
+    // One side of a pair: the old piece there goes; the new one takes its place on a podium model, and
+    // stays on the ball on a runner. True when something was worn there.
+    bool PutOnSide(Transform piece, string pointName, Transform target, bool king)
+    {
+        var point = My.FindChildByName(target, pointName);
+        var worn = Worn(point);
+        if (worn != null) Scene.Destroy(worn.Owner);
+        if (point != null && (worn == null || king)) Attach(piece, point);
+        if (worn != null && king) piece.LocalScale = Vector3.One;
+        if (ItemSFXPrefab != null) Effect(ItemSFXPrefab, piece.Position, Quaternion.Identity);
+        return worn != null;
     }
 
     /// <summary>The first piece already worn at the point (a direct child tagged "Item"), or null.</summary>

@@ -117,6 +117,58 @@ public class BallScriptTests
         Assert.Empty(My.FindChildrenByTag(girl, "Item"));
     }
 
+    // One path for both pieces of a pair: whichever side was worn, a podium model takes the new pair with one
+    // redress bonus, and a runner loses what she wore there and gets one set of packages.
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void APairOnAModelWearingEitherSideReplacesItOnceAndOnlyWithTheRightPieces(bool wearsLeft, bool wearsRight, bool podium)
+    {
+        using var f = Race();
+        Transform model;
+        if (podium)
+        {
+            f.CrownPlayer();
+            model = Walker(f);
+        }
+        else model = f.Opponent(1);
+        var old = new List<Transform>();
+        foreach (var (side, wears) in new[] { ("Left", wearsLeft), ("Right", wearsRight) })
+        {
+            if (!wears) continue;
+            var point = My.FindChildByName(model, side + "Shoe");
+            var piece = Scene.Instantiate(side == "Left" ? f.LeftShoe : f.RightShoe, point.Position, point.Rotation, point);
+            piece.Tag = "Item";
+            old.Add(piece.Transform);
+        }
+        float likes = f.PlayerLikes;
+        var ball = f.RaceBall(LevelFixture.ShoesItem);
+        var (newLeft, newRight) = (ball.Transform.GetChild(0), ball.Transform.GetChild(1));
+        ball.Activate(model, podium, false);
+        f.Host.Seconds(0.4f);
+
+        Assert.All(old, o => Assert.True(o.Owner.IsDestroyed));
+        Transform Worn(string point) => My.FindChildByName(model, point).Children.SingleOrDefault(c => c.Tag == "Item" && !c.Owner.IsDestroyed);
+        if (podium)
+        {
+            Assert.Same(newLeft, Worn("LeftShoe"));
+            Assert.Same(newRight, Worn("RightShoe"));
+            if (wearsRight) Assert.Equal(Vector3.One, newRight.LocalScale);
+            Assert.Equal(likes + f.Podium.RedressBonus, f.PlayerLikes, 3);
+            Assert.Equal(0, PackagePairs(model));
+        }
+        else
+        {
+            // A side she wore keeps nothing new; a free side takes its own piece.
+            Assert.Same(wearsLeft ? null : newLeft, Worn("LeftShoe"));
+            Assert.Same(wearsRight ? null : newRight, Worn("RightShoe"));
+            Assert.Equal(1, PackagePairs(model));
+        }
+    }
+
     [Theory]
     [InlineData(LevelFixture.HatItem, 1)]
     [InlineData(LevelFixture.GownItem, 1)]
