@@ -1,11 +1,10 @@
 using System.Buffers.Binary;
-using Raylib_cs;
 using RunwayRush.Desktop;
 
 namespace RunwayRush.Packaging;
 
 /// <summary>The game's icon as the desktops want it: PNGs by size, a Windows .ico and a macOS .icns.</summary>
-public static unsafe class IconFiles
+public static class IconFiles
 {
     /// <summary>Sizes of the freedesktop hicolor theme's folders (NxN/apps).</summary>
     public static readonly int[] HicolorSizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
@@ -87,19 +86,10 @@ public static unsafe class IconFiles
         s.Write(head);
     }
 
-    /// <summary>RGBA rows, top to bottom, as PNG bytes (Raylib's encoder; no window needed).</summary>
+    /// <summary>RGBA rows, top to bottom, as PNG bytes (the program's encoder, Raylib's; no window needed).</summary>
     public static byte[] EncodePng(byte[] rgba, int width, int height)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("the pixels do not match the size");
-        fixed (byte* p = rgba)
-        {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int length = 0;
-            byte* data;
-            fixed (byte* ext = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &length);
-            if (data == null || length <= 0) throw new IOException("the PNG encoder gave nothing back");
-            try { return new ReadOnlySpan<byte>(data, length).ToArray(); }
-            finally { Raylib.MemFree(data); }
-        }
+        return Png.Encode(rgba, width, height);
     }
 }

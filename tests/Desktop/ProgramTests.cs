@@ -204,7 +204,7 @@ public class ProgramTests
             var (code, stdout, stderr) = RunProgram(FindOnPath("xvfb-run"), $"--autoplay --seed 1 --data-dir \"{dir}\" --screenshot \"{shot}\" --screenshot-after 6", 120_000);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.True(File.Exists(shot), stderr);
-            var (w, h, rgba) = PngTests.Decode(File.ReadAllBytes(shot));
+            var (w, h, rgba) = Png.Decode(File.ReadAllBytes(shot));
             Assert.Equal((540, 960), (w, h));
             var colours = new HashSet<int>();
             int white = 0;

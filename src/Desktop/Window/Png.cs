@@ -1,84 +1,80 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using Raylib_cs;
 
 namespace RunwayRush.Desktop;
 
-/// <summary>Writes 8-bit RGBA pictures as PNG files (no filtering, zlib compressed).</summary>
-public static class Png
+/// <summary>
+/// PNG pictures through Raylib's own image export and load. Neither needs a window, so headless tests
+/// and tools use them too.
+/// </summary>
+public static unsafe class Png
 {
     /// <summary>
     /// Writes <paramref name="rgba"/> (rows top to bottom, 4 bytes a pixel) to <paramref name="path"/>,
     /// creating its folder. Written to a temporary file first so a failure never leaves half a picture.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height)
+    public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height) =>
+        WriteFile(path, Encode(rgba, width, height));
+
+    /// <summary>Writes a Raylib image as <see cref="Write(string, ReadOnlySpan{byte}, int, int)"/> does.</summary>
+    public static void Write(string path, Image image) => WriteFile(path, Encode(image));
+
+    /// <summary>The PNG file of <paramref name="rgba"/> (rows top to bottom, 4 bytes a pixel).</summary>
+    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentException("picture size does not match its pixels");
+        fixed (byte* p = rgba)
+            return Encode(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>The PNG file of a Raylib image.</summary>
+    public static byte[] Encode(Image image)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) throw new ArgumentException("the picture is empty");
+        int length = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &length);
+        if (data == null || length <= 0) throw new IOException("the PNG encoder gave nothing back");
+        try { return new ReadOnlySpan<byte>(data, length).ToArray(); }
+        finally { Raylib.MemFree(data); }
+    }
+
+    /// <summary>A PNG file read back as RGBA rows, top to bottom, whatever its colour type.</summary>
+    public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> file)
+    {
+        Image image;
+        fixed (byte* type = ".png\0"u8)
+        fixed (byte* p = file)
+            image = Raylib.LoadImageFromMemory((sbyte*)type, p, file.Length);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) throw new InvalidDataException("not a readable PNG");
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return (image.Width, image.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    static void WriteFile(string path, byte[] png)
+    {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        try
         {
-            Encode(fs, rgba, width, height);
-        }
-        File.Move(tmp, full, overwrite: true);
-    }
-
-    public static void Encode(Stream output, ReadOnlySpan<byte> rgba, int width, int height)
-    {
-        output.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;  // bit depth
-        ihdr[9] = 6;  // RGBA
-        Chunk(output, "IHDR", ihdr);
-        using (var ms = new MemoryStream())
-        {
-            using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
-                int stride = width * 4;
-                for (int y = 0; y < height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(rgba.Slice(y * stride, stride));
-                }
+                fs.Write(png);
+                fs.Flush(flushToDisk: true); // on disk before the rename makes it the real file
             }
-            Chunk(output, "IDAT", ms.ToArray());
+            File.Move(tmp, full, overwrite: true);
         }
-        Chunk(output, "IEND", Array.Empty<byte>());
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var t = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(t);
-        s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, t), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
-        s.Write(len);
-    }
-
-    static readonly uint[] table = MakeTable();
-
-    static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
+        catch
         {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
+            // Leave no half picture behind, under either name.
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
         }
-        return t;
-    }
-
-    static uint Crc(uint crc, byte[] data)
-    {
-        foreach (var b in data) crc = table[(crc ^ b) & 0xff] ^ (crc >> 8);
-        return crc;
     }
 }

@@ -251,8 +251,7 @@ public static unsafe class WindowRunner
         try
         {
             if (img.Data == null || img.Width <= 0 || img.Height <= 0) { err.WriteLine("runway-rush: the screen could not be read for the screenshot."); return false; }
-            var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-            Png.Write(path, bytes, img.Width, img.Height);
+            Png.Write(path, img);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
