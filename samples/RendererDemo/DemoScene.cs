@@ -11,11 +11,19 @@ namespace RunwayRush.Samples;
 public sealed class DemoContent : IGameContent
 {
     public string Name => "demo";
-    static readonly Queue<LevelLine> finished = new();
+    Engine engine;
+
+    // The demo's "levels" of one engine, kept with it rather than in a static queue.
+    sealed class Finished
+    {
+        public readonly Queue<LevelLine> Lines = new();
+    }
+
+    static Finished Of(Engine engine) => engine.Services.GetOrAdd(static _ => new Finished());
 
     public void Install(Engine engine)
     {
-        finished.Clear();
+        this.engine = engine;
         // The game's templates, so the demo can show its models next to the renderer's own.
         try { RunwayRush.Content.GameContent.Install(engine); }
         catch (Exception e) { engine.Logger.Warning($"Demo: the game's content did not install ({e.Message})"); }
@@ -24,9 +32,13 @@ public sealed class DemoContent : IGameContent
 
     public IInputBackend CreateBot() => new DemoBot();
 
-    public bool TryTakeLevel(out LevelLine line) => finished.TryDequeue(out line);
+    public bool TryTakeLevel(out LevelLine line)
+    {
+        line = default;
+        return engine != null && Of(engine).Lines.TryDequeue(out line);
+    }
 
-    internal static void Finish(LevelLine line) => finished.Enqueue(line);
+    internal static void Finish(LevelLine line) => Of(Engine.Current).Lines.Enqueue(line);
 
     static readonly Color[] outfit =
     {
