@@ -149,7 +149,7 @@ public sealed class PauseOverlay
                 ui.DrawText(fonts.Bold, label, R(RowX + 30, y, 260, h), 50 * k, TextAlign.Left, AC(Ink), Color.Clear);
                 if (row == Row.Volume)
                 {
-                    var track = R(RowX + 270, y + h / 2 - 14, 290, 28);
+                    var track = R(RowX + 270, y + h / 2 - 14, 250, 28);
                     var hit = new Rectangle(track.X - 30 * k, r.Y, track.Width + 60 * k, r.Height);
                     if (press && Raylib.CheckCollisionPointRec(mouse, hit)) { dragging = true; focus = i; }
                     if (dragging && interactive)
@@ -166,7 +166,8 @@ public sealed class PauseOverlay
                     Raylib.DrawCircleV(knob + new Vector2(0, 4 * k), kr, A(new RColor(0, 0, 0, 50)));
                     Raylib.DrawCircleV(knob, kr, A(Pink));
                     Raylib.DrawCircleV(knob, kr * 0.62f, A(RColor.White));
-                    ui.DrawText(fonts.Bold, $"{(int)MathF.Round(vol * 100f)}%", R(RowX + 580, y, 90, h), 40 * k, TextAlign.Right, AC(Ink), Color.Clear);
+                    // The knob at full volume ends short of the figure's widest text ("100%").
+                    ui.DrawText(fonts.Bold, $"{(int)MathF.Round(vol * 100f)}%", R(RowX + 570, y, 100, h), 40 * k, TextAlign.Right, AC(Ink), Color.Clear);
                 }
                 else
                 {
@@ -182,8 +183,37 @@ public sealed class PauseOverlay
             }
             y += h + (button ? 30f : 18f);
         }
-        ui.DrawText(fonts.Regular, "Esc resume  ·  ↑ ↓ choose  ·  ← → change  ·  F11 fullscreen", R(-PanelW / 2, Top + PanelH - 80, PanelW, 50), 30 * k, TextAlign.Center, AC(Hint), Color.Clear);
+        DrawKeyHints(vp, fonts, ui, R(-PanelW / 2, Top + PanelH - 80, PanelW, 50), panel, 30 * k, fade);
         return chosen;
+    }
+
+    const string HintsLine = "Esc resume  ·  ↑ ↓ choose  ·  ← → change  ·  F11 fullscreen";
+    const string HintsTwoLines = "Esc resume  ·  ↑ ↓ choose\n← → change  ·  F11 fullscreen";
+    const string HintsFourLines = "Esc resume\n↑ ↓ choose\n← → change\nF11 fullscreen";
+    /// <summary>The smallest size the key hints are drawn at (window pixels); below it nobody reads them.</summary>
+    const float MinHintPixels = 12f;
+
+    /// <summary>
+    /// The key hints at the panel's foot; in a window too small for them there, at a readable size under
+    /// the panel in as many lines as the width needs.
+    /// </summary>
+    static void DrawKeyHints(GameViewport vp, Fonts fonts, UiRenderer ui, Rectangle foot, Rectangle panel, float px, float fade)
+    {
+        var font = fonts.Regular;
+        if (px >= MinHintPixels && TextDraw.Width(font, HintsLine, px) <= foot.Width)
+        {
+            ui.DrawText(font, HintsLine, foot, px, TextAlign.Center, Hint with { A = Hint.A * fade }, Color.Clear);
+            return;
+        }
+        px = MathF.Max(px, MinHintPixels);
+        float room = vp.Width - 2 * px;
+        string text = TextDraw.Width(font, HintsLine, px) <= room ? HintsLine
+            : TextDraw.Width(font, "← → change  ·  F11 fullscreen", px) <= room ? HintsTwoLines
+            : HintsFourLines;
+        float height = TextDraw.LineCount(text) * px * 1.12f;
+        // Under the panel, kept inside the view.
+        float top = MathF.Min(panel.Y + panel.Height + px * 0.6f, vp.Y + vp.Height - height - px * 0.3f);
+        ui.DrawText(font, text, new Rectangle(vp.X + px, top, room, height), px, TextAlign.Top, new Color(1f, 1f, 1f, 0.92f * fade), Color.Clear);
     }
 
     static float Smooth(float t) => t * t * (3f - 2f * t);

@@ -32,6 +32,7 @@ public static class Levels
     /// <summary>Where the inner faces of the side walls stand (their length is fitted to each layout).</summary>
     public const float WallX = 2.55f;
     const float ObstacleDepth = 0.35f, ObstacleHeight = 0.6f;
+    const float ArchPostX = WallX + 0.35f;
     /// <summary>A boost pad's size across the runway.</summary>
     public const float PadWidth = 0.7f;
     const float PadLength = 1.3f;
@@ -121,7 +122,8 @@ public static class Levels
         var floor = Child(root, "Runway", V(0, -0.25f, midZ));
         floor.With<BoxCollider>(c => { c.Size = V(HalfWidth * 2 + 0.4f, 0.5f, length); c.Friction = 0.2f; });
         var look = new MergedGeometry();
-        look.For(p.Runway).Box(V(0, -0.01f, midZ), V(HalfWidth * 2, 0.02f, length));
+        // The surface reaches the walls; the kerb stands under their glass, where no runner's foot goes.
+        look.For(p.Runway).Box(V(0, -0.01f, midZ), V(WallX * 2, 0.02f, length));
         for (int lane = 1; lane < 6; lane++)
         {
             float x = lane * 0.75f - 2.25f;
@@ -130,11 +132,11 @@ public static class Levels
         }
         foreach (float side in new[] { -1f, 1f })
         {
-            look.For(p.RunwayEdge).Box(V(side * (HalfWidth + 0.1f), 0.06f, midZ), V(0.2f, 0.14f, length));
+            look.For(p.RunwayEdge).Box(V(side * (WallX + 0.1f), 0.06f, midZ), V(0.24f, 0.14f, length));
             for (float z = TrackBackZ + 3; z < plan.FinishZ; z += 6f)
             {
-                look.For(p.RunwayEdge).Cylinder(V(side * (HalfWidth + 0.35f), 0.6f, z), 0.04f, 1.2f, segments: 8);
-                look.For(p.Lamp).Sphere(V(side * (HalfWidth + 0.35f), 1.25f, z), 0.09f);
+                look.For(p.RunwayEdge).Cylinder(V(side * (WallX + 0.3f), 0.6f, z), 0.04f, 1.2f, segments: 8);
+                look.For(p.Lamp).Sphere(V(side * (WallX + 0.3f), 1.25f, z), 0.09f);
             }
         }
         // Lawns either side, out to the stands.
@@ -195,9 +197,10 @@ public static class Levels
         finish.With<BoxCollider>(c => c.Size = V(HalfWidth * 2, 0.3f, 0.3f));
         var g = new MergedGeometry();
         for (int row = 0; row < 2; row++) CheckerRow(g, p.FinishLight, p.FinishDark, V(0, -0.145f, -0.1f + row * 0.2f), 0.2f, row);
+        // The arch's posts stand outside the walls: a runner sliding along a wall passes clear of them.
         foreach (float side in new[] { -1f, 1f })
-            g.For(p.Arch).Cylinder(V(side * (HalfWidth + 0.3f), 1.1f, 0), 0.09f, 2.5f, segments: 12);
-        g.For(p.Arch).Box(V(0, 2.25f, 0), V(HalfWidth * 2 + 0.8f, 0.16f, 0.16f));
+            g.For(p.Arch).Cylinder(V(side * ArchPostX, 1.1f, 0), 0.09f, 2.5f, segments: 12);
+        g.For(p.Arch).Box(V(0, 2.25f, 0), V(ArchPostX * 2 + 0.2f, 0.16f, 0.16f));
         g.For(p.Banner).Box(V(0, 1.95f, 0), V(2.6f, 0.4f, 0.05f));
         g.AttachTo(finish, "Finish");
     }

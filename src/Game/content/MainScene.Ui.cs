@@ -89,9 +89,10 @@ public static partial class MainScene
         fill.With<Image>(i => { i.Sprite = Pill; i.Color = Palette.HotPink; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false; });
         var goal = Rect(bar, "Goal", Left, new Vector2(ProgressBarWidth / 2, 0), new Vector2(8, 80), new Vector2(0.5f, 0.5f));
         Picture(goal, Solid, Palette.Gold);
-        Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 70), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
-        var marker = Rect(bar, "ProgressBarIndicator", Left, Vector2.Zero, new Vector2(96, 96), new Vector2(0.5f, 0.5f));
+        var marker = Rect(bar, "ProgressBarIndicator", Left, Vector2.Zero, new Vector2(84, 84), new Vector2(0.5f, 0.5f));
         Picture(marker, Heart, Color.Hex(0xFF3366));
+        // Above the heart's reach, and drawn after it: the mark stays readable as the heart passes.
+        Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 74), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
 
         // The crowning's band: behind the banner text, shown with it (the front end eases it in).
         var band = Rect(s, "KingBand", Center, new Vector2(0, 160), new Vector2(1080, 220));
