@@ -164,7 +164,7 @@ public sealed class SceneObject
     /// <summary>Appends this object's components of type T to <paramref name="into"/> (no allocation).</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
-        if (Transform is T self) { into.Add(self); return; }
+        if (typeof(T) == typeof(Transform)) { into.Add((T)(object)Transform); return; }
         var list = components;
         for (int i = 0; i < list.Count; i++) if (list[i] is T t && !list[i].removed) into.Add(t);
     }

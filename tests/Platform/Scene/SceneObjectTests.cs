@@ -106,6 +106,8 @@ public class SceneObjectTests : EngineTest
         // The transform answers as a component, as game code expects.
         Assert.Same(a1.Transform, a1.GetComponent<Transform>());
         Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Transform>().Select(t => t.Name));
+        // Only a search for transforms meets the transform; a wider type still finds the components.
+        Assert.Equal(new object[] { a1.GetComponent<Inert>() }, a1.GetComponents<object>());
     }
 
     [Fact]
