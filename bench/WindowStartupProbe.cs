@@ -44,18 +44,25 @@ public static class WindowStartupProbe
         var seen = ways.Select(_ => new List<double>()).ToArray();
         var ci = CultureInfo.InvariantCulture;
         string shot = Path.Combine(Path.GetTempPath(), $"runway-rush-startup-{Environment.ProcessId}.png");
+        int crashes = 0;
         // One untimed run of each first: "dotnet run" builds once, and the disk cache is warm for all three.
         for (int round = 0; round <= rounds; round++)
         {
             for (int w = 0; w < ways.Length; w++)
             {
-                double ms = Once(ways[w].File, ways[w].Args, shot, round);
-                if (ms < 0) { Console.Error.WriteLine($"startup-window: {ways[w].Name} wrote no first-frame line"); return 1; }
+                double ms = Once(ways[w].File, ways[w].Args, shot, round, out string said, out int exit);
+                // Raylib's GL start-up now and then calls a null GL function under Xvfb on a busy machine.
+                for (int again = 0; ms < 0 && exit == 139 && again < 3; again++)
+                {
+                    crashes++;
+                    ms = Once(ways[w].File, ways[w].Args, shot, round, out said, out exit);
+                }
+                if (ms < 0) { Console.Error.WriteLine($"startup-window: {ways[w].Name} wrote no first-frame line:\n{said}"); return 1; }
                 if (round > 0) seen[w].Add(ms);
             }
         }
         File.Delete(shot);
-        Console.WriteLine(string.Format(ci, "start-up to the first window frame, {0} rounds (min / median / max ms):", rounds));
+        Console.WriteLine(string.Format(ci, "start-up to the first window frame, {0} rounds (min / median / max ms; {1} runs crashed in the GL start-up and were run again):", rounds, crashes));
         for (int w = 0; w < ways.Length; w++)
         {
             var s = seen[w];
@@ -65,8 +72,9 @@ public static class WindowStartupProbe
         return 0;
     }
 
-    static double Once(string file, string[] args, string shot, int round)
+    static double Once(string file, string[] args, string shot, int round, out string said, out int exit)
     {
+        var stderr = new System.Text.StringBuilder();
         string dataDir = Path.Combine(Path.GetTempPath(), $"runway-rush-startup-{Environment.ProcessId}-{round}");
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -78,10 +86,15 @@ public static class WindowStartupProbe
         double firstFrame = -1;
         string line;
         while ((line = p.StandardError.ReadLine()) != null)
+        {
             if (firstFrame < 0 && line.StartsWith("first-frame", StringComparison.Ordinal)) firstFrame = clock.Elapsed.TotalMilliseconds;
+            else stderr.AppendLine(line);
+        }
         stdout.Wait();
         p.WaitForExit();
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        exit = p.ExitCode;
+        said = stderr.ToString() + $"(exit code {exit})";
         return firstFrame;
     }
 

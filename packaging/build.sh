@@ -21,7 +21,8 @@ version="${1:-$project_version}"
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+([-+][0-9A-Za-z.-]+)?$ ]] || die "VERSION must look like 1.2.3 or 1.2.3-beta.1 (got '$version')"
 [ "$#" -le 1 ] || die "usage: bash packaging/build.sh [VERSION]"
 
-# The .NET runtime the packages carry, pinned so that any .NET 10 SDK builds the same thing.
+# The .NET runtime the packages carry, and the packs that build them (the app host, ReadyToRun's
+# compiler, the trimmer), pinned so that any .NET 10 SDK builds the same thing.
 runtime_version="10.0.12"
 read -r -a rids <<< "${RUNWAY_RUSH_RIDS:-linux-x64 win-x64 osx-arm64}"
 for rid in "${rids[@]}"; do
@@ -116,7 +117,7 @@ for rid in "${rids[@]}"; do
   step "$rid: publish"
   pub="$work/publish-$rid"
   dotnet publish src/Desktop -c Release -r "$rid" -v quiet -nologo \
-    -p:Version="$version" -p:RuntimeFrameworkVersion="$runtime_version" -o "$pub" >/dev/null \
+    -p:Version="$version" -p:PackagedRuntimeVersion="$runtime_version" -o "$pub" >/dev/null \
     || die "publishing for $rid failed (run the same dotnet publish by hand to see why)"
   name="runway-rush-$version-$rid"
   stage="$work/stage/$name"

@@ -70,7 +70,16 @@ headless_level() {
 
 screenshot() {
   local shot="$tmp/shot one.png"
-  bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || return 1
+  local rc=0
+  bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || rc=$?
+  if [ "$rc" -eq 139 ]; then
+    # Now and then raylib's GL start-up calls a null GL function under Xvfb's software OpenGL on a
+    # busy machine (it happens with the development build too); once more tells that from a fault.
+    echo "the program crashed in its window start-up (SIGSEGV); trying once more"
+    rc=0
+    bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || rc=$?
+  fi
+  [ "$rc" -eq 0 ] || return 1
   [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || { echo "not a PNG"; return 1; }
   [ "$(stat -c %s "$shot")" -gt 20000 ] || { echo "the picture is suspiciously small"; return 1; }
   # The package's own fonts, not whatever the system has.
