@@ -51,7 +51,7 @@ public static class WindowStartupProbe
             for (int w = 0; w < ways.Length; w++)
             {
                 double ms = Once(ways[w].File, ways[w].Args, shot, round, out string said, out int exit);
-                // Raylib's GL start-up now and then calls a null GL function under Xvfb on a busy machine.
+                // On a busy machine GLFW now and then fails to open the Xvfb display, and raylib then crashes.
                 for (int again = 0; ms < 0 && exit == 139 && again < 3; again++)
                 {
                     crashes++;
@@ -62,7 +62,7 @@ public static class WindowStartupProbe
             }
         }
         File.Delete(shot);
-        Console.WriteLine(string.Format(ci, "start-up to the first window frame, {0} rounds (min / median / max ms; {1} runs crashed in the GL start-up and were run again):", rounds, crashes));
+        Console.WriteLine(string.Format(ci, "start-up to the first window frame, {0} rounds (min / median / max ms; {1} runs crashed in the window start-up and were run again):", rounds, crashes));
         for (int w = 0; w < ways.Length; w++)
         {
             var s = seen[w];

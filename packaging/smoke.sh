@@ -73,8 +73,9 @@ screenshot() {
   local rc=0
   bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || rc=$?
   if [ "$rc" -eq 139 ]; then
-    # Now and then raylib's GL start-up calls a null GL function under Xvfb's software OpenGL on a
-    # busy machine (it happens with the development build too); once more tells that from a fault.
+    # Now and then, on a busy machine, GLFW cannot open the Xvfb display right after the program's own
+    # display check, and raylib then crashes in its GL start-up (the development build too); once
+    # more tells that from a fault of the package.
     echo "the program crashed in its window start-up (SIGSEGV); trying once more"
     rc=0
     bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || rc=$?
