@@ -2,8 +2,8 @@
 # Tries the downloads that packaging/build.sh made as a player would, on a machine without the SDK:
 # the checksums, the unpacked Linux program with a bare environment (its version, one headless
 # level, a window screenshot under Xvfb), install.sh and --uninstall in a throwaway home folder,
-# the macOS bundle as unpacked, and the Windows program's headless level under wine64 when it is
-# installed. Ends with "smoke: N passed, N failed".
+# the macOS bundle as unpacked, and the Windows program's headless level and a window screenshot
+# under wine64 when it is installed. Ends with "smoke: N passed, N failed".
 # Usage: bash packaging/smoke.sh [DIST]     (default: dist/ of this checkout)
 set -uo pipefail
 
@@ -19,7 +19,14 @@ macos="runway-rush-$version-osx-arm64.tar.gz"
 
 # A space in every path on purpose: the scripts and the program must quote them.
 tmp="$(mktemp -d "${TMPDIR:-/tmp}/runway rush smoke.XXXXXX")"
-trap 'rm -rf -- "$tmp"' EXIT
+wine=""
+cleanup() {
+  if [ -n "$wine" ] && [ -d "$tmp/wine" ]; then
+    env WINEPREFIX="$tmp/wine" "$(dirname "$wine")/wineserver64" -k 2>/dev/null || env WINEPREFIX="$tmp/wine" wineserver -k 2>/dev/null || true
+  fi
+  rm -rf -- "$tmp"
+}
+trap cleanup EXIT
 home="$tmp/player home"
 mkdir -p -- "$home"
 log="$tmp/check.log"
@@ -68,19 +75,26 @@ headless_level() {
   [ -f "$data/prefs.json" ] || { echo "no prefs.json in $data"; return 1; }
 }
 
+# Runs a window program under its own Xvfb. Display numbers are searched from a random start, away
+# from the ones other jobs on the machine take. Now and then, on a busy machine with many virtual
+# displays, GLFW cannot open the display it was given (and raylib then crashes in its GL start-up;
+# the development build does the same): such a run is tried twice more, any other failure is final.
+in_xvfb() {
+  local try rc out="$tmp/xvfb.log"
+  for try in 1 2 3; do
+    rc=0
+    xvfb-run -a -n "$((200 + RANDOM % 600))" -s "-screen 0 1280x1024x24" "$@" > "$out" 2>&1 || rc=$?
+    cat "$out"
+    [ "$rc" -ne 0 ] || return 0
+    grep -q "Failed to open display\|Failed to create helper window" "$out" || return "$rc"
+    echo "the window could not reach its display (try $try of 3)"
+  done
+  return "$rc"
+}
+
 screenshot() {
   local shot="$tmp/shot one.png"
-  local rc=0
-  bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || rc=$?
-  if [ "$rc" -eq 139 ]; then
-    # Now and then, on a busy machine, GLFW cannot open the Xvfb display right after the program's own
-    # display check, and raylib then crashes in its GL start-up (the development build too); once
-    # more tells that from a fault of the package.
-    echo "the program crashed in its window start-up (SIGSEGV); trying once more"
-    rc=0
-    bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || rc=$?
-  fi
-  [ "$rc" -eq 0 ] || return 1
+  bare bash -c "$(declare -f in_xvfb); tmp=\"\$1\"; shift; in_xvfb \"\$@\"" _ "$tmp" "$program" --seed 1 --screenshot "$shot" --screenshot-after 2 || return 1
   [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || { echo "not a PNG"; return 1; }
   [ "$(stat -c %s "$shot")" -gt 20000 ] || { echo "the picture is suspiciously small"; return 1; }
   # The package's own fonts, not whatever the system has.
@@ -123,7 +137,19 @@ wine_level() {
   out="$(env -i HOME="$home" PATH=/usr/bin:/bin WINEPREFIX="$tmp/wine" WINEDEBUG=-all "$wine" ./runway-rush.exe --headless --autoplay --seed 1 | tr -d '\r')" || return 1
   cd "$root" || return 1
   echo "$out"
+  # The prefix's server and desktop outlive the program a while, without a display; the window
+  # check needs its own.
+  env WINEPREFIX="$tmp/wine" "$(dirname "$wine")/wineserver64" -k 2>/dev/null || env WINEPREFIX="$tmp/wine" wineserver -k 2>/dev/null || true
   [[ "$out" =~ $level_line ]]
+}
+
+wine_screenshot() {
+  local shot="$tmp/wine/drive_c/shot.png"
+  cd "$tmp/win/runway-rush-$version-win-x64" || return 1
+  env -i HOME="$home" PATH=/usr/bin:/bin WINEPREFIX="$tmp/wine" WINEDEBUG=-all \
+    bash -c "$(declare -f in_xvfb); tmp=\"\$1\"; shift; in_xvfb \"\$@\"" _ "$tmp" "$wine" ./runway-rush.exe --seed 1 --screenshot 'C:\shot.png' --screenshot-after 2 || return 1
+  cd "$root" || return 1
+  [ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] && [ "$(stat -c %s "$shot")" -gt 20000 ]
 }
 
 check "the checksums match" checksums
@@ -137,6 +163,7 @@ wine="$(command -v wine64 || true)"
 [ -n "$wine" ] || { [ -x /usr/lib/wine/wine64 ] && wine=/usr/lib/wine/wine64; }
 if [ -f "$dist/$windows" ] && [ -n "$wine" ]; then
   check "the Windows program plays a headless level under wine64" wine_level
+  check "the Windows program takes a window screenshot under wine64 and Xvfb" wine_screenshot
 elif [ -f "$dist/$windows" ]; then
   echo "skip  the Windows program under wine64 (wine64 is not installed)"
 fi
