@@ -136,6 +136,7 @@ public sealed class Engine : IDisposable
             if (outcome == FolderLock.Outcome.Taken)
             {
                 Logger.OpenFile(Path.Combine(DataDir, "game.log"), disk);
+                if (err != null) Logger.Warning($"The data folder {DataDir} is used without its lock: {err}.");
                 prefsPath = Path.Combine(DataDir, "prefs.json");
                 analyticsPath = Path.Combine(DataDir, "analytics.jsonl");
             }

@@ -271,8 +271,12 @@ public sealed class FolderLock : IDisposable
 
     public enum Outcome { Taken, Busy, Unwritable }
 
+    /// <summary>Tests set it to the errno a lock attempt gives (a file system without locks).</summary>
+    internal static Func<int>? LockFails;
+
     /// <summary>
-    /// Takes the folder's lock. <see cref="Outcome.Busy"/>: another copy holds it (<paramref name="problem"/>
+    /// Takes the folder's lock. <see cref="Outcome.Taken"/> with a <paramref name="problem"/>: the folder is
+    /// used, but its file system has no locks. <see cref="Outcome.Busy"/>: another copy holds it (<paramref name="problem"/>
     /// names it when it can). <see cref="Outcome.Unwritable"/>: the lock file cannot be made or opened for
     /// writing (a read-only folder, something that is no file in its place), with the reason.
     /// </summary>
@@ -309,12 +313,13 @@ public sealed class FolderLock : IDisposable
                 catch (IOException) when (DataFiles.Exists(path)) { }
             }
             if (fd == null) { problem = $"{path} disappeared while it was opened"; return Outcome.Unwritable; }
-            if (!Posix.TryLock(fd, out int errno))
+            int errno = 0;
+            if (LockFails != null ? (errno = LockFails()) != 0 : !Posix.TryLock(fd, out errno))
             {
-                fd.Dispose();
-                if (Posix.IsWouldBlock(errno)) { problem = Owner(path); return Outcome.Busy; }
-                problem = $"{path} cannot be locked ({Posix.Message(errno)})";
-                return Outcome.Unwritable;
+                if (Posix.IsWouldBlock(errno)) { fd.Dispose(); problem = Owner(path); return Outcome.Busy; }
+                // A file system without locks (some network shares): saving beats not saving, so the
+                // session goes on unlocked and says so.
+                problem = $"{path} cannot be locked ({Posix.Message(errno)}), so a second copy of the game on this folder would not be noticed";
             }
             WriteOwner(fd);
             taken = new FolderLock(fd, null);

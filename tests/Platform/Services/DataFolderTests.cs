@@ -332,6 +332,22 @@ public class DataFolderOwnerTests : DataFolderTest
     }
 
     [UnixFact]
+    public void AFolderWhoseFileSystemHasNoLocksIsStillSavedToAndSaysSo()
+    {
+        FolderLock.LockFails = () => 37; // ENOLCK, as a network share without a lock service says
+        try
+        {
+            Boot();
+            Assert.False(Host.Engine.DataFolderBusy);
+            Assert.Contains(Host.Engine.Logger.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("without its lock"));
+            Prefs.SetString("saveKey", "{\"Level\":4}");
+        }
+        finally { FolderLock.LockFails = null; }
+        Boot();
+        Assert.Equal("{\"Level\":4}", Prefs.GetString("saveKey"));
+    }
+
+    [UnixFact]
     public void WritersThatShareALogAppendAndNeverWriteOverEachOther()
     {
         Directory.CreateDirectory(Dir);
