@@ -26,6 +26,13 @@ bench=bench/bin/Release/net10.0/RunwayRush.Bench.dll
   echo "## start-up"
   dotnet "$bench" startup 5
   echo
+  echo "## start-up of the unpacked download against dotnet run, to the first window frame"
+  RUNWAY_RUSH_RIDS=linux-x64 bash packaging/build.sh >/dev/null
+  pkg="$(mktemp -d)"
+  tar -xzf "$(ls -t dist/runway-rush-*-linux-x64.tar.gz | head -n 1)" -C "$pkg"
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$bench" startup-window "$(ls -d "$pkg"/runway-rush-*-linux-x64 | head -n 1)" 11
+  rm -rf -- "$pkg"
+  echo
   echo "## BenchmarkDotNet"
   bdn="$(mktemp)"
   (cd bench && dotnet bin/Release/net10.0/RunwayRush.Bench.dll --filter '*') > "$bdn"
