@@ -19,11 +19,10 @@ public static class LevelRunner
     const float Step = 1f / 60f;
     const int MaxFramesPerLevel = 60 * 600;
 
-    public enum Phase { Start, Race, Podium, Finish }
 
     struct FrameRecord
     {
-        public Phase Phase;
+        public LevelPhase Phase;
         public long Ticks;
         public long Bytes;
         public int Made;
@@ -84,20 +83,19 @@ public static class LevelRunner
         var records = new FrameRecord[totalLevels * MaxFramesPerLevel / 4];
         int count = 0;
         var spans = new List<LevelSpan> { new() { Index = 0, Warmup = warmup > 0 } };
-        Transform seat = null;
+        var phases = new LevelPhaseReader();
         int lastId = SceneObject.CreateTemplate("probe").InstanceId;
         int gen0 = 0, gen1 = 0, gen2 = 0;
         int level = 0, framesInLevel = 0;
         var stages = Enum.GetValues<FramePhase>();
-        var stageUs = new double[Enum.GetValues<Phase>().Length, stages.Length];
-        var stageFrames = new int[Enum.GetValues<Phase>().Length];
+        var stageUs = new double[Enum.GetValues<LevelPhase>().Length, stages.Length];
+        var stageFrames = new int[Enum.GetValues<LevelPhase>().Length];
         engine.Profile.Enabled = profile;
         bool restarting = false;
 
         while (level < totalLevels)
         {
-            if (seat == null || seat.Owner.IsDestroyed) seat = Scene.Find("KingPos")?.Transform;
-            var phase = PhaseNow(seat);
+            var phase = phases.Now();
             int loadsBefore = loads;
             var stateBefore = Bootstrap.GetCurrentGamestate();
             long reportsBefore = engine.Physics.ReportsDelivered;
@@ -151,7 +149,6 @@ public static class LevelRunner
                 var next = new LevelSpan { Index = level, Warmup = level < warmup, RestartTicks = t1 - t0, RestartFrames = 1 };
                 restarting = true;
                 spans.Add(next);
-                seat = null;
                 span = next;
                 span.Frames++;
                 span.WallTicks += t1 - t0;
@@ -179,7 +176,7 @@ public static class LevelRunner
             foreach (var st in stages) Console.Write(" " + st + " |");
             Console.WriteLine();
             Console.WriteLine("|" + string.Concat(Enumerable.Repeat(" --- |", stages.Length + 1)));
-            foreach (var ph in Enum.GetValues<Phase>())
+            foreach (var ph in Enum.GetValues<LevelPhase>())
             {
                 if (stageFrames[(int)ph] == 0) continue;
                 Console.Write("| " + ph.ToString().ToLowerInvariant() + " |");
@@ -189,19 +186,6 @@ public static class LevelRunner
             }
         }
         return 0;
-    }
-
-    static Phase PhaseNow(Transform seat)
-    {
-        switch (Bootstrap.GetCurrentGamestate())
-        {
-            case EGamestate.GameRun:
-            case EGamestate.GameCannon:
-                // The crowned runner sits on the cannon's seat: from then on the frames are the podium's.
-                return seat != null && seat.ChildCount > 0 ? Phase.Podium : Phase.Race;
-            case EGamestate.Finish: return Phase.Finish;
-            default: return Phase.Start;
-        }
     }
 
     static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
@@ -215,7 +199,7 @@ public static class LevelRunner
         w.WriteLine();
         w.WriteLine("| phase | frames | median µs | p99 µs | max µs | over 100 µs (of them event frames) | steady p99 µs | event frames | steady frames | steady frames that allocated | bytes per steady frame | bytes per frame, all frames |");
         w.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
-        foreach (var phase in Enum.GetValues<Phase>())
+        foreach (var phase in Enum.GetValues<LevelPhase>())
         {
             var times = new List<double>();
             var steadyTimes = new List<double>();
@@ -242,7 +226,7 @@ public static class LevelRunner
                 events, steady, allocating, steady == 0 ? 0 : steadyBytes / (double)steady, allBytes / (double)times.Count));
         }
         w.WriteLine();
-        foreach (var phase in new[] { Phase.Race, Phase.Podium })
+        foreach (var phase in new[] { LevelPhase.Race, LevelPhase.Podium })
         {
             int none = 0, few = 0, many = 0;
             foreach (ref readonly var f in all)

@@ -32,6 +32,11 @@ public sealed class RunwayContent : IGameContent
     /// </summary>
     public void Restart(Engine engine) => Bootstrap.GameRestart(GameContent.MainSceneIndex);
 
+    static readonly string[] PhaseNames = { "start", "race", "podium", "finish" };
+    readonly LevelPhaseReader phases = new();
+
+    public string Phase => PhaseNames[(int)phases.Now()];
+
     public bool TryTakeLevel(out LevelLine line)
     {
         if (engine != null && LevelReport.Of(engine).TryTake(out var r))

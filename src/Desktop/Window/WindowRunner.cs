@@ -114,6 +114,7 @@ public static unsafe class WindowRunner
 
                 // The first frame after a pause is an ordinary one: the window's last frame time was the pause's.
                 float step = o.Screenshot != null || !gameRanLast ? 1f / 60f : Raylib.GetFrameTime();
+                string phase = content.Phase;
                 gameRanLast = gameRuns && !pause.Open;
                 if (gameRanLast) engine.Frame(step);
                 long t1 = Stopwatch.GetTimestamp();
@@ -194,7 +195,7 @@ public static unsafe class WindowRunner
                     Raylib.EndDrawing();
                     break;
                 }
-                if (showFps) DrawFps(bench, scene, fonts, ui, vp);
+                if (showFps) DrawFps(bench, fonts, ui, vp);
 
                 bool shoot = o.Screenshot != null && engine.GameTime >= o.ScreenshotAfter && (!shotPaused || pause.Settled);
                 if (shoot)
@@ -203,11 +204,12 @@ public static unsafe class WindowRunner
                     if (!Capture(o.Screenshot, err)) exit = 1;
                     else output.WriteLine($"screenshot={Path.GetFullPath(o.Screenshot)}");
                 }
+                long t3 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 if (reportFirstFrame) { reportFirstFrame = false; HeadlessRunner.ReportFirstFrame(err); }
                 fonts.EndFrame();
-                long t3 = Stopwatch.GetTimestamp();
-                bench.Add(t0, t1, t2, t3, scene.DrawCalls, scene.Triangles);
+                long t4 = Stopwatch.GetTimestamp();
+                bench.Add(Ms(t4), Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), scene.DrawCalls, scene.Triangles, phase);
                 if (shoot) break;
                 // Behind the settled overlay only the overlay can change: a few frames a second do.
                 int fps = o.BenchFps > 0 ? 0 : pace.TargetFps(pause);
@@ -215,7 +217,7 @@ public static unsafe class WindowRunner
 
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds >= o.BenchFps + 1.0)
                 {
-                    output.WriteLine(bench.Report(vp));
+                    output.WriteLine(bench.Report(vp.WindowWidth, vp.WindowHeight));
                     break;
                 }
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds < 1.0) bench.Reset(); // warm-up
@@ -294,68 +296,13 @@ public static unsafe class WindowRunner
         return false;
     }
 
-    static void DrawFps(FrameStats s, SceneRenderer scene, Fonts fonts, UiRenderer ui, GameViewport vp)
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static void DrawFps(FrameStats s, Fonts fonts, UiRenderer ui, GameViewport vp)
     {
-        string text = s.Overlay(scene);
+        string text = s.Overlay(Raylib.GetTime(), Raylib.GetFPS());
         var r = new Rectangle(vp.X + 8, vp.Y + 8, 260, 54);
         Raylib.DrawRectangleRounded(r, 0.3f, 6, new RColor(0, 0, 0, 140));
         ui.DrawText(fonts.Regular, text, new Rectangle(r.X + 10, r.Y + 4, r.Width - 20, r.Height - 8), 20, TextAlign.Left, Color.White, Color.Clear);
-    }
-}
-
-/// <summary>Frame times for the fps counter and the benchmark run.</summary>
-sealed class FrameStats
-{
-    readonly List<double> frames = new(8192);
-    double update, collect, draw;
-    int count, calls, triangles;
-    long last;
-    string overlay = "";
-    double overlayAt;
-
-    public void Reset() { frames.Clear(); update = collect = draw = 0; count = 0; last = 0; }
-
-    public void Add(long t0, long t1, long t2, long t3, int drawCalls, int tris)
-    {
-        double f = Stopwatch.Frequency / 1000.0;
-        if (last != 0) frames.Add((t3 - last) / f);
-        last = t3;
-        update += (t1 - t0) / f; collect += (t2 - t1) / f; draw += (t3 - t2) / f;
-        count++;
-        calls = drawCalls; triangles = tris;
-    }
-
-    public string Overlay(SceneRenderer scene)
-    {
-        double now = Raylib.GetTime();
-        if (now - overlayAt > 0.5)
-        {
-            overlayAt = now;
-            overlay = $"{Raylib.GetFPS()} fps  {scene.DrawCalls} draws";
-        }
-        return overlay;
-    }
-
-    public string Report(GameViewport vp)
-    {
-        if (frames.Count == 0) return "fps=0";
-        var sorted = frames.ToArray();
-        Array.Sort(sorted);
-        double total = 0;
-        foreach (var f in sorted) total += f;
-        double avg = total / sorted.Length;
-        double p95 = sorted[(int)(sorted.Length * 0.95)];
-        // The slowest stretch of one second, in order of play (a heavy phase shows here, not in the average).
-        double worst = double.MaxValue, acc = 0;
-        int start = 0;
-        for (int i = 0; i < frames.Count; i++)
-        {
-            acc += frames[i];
-            while (acc > 1000.0 && start < i) { acc -= frames[start]; start++; }
-            if (acc >= 900.0) worst = Math.Min(worst, (i - start + 1) * 1000.0 / acc);
-        }
-        if (worst == double.MaxValue) worst = 1000.0 / avg;
-        return string.Create(App.Culture,
-            $"fps={1000.0 / avg:F1} worst_second_fps={worst:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / count:F2} collect_ms={collect / count:F2} draw_ms={draw / count:F2} draw_calls={calls} triangles={triangles} frames={sorted.Length} size={vp.WindowWidth}x{vp.WindowHeight}");
     }
 }

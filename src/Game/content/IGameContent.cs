@@ -21,4 +21,6 @@ public interface IGameContent
     bool TryTakeLevel(out LevelLine line);
     /// <summary>Starts the running level again (the pause overlay's "Restart level"); called between frames.</summary>
     void Restart(Engine engine) => engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex));
+    /// <summary>The part of a level now playing, for frame timings by phase; null when the content has no phases.</summary>
+    string Phase => null;
 }

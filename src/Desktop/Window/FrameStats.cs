@@ -1,0 +1,123 @@
+using System.Text;
+using Platform;
+
+namespace RunwayRush.Desktop;
+
+/// <summary>
+/// Frame times for the fps counter and the <c>--bench-fps</c> run: the whole run and each phase of a
+/// level apart (the content names the phase of every frame), each with its average and its slowest
+/// second. Times are in milliseconds of real time.
+/// </summary>
+public sealed class FrameStats
+{
+    struct Frame
+    {
+        public double Ms, Update, Extract, Submit, Present;
+        public int Calls, Triangles;
+        public string Phase;
+    }
+
+    readonly List<Frame> frames = new(8192);
+    readonly List<string> phases = new();
+    double lastEnd = -1;
+    int calls, triangles;
+
+    /// <summary>Phases in the order they first came.</summary>
+    public IReadOnlyList<string> Phases => phases;
+    public int Count => frames.Count;
+
+    public void Reset() { frames.Clear(); phases.Clear(); lastEnd = -1; }
+
+    /// <summary>
+    /// One frame that ended at <paramref name="endMs"/> (a monotonic clock): how long its parts took, what
+    /// it drew and the phase it belongs to (null for a content without phases). The first frame after a
+    /// reset only sets the clock.
+    /// </summary>
+    public void Add(double endMs, double updateMs, double extractMs, double submitMs, double presentMs, int drawCalls, int tris, string phase)
+    {
+        calls = drawCalls; triangles = tris;
+        if (lastEnd >= 0)
+        {
+            frames.Add(new Frame
+            {
+                Ms = endMs - lastEnd, Update = updateMs, Extract = extractMs, Submit = submitMs, Present = presentMs,
+                Calls = drawCalls, Triangles = tris, Phase = phase,
+            });
+            if (phase != null && !phases.Contains(phase)) phases.Add(phase);
+        }
+        lastEnd = endMs;
+    }
+
+    /// <summary>
+    /// The slowest stretch of about one second (0.9 to 1 s of frames in a row, in order of play) of the
+    /// frames that <paramref name="take"/> accepts, as frames per second; a stretch never spans frames of
+    /// another phase. Null when no stretch is that long.
+    /// </summary>
+    double? WorstSecond(Func<Frame, bool> take)
+    {
+        double worst = double.MaxValue, acc = 0;
+        int start = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            if (!take(frames[i])) { acc = 0; start = i + 1; continue; }
+            acc += frames[i].Ms;
+            while (acc > 1000.0 && start < i) { acc -= frames[start].Ms; start++; }
+            if (acc >= 900.0) worst = Math.Min(worst, (i - start + 1) * 1000.0 / acc);
+        }
+        return worst == double.MaxValue ? null : worst;
+    }
+
+    /// <summary>The benchmark's lines: the whole run first, then one line per phase.</summary>
+    public string Report(int windowWidth, int windowHeight)
+    {
+        if (frames.Count == 0) return "fps=0";
+        var sb = new StringBuilder();
+        Line(sb, null, $"size={windowWidth}x{windowHeight}");
+        foreach (var p in phases)
+        {
+            sb.Append('\n');
+            Line(sb, p, null);
+        }
+        return sb.ToString();
+    }
+
+    void Line(StringBuilder sb, string phase, string tail)
+    {
+        var times = new List<double>();
+        double update = 0, extract = 0, submit = 0, present = 0, tris = 0, drawCalls = 0;
+        int maxTris = 0;
+        foreach (var f in frames)
+        {
+            if (phase != null && f.Phase != phase) continue;
+            times.Add(f.Ms);
+            update += f.Update; extract += f.Extract; submit += f.Submit; present += f.Present;
+            tris += f.Triangles; drawCalls += f.Calls;
+            maxTris = Math.Max(maxTris, f.Triangles);
+        }
+        int n = times.Count;
+        double total = 0;
+        foreach (var t in times) total += t;
+        double avg = total / n;
+        times.Sort();
+        double p95 = times[Math.Min(n - 1, (int)(n * 0.95))];
+        double worst = WorstSecond(f => phase == null || f.Phase == phase) ?? 1000.0 / avg;
+        if (phase != null) sb.Append("phase=").Append(phase).Append(' ');
+        sb.Append(string.Create(App.Culture,
+            $"fps={1000.0 / avg:F1} worst_second_fps={worst:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / n:F2} extract_ms={extract / n:F2} submit_ms={submit / n:F2} present_ms={present / n:F2} draw_calls={drawCalls / n:F0} triangles={tris / n:F0} triangles_max={maxTris} frames={n} seconds={total / 1000.0:F1}"));
+        if (tail != null) sb.Append(' ').Append(tail);
+    }
+
+    /// <summary>The F3 counter's text, refreshed twice a second.</summary>
+    public string Overlay(double nowSeconds, int fps)
+    {
+        if (nowSeconds - overlayAt > 0.5)
+        {
+            overlayAt = nowSeconds;
+            overlay = string.Create(App.Culture, $"{fps} fps  {calls} draws  {triangles / 1000.0:F0}k tris");
+        }
+        return overlay;
+    }
+
+    string overlay = "";
+    double overlayAt = double.NegativeInfinity;
+}
