@@ -1,6 +1,6 @@
 using System.Numerics;
 using Platform;
-using RunwayRush.Desktop.Rendering;
+using RunwayRush.Desktop.Rendering.Extraction;
 using Xunit;
 
 namespace RunwayRush.Tests.Desktop;

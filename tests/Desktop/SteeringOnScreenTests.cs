@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Platform;
 using RunwayRush.Desktop;
-using RunwayRush.Desktop.Rendering;
+using RunwayRush.Desktop.Rendering.Extraction;
 using RunwayRush.Tests.Content;
 using Vorkel;
 using Xunit;

@@ -37,6 +37,8 @@ public sealed class RunwayContent : IGameContent
 
     public string Phase => PhaseNames[(int)phases.Now()];
 
+    public Transform Focus => Bootstrap.GetSystem<GameCamera>()?.Following;
+
     public bool TryTakeLevel(out LevelLine line)
     {
         if (engine != null && LevelReport.Of(engine).TryTake(out var r))

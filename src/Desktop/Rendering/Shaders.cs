@@ -48,11 +48,13 @@ static class Shaders
         uniform vec3 fogColor;
         uniform int useTexture;
         uniform vec2 texOffset;
+        uniform int unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = fragColor * colDiffuse;
             if (useTexture == 1) base *= texture(texture0, fragTexCoord + texOffset);
+            if (unlit == 1) { finalColor = vec4(mix(base.rgb, fogColor, fragFog), base.a); return; }
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDir;
             vec3 toEye = normalize(viewPos - fragPosition);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Platform;
+using RunwayRush.Desktop.Rendering.Extraction;
 using Raylib_cs;
 using Color = Platform.Color;
 using Image = Platform.Image;
@@ -45,14 +46,14 @@ public sealed class UiRenderer
 
     public UiRenderer(Fonts fonts) { this.fonts = fonts; }
 
-    public void DrawWorldTexts(SceneRenderer scene, GameViewport vp)
+    public void DrawWorldTexts(RenderFrame frame, GameViewport vp)
     {
-        var cam = scene.ActiveCamera;
-        if (cam == null) return;
+        var cam = frame.Camera;
+        if (!frame.HasCamera || cam == null) return;
         float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        foreach (var wt in scene.WorldTexts)
+        foreach (var wt in frame.WorldTexts)
         {
-            if (!scene.Project(wt.Transform.Position, vp.Width, vp.Height, out var sp, out var depth)) continue;
+            if (!frame.Project(wt.Transform.Position, vp.Width, vp.Height, out var sp, out var depth)) continue;
             float px = cam.Orthographic ? wt.Size * vp.Height / (2f * cam.OrthographicSize) : wt.Size * vp.Height / (2f * depth * tan);
             if (px < 3f) continue;
             px = MathF.Min(px, vp.Height * 0.2f);

@@ -36,6 +36,7 @@ public sealed class FrameStats
     public void Add(double endMs, double updateMs, double extractMs, double submitMs, double presentMs, int drawCalls, int tris, string phase)
     {
         calls = drawCalls; triangles = tris;
+        added++;
         if (lastEnd >= 0)
         {
             frames.Add(new Frame
@@ -107,17 +108,20 @@ public sealed class FrameStats
         if (tail != null) sb.Append(' ').Append(tail);
     }
 
-    /// <summary>The F3 counter's text, refreshed twice a second.</summary>
-    public string Overlay(double nowSeconds, int fps)
+    /// <summary>The F3 counter's text, refreshed twice a second (<paramref name="nowSeconds"/> on a monotonic clock).</summary>
+    public string Overlay(double nowSeconds)
     {
         if (nowSeconds - overlayAt > 0.5)
         {
+            double fps = overlayAt > double.NegativeInfinity ? (added - overlayFrames) / (nowSeconds - overlayAt) : 0;
             overlayAt = nowSeconds;
-            overlay = string.Create(App.Culture, $"{fps} fps  {calls} draws  {triangles / 1000.0:F0}k tris");
+            overlayFrames = added;
+            overlay = string.Create(App.Culture, $"{fps:F0} fps  {calls} draws  {triangles / 1000.0:F0}k tris");
         }
         return overlay;
     }
 
     string overlay = "";
     double overlayAt = double.NegativeInfinity;
+    long added, overlayFrames;
 }

@@ -5,6 +5,7 @@ using Raylib_cs;
 using RunwayRush.Desktop.Audio;
 using RunwayRush.Desktop.Input;
 using RunwayRush.Desktop.Rendering;
+using RunwayRush.Desktop.Rendering.Extraction;
 using Color = Platform.Color;
 using RColor = Raylib_cs.Color;
 
@@ -34,7 +35,6 @@ public static unsafe class WindowRunner
         Raylib.SetWindowMinSize(180, 320);
         WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses instead of closing
-        Raylib.SetTargetFPS(o.BenchFps > 0 ? 0 : 60);
 
         int exit = 0;
         var input = new DesktopInput();
@@ -55,7 +55,6 @@ public static unsafe class WindowRunner
         var moments = Vorkel.GameMoments.Of(engine);
         var gameFeel = new GameFeel(engine, feel);
         moments.Add(gameFeel);
-        scene.Feel = feel;
         var pause = new PauseOverlay();
         var picture = new StillPicture();
         var store = new SettingsStore(engine.Prefs, engine.Logger);
@@ -64,7 +63,6 @@ public static unsafe class WindowRunner
         bool fixedWindow = o.Screenshot != null || o.BenchFps > 0;
         var window = new WindowState(settings, fixedWindow);
         var pace = new WindowPace(new RaylibFocus(), followFocus: !fixedWindow);
-        int targetFps = o.BenchFps > 0 ? 0 : WindowPace.PlayingFps;
         bool gameRanLast = true;
         window.Restore(o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -85,97 +83,116 @@ public static unsafe class WindowRunner
         using var signals = CloseSignals.Listen(engine.Logger);
         bool reportFirstFrame = Environment.GetEnvironmentVariable(HeadlessRunner.FirstFrameVariable) == "1";
 
+        var extractor = new SceneExtractor { Effects = new FeelView(feel) };
+        RenderFrame frame = null;
+        // What the frame being drawn was made of; the next one's figures are measured meanwhile.
+        string phase = null, nextPhase = null;
+        double updateMs = 0, extractMs = 0, nextUpdateMs = 0, nextExtractMs = 0;
+        double paced = clock.Elapsed.TotalSeconds, lastStep = -1;
+        float realDt = 1f / 60f;
+        bool stop = false, still = false, gameRuns = true;
+        FrameInput keys = null;
+
+        // One step of the game and the extraction of what it shows, right after the input was polled.
+        // It runs while the rasteriser still works on the frame before (flushed, not yet swapped).
+        // Returns false when the window has nothing new to show and rests instead of drawing.
+        bool Update()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            double now = Raylib.GetTime();
+            // Real time since the last step (the frame is swapped by hand, so Raylib's frame time stands still).
+            double at = clock.Elapsed.TotalSeconds;
+            float frameTime = lastStep < 0 ? 1f / 60f : (float)(at - lastStep);
+            lastStep = at;
+            // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
+            realDt = o.Screenshot != null ? 1f / 60f : MathF.Min(0.1f, frameTime);
+            input.BeginFrame();
+            keys = input.Frame;
+            if (keys.KeyPressed((int)KeyboardKey.F11)) { window.SetFullscreen(!window.Fullscreen, now); store.Changed(now); }
+            if (keys.KeyPressed((int)KeyboardKey.F3)) showFps = !showFps;
+            if (keys.KeyPressed((int)KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
+            if (shotPaused && engine.GameTime >= o.ScreenshotAfter) pause.SetOpen(true);
+            gameRuns = pace.GameRuns(pause);
+            if (Apply(pause.HandleKeys(settings, keys), pause, content, engine, audio, window, store, now)) { stop = true; return false; }
+            if (window.Track(now)) store.Changed(now);
+            store.SaveIfDue(now);
+
+            vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            input.Viewport = vp;
+            input.Enabled = !pause.Open;
+            engine.ScreenWidth = vp.Width;
+            engine.ScreenHeight = vp.Height;
+
+            // The first frame after a pause is an ordinary one: the window's last frame time was the pause's.
+            float step = o.Screenshot != null || !gameRanLast ? 1f / 60f : frameTime;
+            nextPhase = content.Phase;
+            gameRanLast = gameRuns && !pause.Open;
+            if (gameRanLast) engine.Frame(step);
+            audio.Update(frameTime, pause.Open);
+            gameFeel.Frame();
+            feel.Enabled = !pause.Open;
+            ui.Now = engine.GameTime;
+
+            while (content.TryTakeLevel(out var line))
+            {
+                output.WriteLine(line.ToString());
+                output.Flush();
+                levelsDone++;
+            }
+            if (engine.QuitRequested) { stop = true; return false; }
+            if (levelsTarget > 0 && levelsDone >= levelsTarget)
+            {
+                // Let the finish screen move on (it saves as it does) before closing.
+                closeAt ??= engine.GameTime + HeadlessRunner.MaxSecondsToClose;
+                if (loads != loadsAtTarget.GetValueOrDefault(loads) || engine.GameTime >= closeAt) { stop = true; return false; }
+                loadsAtTarget ??= loads;
+            }
+
+            // While the game waits its picture cannot change: the one taken as it stopped is shown again.
+            int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+            still = pause.Open && !gameRuns && picture.Fits(renderW, renderH);
+            if (!pause.Open) picture.Drop();
+            // Nothing to show: look at the input again shortly, without drawing.
+            if (frame != null && pace.Rests(pause, keys, still, renderW, renderH, now)) return false;
+            pace.Drawn(keys, renderW, renderH, now);
+            long t1 = Stopwatch.GetTimestamp();
+            if (!still)
+            {
+                extractor.Focus = content.Focus;
+                try { frame = extractor.Extract(engine, vp.Width / (float)vp.Height, vp.Height, realDt); }
+                catch (Exception e) { ReportOnce(engine, "reading the scene", e); }
+            }
+            long t2 = Stopwatch.GetTimestamp();
+            nextUpdateMs = Ms(t1 - t0);
+            nextExtractMs = Ms(t2 - t1);
+            return frame != null;
+        }
+
         try
         {
             engine.LoadScene(0);
-            while (true)
+            bool draw = Update();
+            while (!stop)
             {
-                if (Raylib.WindowShouldClose() || signals.Requested) break;
-                long t0 = Stopwatch.GetTimestamp();
-                double now = Raylib.GetTime();
-                // Screenshots step a fixed 1/60 s so a picture at a game time shows the same moment on any machine.
-                float realDt = o.Screenshot != null ? 1f / 60f : MathF.Min(0.1f, Raylib.GetFrameTime());
-                input.BeginFrame();
-                var keys = input.Frame;
-                if (keys.KeyPressed((int)KeyboardKey.F11)) { window.SetFullscreen(!window.Fullscreen, now); store.Changed(now); }
-                if (keys.KeyPressed((int)KeyboardKey.F3)) showFps = !showFps;
-                if (keys.KeyPressed((int)KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
-                if (shotPaused && engine.GameTime >= o.ScreenshotAfter) pause.SetOpen(true);
-                bool gameRuns = pace.GameRuns(pause);
-                if (Apply(pause.HandleKeys(settings, keys), pause, content, engine, audio, window, store, now)) break;
-                if (window.Track(now)) store.Changed(now);
-                store.SaveIfDue(now);
-
-                vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                input.Viewport = vp;
-                input.Enabled = !pause.Open;
-                engine.ScreenWidth = vp.Width;
-                engine.ScreenHeight = vp.Height;
-
-                // The first frame after a pause is an ordinary one: the window's last frame time was the pause's.
-                float step = o.Screenshot != null || !gameRanLast ? 1f / 60f : Raylib.GetFrameTime();
-                string phase = content.Phase;
-                gameRanLast = gameRuns && !pause.Open;
-                if (gameRanLast) engine.Frame(step);
-                long t1 = Stopwatch.GetTimestamp();
-                audio.Update(Raylib.GetFrameTime(), pause.Open);
-                gameFeel.Frame();
-                feel.Enabled = !pause.Open;
-                ui.Now = engine.GameTime;
-
-                while (content.TryTakeLevel(out var line))
+                if (!draw)
                 {
-                    output.WriteLine(line.ToString());
-                    output.Flush();
-                    levelsDone++;
-                }
-                if (engine.QuitRequested) break;
-                if (levelsTarget > 0 && levelsDone >= levelsTarget)
-                {
-                    // Let the finish screen move on (it saves as it does) before closing.
-                    closeAt ??= engine.GameTime + HeadlessRunner.MaxSecondsToClose;
-                    if (loads != loadsAtTarget.GetValueOrDefault(loads) || engine.GameTime >= closeAt) break;
-                    loadsAtTarget ??= loads;
-                }
-
-                // While the game waits its picture cannot change: the one taken as it stopped is shown again.
-                int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
-                bool still = pause.Open && !gameRuns && picture.Fits(renderW, renderH);
-                if (!pause.Open) picture.Drop();
-                if (pace.Rests(pause, keys, still, renderW, renderH, now))
-                {
-                    // Nothing to show: look at the input again shortly, without drawing.
-                    Raylib.PollInputEvents();
                     Thread.Sleep(WindowPace.RestMilliseconds);
+                    Raylib.PollInputEvents();
+                    if (Raylib.WindowShouldClose() || signals.Requested) break;
+                    draw = Update();
                     continue;
                 }
-                pace.Drawn(keys, renderW, renderH, now);
-                if (!still)
-                {
-                    try { scene.Collect(engine, vp.Width / (float)vp.Height, vp.Height); }
-                    catch (Exception e) { ReportOnce(engine, "reading the scene", e); }
-                }
+                phase = nextPhase; updateMs = nextUpdateMs; extractMs = nextExtractMs;
                 long t2 = Stopwatch.GetTimestamp();
-
                 Raylib.BeginDrawing();
                 if (still) picture.Draw();
                 else
                 {
                     Raylib.ClearBackground(BarColor);
-                    var cam = scene.ActiveCamera;
-                    var env = engine.Environment;
-                    if (cam != null)
-                    {
-                        // Camera colour behind, the scene's sky gradient over it (transparent sky keys show the camera colour).
-                        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(cam.BackgroundColor with { A = 1f }));
-                        if (env.SkyTop.A > 0f || env.SkyBottom.A > 0f)
-                            Raylib.DrawRectangleGradientV(vp.X, vp.Y, vp.Width, vp.Height, SceneRenderer.ToRaylib(env.SkyTop), SceneRenderer.ToRaylib(env.SkyBottom));
-                    }
-                    else Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, new RColor(40, 30, 60, 255));
                     // A drawing fault costs a frame's picture, never the player's game.
                     try
                     {
-                        scene.Draw(engine, vp);
+                        scene.Draw(frame, vp);
                         // Over the scene, under the names and panels: they stay readable through the shower.
                         if (gameFeel.WinSince is float since)
                         {
@@ -183,37 +200,41 @@ public static unsafe class WindowRunner
                             Feel.DrawConfetti(vp, since);
                             Raylib.EndScissorMode();
                         }
-                        ui.DrawWorldTexts(scene, vp);
-                        ui.DrawCanvases(scene.Canvases, vp);
+                        ui.DrawWorldTexts(frame, vp);
+                        ui.DrawCanvases(frame.Canvases, vp);
                     }
                     catch (Exception e) { ReportOnce(engine, "drawing", e); }
-                    if (pause.Open && !gameRuns) picture.Take(renderW, renderH);
+                    if (pause.Open && !gameRuns) picture.Take(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 }
 
-                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, content, engine, audio, window, store, now))
-                {
-                    Raylib.EndDrawing();
-                    break;
-                }
-                if (showFps) DrawFps(bench, fonts, ui, vp);
+                double now = Raylib.GetTime();
+                if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, realDt), pause, content, engine, audio, window, store, now)) stop = true;
+                if (showFps) DrawFps(bench, fonts, ui, vp, clock.Elapsed.TotalSeconds);
 
-                bool shoot = o.Screenshot != null && engine.GameTime >= o.ScreenshotAfter && (!shotPaused || pause.Settled);
+                bool shoot = !stop && o.Screenshot != null && engine.GameTime >= o.ScreenshotAfter && (!shotPaused || pause.Settled);
+                Rlgl.DrawRenderBatchActive();
                 if (shoot)
                 {
-                    Rlgl.DrawRenderBatchActive();
                     if (!Capture(o.Screenshot, err)) exit = 1;
                     else output.WriteLine($"screenshot={Path.GetFullPath(o.Screenshot)}");
+                    stop = true;
                 }
-                long t3 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                if (reportFirstFrame) { reportFirstFrame = false; HeadlessRunner.ReportFirstFrame(err); }
                 fonts.EndFrame();
+                // The picture is issued: the rasteriser starts on it while the next frame is worked out.
+                Gl.Flush();
+                long t3 = Stopwatch.GetTimestamp();
+
+                Raylib.PollInputEvents();
+                if (Raylib.WindowShouldClose() || signals.Requested) stop = true;
+                if (!stop) draw = Update();
+
                 long t4 = Stopwatch.GetTimestamp();
-                bench.Add(Ms(t4), Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), scene.DrawCalls, scene.Triangles, phase);
-                if (shoot) break;
+                Raylib.SwapScreenBuffer();
+                long t5 = Stopwatch.GetTimestamp();
+                if (reportFirstFrame) { reportFirstFrame = false; HeadlessRunner.ReportFirstFrame(err); }
+                bench.Add(Ms(t5), updateMs, extractMs, Ms(t3 - t2), Ms(t5 - t4), scene.DrawCalls, scene.Triangles, phase);
                 // Behind the settled overlay only the overlay can change: a few frames a second do.
-                int fps = o.BenchFps > 0 ? 0 : pace.TargetFps(pause);
-                if (fps != targetFps) { Raylib.SetTargetFPS(fps); targetFps = fps; }
+                paced = Pace(paced, o.BenchFps > 0 ? 0 : pace.TargetFps(pause), clock);
 
                 if (o.BenchFps > 0 && clock.Elapsed.TotalSeconds >= o.BenchFps + 1.0)
                 {
@@ -298,9 +319,24 @@ public static unsafe class WindowRunner
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    static void DrawFps(FrameStats s, Fonts fonts, UiRenderer ui, GameViewport vp)
+    /// <summary>
+    /// Holds the window to <paramref name="fps"/> frames a second (0: as fast as it goes) by waiting out
+    /// the rest of the frame; returns the new pacing mark. (The frame is swapped by hand, so Raylib's own
+    /// frame cap does not apply.)
+    /// </summary>
+    static double Pace(double mark, int fps, Stopwatch clock)
     {
-        string text = s.Overlay(Raylib.GetTime(), Raylib.GetFPS());
+        double now = clock.Elapsed.TotalSeconds;
+        if (fps <= 0) return now;
+        double due = mark + 1.0 / fps;
+        if (now < due) { Raylib.WaitTime(due - now); return due; }
+        // Late: start afresh rather than rush to catch up.
+        return now;
+    }
+
+    static void DrawFps(FrameStats s, Fonts fonts, UiRenderer ui, GameViewport vp, double now)
+    {
+        string text = s.Overlay(now);
         var r = new Rectangle(vp.X + 8, vp.Y + 8, 260, 54);
         Raylib.DrawRectangleRounded(r, 0.3f, 6, new RColor(0, 0, 0, 140));
         ui.DrawText(fonts.Regular, text, new Rectangle(r.X + 10, r.Y + 4, r.Width - 20, r.Height - 8), 20, TextAlign.Left, Color.White, Color.Clear);

@@ -23,4 +23,6 @@ public interface IGameContent
     void Restart(Engine engine) => engine.LoadScene(Math.Max(0, engine.CurrentSceneIndex));
     /// <summary>The part of a level now playing, for frame timings by phase; null when the content has no phases.</summary>
     string Phase => null;
+    /// <summary>What the camera keeps in view (figures between it and the camera are faded); null for nothing.</summary>
+    Transform Focus => null;
 }

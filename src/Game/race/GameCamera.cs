@@ -19,6 +19,9 @@ public sealed class GameCamera : GameSystem, IIniting, IUpdating
     public Transform GunAxis;
     public Transform Sign;
 
+    /// <summary>The model the camera keeps in view: the player's while it trails her, none once it rides the cannon (read by the front end, which fades whoever runs in between).</summary>
+    public Transform Following => game != null && game.King != game.Player ? game.Player : null;
+
     public void OnInit()
     {
         Cam = Camera.Main?.Transform;

@@ -194,6 +194,15 @@ public static class Physics
         return Raycast(new Ray(start, d), out hit, len, layerMask);
     }
 
+    /// <summary>
+    /// The nearest static solid collider straight below <paramref name="point"/> within
+    /// <paramref name="maxDistance"/> (the ground under a ball, for its shadow). Cheap at any scene size:
+    /// it looks only at the static colliders of the broad phase's cell under the point, as of the last
+    /// physics step; bodies and triggers are not seen.
+    /// </summary>
+    public static bool GroundBelow(Vector3 point, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        Engine.Current.Physics.StaticBelow(point, maxDistance, layerMask, out hit);
+
     /// <summary>True when the segment hits anything on the layers.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = AllLayers) => Linecast(start, end, out _, layerMask);
 }

@@ -901,6 +901,38 @@ public sealed class PhysicsWorld
         return found;
     }
 
+    /// <summary>The nearest static solid collider below the point: the large ones and the grid cell under it, shapes as of the last step.</summary>
+    internal bool StaticBelow(Vector3 point, float maxDist, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(maxDist > 0) || float.IsNaN(point.X + point.Y + point.Z)) return false;
+        float best = maxDist;
+        bool found = false;
+        if (staticsDirty)
+        {
+            // The grid is rebuilt by the next step (a query changes nothing); until then look at them all.
+            for (int i = 0; i < colliders.Count; i++) Test(colliders[i], ref best, ref found, ref hit);
+            return found;
+        }
+        for (int k = 0; k < largeCount; k++) Test(colliders[large[k]], ref best, ref found, ref hit);
+        ulong key = CellKey(Cell(point.X), Cell(point.Z));
+        for (int g = LowerBound(key << 32); g < gridCount && (grid[g] >> 32) == key; g++)
+            Test(colliders[(int)(grid[g] & 0xFFFFFFFF)], ref best, ref found, ref hit);
+        return found;
+
+        void Test(Collider c, ref float best, ref bool found, ref RaycastHit hit)
+        {
+            if (!c.wasStaticLive || c.IsTrigger || c.removed || c.owner.destroyed) return;
+            if ((layerMask & (1 << (c.owner.Layer & 31))) == 0) return;
+            if (RayTests.Hit(c.shape, point, -Vector3.UnitY, best, out float dist, out var normal) && dist <= best)
+            {
+                best = dist;
+                found = true;
+                hit = new RaycastHit { Point = point - Vector3.UnitY * dist, Normal = normal, Distance = dist, Collider = c };
+            }
+        }
+    }
+
     internal Terrain? FirstActiveTerrain()
     {
         for (int i = 0; i < colliders.Count; i++)

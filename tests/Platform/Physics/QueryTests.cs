@@ -77,4 +77,32 @@ public class QueryTests : PhysicsFixture
         Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit));
         Assert.Equal(5f - MathF.Sqrt(2f), hit.Distance, 0.01f); // its corner points at the origin
     }
+
+    [Fact]
+    public void GroundBelowFindsTheNearestStaticSolidUnderThePointAndNothingElse()
+    {
+        Floor();
+        Box("Step", new Vector3(6, 0.25f, 0), new Vector3(2, 0.5f, 2));
+        Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 0.2f, 2), trigger: true);
+        Ball("Ball", new Vector3(-6, 1, 0));
+        // The colliders as of the last step: before the first one there is no ground yet.
+        Assert.False(Physics.GroundBelow(new Vector3(6, 3, 0), out var hit));
+        Host.Frames(1);
+        Assert.True(Physics.GroundBelow(new Vector3(6, 3, 0), out hit));
+        Assert.Equal("Step", hit.Collider.Owner.Name);
+        Assert.Equal(2.5f, hit.Distance, 0.01f);
+        // Triggers and bodies are not ground.
+        Assert.True(Physics.GroundBelow(new Vector3(0, 3, 0), out hit));
+        Assert.Equal("Floor", hit.Collider.Owner.Name);
+        Assert.True(Physics.GroundBelow(new Vector3(-6, 3, 0), out hit));
+        Assert.Equal("Floor", hit.Collider.Owner.Name);
+        Assert.Equal(new Vector3(-6, 0, 0), hit.Point, new Tolerance(0.01f));
+        Assert.False(Physics.GroundBelow(new Vector3(0, 3, 0), out _, 2f)); // too short
+        Assert.False(Physics.GroundBelow(new Vector3(30, 3, 0), out _)); // off the floor
+        // A collider added since the last step is looked for among all of them until the next step.
+        Box("Crate", new Vector3(-10, 0.5f, 5), Vector3.One);
+        Host.Frames(1);
+        Assert.True(Physics.GroundBelow(new Vector3(-10, 3, 5), out hit));
+        Assert.Equal("Crate", hit.Collider.Owner.Name);
+    }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace RunwayRush.Desktop.Rendering;
+namespace RunwayRush.Desktop.Rendering.Extraction;
 
 /// <summary>
 /// Indexed triangles on the CPU in scene coordinates: outward normals, and each triangle's winding
@@ -16,6 +16,26 @@ public sealed class Geometry
     public Color[] Colors;
     public ushort[] Indices;
     public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+
+    Vector3 min, max;
+    bool bounded;
+
+    /// <summary>Corners of the box around the vertices (zero for none).</summary>
+    public Vector3 Min { get { Bound(); return min; } }
+    public Vector3 Max { get { Bound(); return max; } }
+
+    void Bound()
+    {
+        if (bounded) return;
+        if (Positions.Length == 0) min = max = Vector3.Zero;
+        else
+        {
+            min = max = Positions[0];
+            foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        }
+        bounded = true;
+    }
 
     /// <summary>Levels of detail for the round primitives: 0 for small or far, 2 for large and near.</summary>
     public const int LodCount = 3;
@@ -31,6 +51,16 @@ public sealed class Geometry
         PrimitiveKind.Plane => Grid(10f),
         PrimitiveKind.Quad => Quad(),
         _ => FromVertexList(mesh),
+    };
+
+    /// <summary>A still lighter form of a round primitive, for a few pixels on screen; null for the others.</summary>
+    public static Geometry Lightest(Mesh mesh) => mesh.Primitive switch
+    {
+        PrimitiveKind.Sphere => Sphere(6, 4),
+        PrimitiveKind.Capsule => Capsule(6, 2),
+        PrimitiveKind.Cylinder => Cylinder(6, 0.5f, 0.5f),
+        PrimitiveKind.Cone => Cylinder(6, 0.5f, 0f),
+        _ => null,
     };
 
     /// <summary>Whether the mesh has more than one level of detail.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace RunwayRush.Desktop.Rendering;
+namespace RunwayRush.Desktop.Rendering.Extraction;
 
 /// <summary>
 /// Camera matrices in System.Numerics row-vector form (clip = v * M). The scene looks along +z with +x

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Platform;
+
+namespace RunwayRush.Desktop.Rendering.Extraction;
+
+/// <summary>
+/// A scene mesh as the renderer draws it: one or more pieces, each with its levels of detail. A vertex
+/// list spread over a large area (the lamps along a whole track, merged into one mesh) is split into
+/// nearby groups, so each group is culled and detailed on its own.
+/// </summary>
+public sealed class MeshForm
+{
+    public readonly bool IsPrimitive;
+    public readonly Piece[] Pieces;
+    public readonly int Version;
+    internal int Stamp;
+
+    MeshForm(bool primitive, Piece[] pieces, int version) { IsPrimitive = primitive; Pieces = pieces; Version = version; }
+
+    /// <summary>Vertex lists wider than this are split into groups of about <see cref="GroupSize"/>.</summary>
+    public const float SplitAbove = 8f, GroupSize = 4f;
+
+    /// <summary>The lighter levels of a vertex list keep at most these shares of its triangles.</summary>
+    static readonly float[] Shares = { 0.5f, 0.25f, 0.125f, 0.0625f };
+
+    public static MeshForm Of(Mesh mesh)
+    {
+        if (mesh.Primitive != PrimitiveKind.Custom)
+        {
+            Geometry[] lods;
+            if (!Geometry.HasLods(mesh)) lods = new[] { Geometry.For(mesh) };
+            else
+            {
+                // Finest first: the primitive tessellations run from light (0) to full.
+                lods = new Geometry[Geometry.LodCount + 1];
+                for (int i = 0; i < Geometry.LodCount; i++) lods[i] = Geometry.For(mesh, Geometry.LodCount - 1 - i);
+                lods[^1] = Geometry.Lightest(mesh);
+            }
+            var g = lods[0];
+            return new MeshForm(true, new[] { new Piece(lods, null, g.Min, g.Max) }, mesh.Version);
+        }
+        var full = Geometry.For(mesh);
+        var groups = Split(full);
+        var pieces = new Piece[groups.Count];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = Piece.WithLods(groups[i]);
+        return new MeshForm(false, pieces, mesh.Version);
+    }
+
+    /// <summary>Connected parts of a wide vertex list, grouped by the cell of a coarse grid their centres fall in.</summary>
+    static List<Geometry> Split(Geometry g)
+    {
+        var result = new List<Geometry>();
+        var size = g.Max - g.Min;
+        if (g.VertexCount == 0 || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= SplitAbove) { result.Add(g); return result; }
+
+        int n = g.VertexCount;
+        var parent = new int[n];
+        for (int i = 0; i < n; i++) parent[i] = i;
+        int Find(int x) { while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; } return x; }
+        var idx = g.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = Find(idx[t]), b = Find(idx[t + 1]), c = Find(idx[t + 2]);
+            if (a != b) parent[b] = a;
+            if (a != c) parent[Find(c)] = Find(a);
+        }
+        // Each part's box centre picks its group.
+        var lo = new Dictionary<int, Vector3>(); var hi = new Dictionary<int, Vector3>();
+        for (int i = 0; i < n; i++)
+        {
+            int r = Find(i);
+            var p = g.Positions[i];
+            lo[r] = lo.TryGetValue(r, out var l) ? Vector3.Min(l, p) : p;
+            hi[r] = hi.TryGetValue(r, out var h) ? Vector3.Max(h, p) : p;
+        }
+        var groupOf = new Dictionary<(int, int, int), int>();
+        var groupOfRoot = new Dictionary<int, int>();
+        var order = new List<(int, int, int)>();
+        foreach (var r in lo.Keys)
+        {
+            var c = (lo[r] + hi[r]) * 0.5f;
+            // A part as wide as the split size (a floor along the track) stays in a group of its own.
+            var extent = hi[r] - lo[r];
+            var key = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) > GroupSize
+                ? (int.MinValue, r, 0)
+                : ((int)MathF.Floor(c.X / GroupSize), (int)MathF.Floor(c.Y / GroupSize), (int)MathF.Floor(c.Z / GroupSize));
+            if (!groupOf.TryGetValue(key, out int k)) { k = order.Count; groupOf[key] = k; order.Add(key); }
+            groupOfRoot[r] = k;
+        }
+        if (order.Count == 1) { result.Add(g); return result; }
+
+        var builders = new List<(List<Vector3> p, List<Vector3> nrm, List<Vector2> uv, List<Color> col, List<ushort> idx)>();
+        for (int k = 0; k < order.Count; k++) builders.Add((new(), new(), new(), new(), new()));
+        var local = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = builders[groupOfRoot[Find(i)]];
+            local[i] = b.p.Count;
+            b.p.Add(g.Positions[i]); b.nrm.Add(g.Normals[i]); b.uv.Add(g.UVs[i]);
+            if (g.Colors != null) b.col.Add(g.Colors[i]);
+        }
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var b = builders[groupOfRoot[Find(idx[t])]];
+            b.idx.Add((ushort)local[idx[t]]); b.idx.Add((ushort)local[idx[t + 1]]); b.idx.Add((ushort)local[idx[t + 2]]);
+        }
+        foreach (var b in builders)
+            result.Add(new Geometry { Positions = b.p.ToArray(), Normals = b.nrm.ToArray(), UVs = b.uv.ToArray(), Colors = g.Colors != null ? b.col.ToArray() : null, Indices = b.idx.ToArray() });
+        return result;
+    }
+
+    /// <summary>One group of a mesh: its local box and its levels of detail, finest first.</summary>
+    public sealed class Piece
+    {
+        public readonly Geometry[] Lods;
+        /// <summary>For a vertex list, how far each level's surface may stray from the full one (local units; 0 for the full level).</summary>
+        public readonly float[] Errors;
+        public readonly Vector3 Min, Max;
+
+        internal Piece(Geometry[] lods, float[] errors, Vector3 min, Vector3 max) { Lods = lods; Errors = errors; Min = min; Max = max; }
+
+        internal static Piece WithLods(Geometry full)
+        {
+            var lods = new List<Geometry> { full };
+            var errors = new List<float> { 0f };
+            if (full.TriangleCount >= 24)
+                foreach (var level in Decimate.Levels(full, Shares))
+                {
+                    lods.Add(level.Geometry);
+                    errors.Add(level.Error);
+                }
+            return new Piece(lods.ToArray(), errors.ToArray(), full.Min, full.Max);
+        }
+    }
+
+    // ---- the choice of level ----
+
+    /// <summary>The surface of a lighter vertex-list level may stray this many pixels on screen at most.</summary>
+    public const float MaxErrorPixels = 0.75f;
+    /// <summary>Lighter vertex-list levels are for pieces at most this many pixels across: on larger ones the shading would show the difference.</summary>
+    public const float LighterBelowPixels = 40f;
+    /// <summary>Things smaller than this on screen are not drawn (a pixel or two is not worth their triangles).</summary>
+    public const float MinPixels = 1.5f;
+
+    /// <summary>
+    /// The level to draw for a piece whose world scale is <paramref name="scale"/> (its largest axis) and
+    /// whose girth (primitives: across their round axes) is <paramref name="girth"/> world units, seen at
+    /// <paramref name="pixelsPerUnit"/> screen pixels a world unit; −1 when it is too small to draw.
+    /// </summary>
+    public int LevelFor(Piece piece, float scale, float girth, float pixelsPerUnit)
+    {
+        if (pixelsPerUnit <= 0f) return 0;
+        if (IsPrimitive)
+        {
+            if (piece.Lods.Length == 1) return 0;
+            // Roundness follows the girth on screen: a thin limb needs few slices however long it is.
+            float px = girth * pixelsPerUnit;
+            if (px < 2.5f) return -1;
+            int level = px >= 90f ? 0 : px >= 28f ? 1 : 2;
+            return px < 12f ? 3 : level;
+        }
+        var size = (piece.Max - piece.Min) * scale;
+        float across = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerUnit;
+        if (across < MinPixels) return -1;
+        if (across > LighterBelowPixels) return 0;
+        int best = 0;
+        for (int k = 1; k < piece.Lods.Length; k++)
+            if (piece.Errors[k] * scale * pixelsPerUnit <= MaxErrorPixels) best = k;
+        return best;
+    }
+}
+
+/// <summary>The drawn forms of the scene's meshes, made on first use and let go when unused for a while.</summary>
+public sealed class MeshLibrary
+{
+    /// <summary>Frames a mesh may go unused before its forms are let go (meshes made at run time come and go).</summary>
+    public const int KeepFrames = 600;
+
+    readonly Dictionary<Mesh, MeshForm> forms = new();
+    readonly List<Mesh> sweep = new();
+    int stamp;
+
+    /// <summary>Geometry no longer used since the last call of <see cref="NextFrame"/> (the GPU copies can go).</summary>
+    public readonly List<Geometry> Released = new();
+
+    public int Count => forms.Count;
+
+    public MeshForm Of(Mesh mesh)
+    {
+        if (!forms.TryGetValue(mesh, out var f) || f.Version != mesh.Version)
+        {
+            if (f != null) Release(f);
+            forms[mesh] = f = MeshForm.Of(mesh);
+        }
+        f.Stamp = stamp;
+        return f;
+    }
+
+    /// <summary>Starts a frame: forgets what was released and, now and then, lets go of forms unused for long.</summary>
+    public void NextFrame()
+    {
+        Released.Clear();
+        stamp++;
+        if (stamp % KeepFrames != 0) return;
+        sweep.Clear();
+        foreach (var kv in forms) if (stamp - kv.Value.Stamp > KeepFrames) sweep.Add(kv.Key);
+        foreach (var m in sweep)
+        {
+            Release(forms[m]);
+            forms.Remove(m);
+        }
+    }
+
+    void Release(MeshForm f)
+    {
+        foreach (var p in f.Pieces) Released.AddRange(p.Lods);
+    }
+
+    /// <summary>Every form's geometry (for letting all GPU copies go).</summary>
+    public void ReleaseAll()
+    {
+        Released.Clear();
+        foreach (var f in forms.Values) Release(f);
+        forms.Clear();
+    }
+}

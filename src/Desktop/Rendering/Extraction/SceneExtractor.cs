@@ -1,0 +1,626 @@
+using System.Numerics;
+using Platform;
+
+namespace RunwayRush.Desktop.Rendering.Extraction;
+
+/// <summary>View-only effects laid over what the scene says (camera shake, a pop and squash on a model).</summary>
+public interface IViewEffects
+{
+    bool HasPops { get; }
+    /// <summary>The extra scale of <paramref name="t"/> in its own axes now, if it is popping.</summary>
+    bool TryScale(Transform t, out Vector3 scale);
+    /// <summary>The view matrix (row-vector form, world to view) with the shake applied.</summary>
+    Matrix4x4 Shaken(Matrix4x4 view);
+}
+
+/// <summary>One drawn piece of a renderer, as it was last seen (kept from frame to frame to notice change).</summary>
+internal struct Item
+{
+    public Renderer Source;
+    /// <summary>Which piece of the renderer: a skinned part's index times 256 plus the piece.</summary>
+    public int Part;
+    public MeshForm Form;
+    public MeshForm.Piece Piece;
+    public Matrix4x4 World;
+    public Color Color;
+    public Vector3 Min, Max;
+    /// <summary>The chosen level of detail now and the frame before; −1 for not drawn.</summary>
+    public int Level, LastLevel;
+    /// <summary>A sphere's girth is its mean size; other round shapes' is their width.</summary>
+    public bool Sphere;
+    /// <summary>Frames in a row without a change of place or colour.</summary>
+    public int Stable;
+    public bool Still;
+
+    public readonly Geometry Drawn => Piece.Lods[Level];
+}
+
+/// <summary>
+/// Reads the scene each frame into a <see cref="RenderFrame"/>: walks every active object under each
+/// root, keeps each root's opaque items from frame to frame, culls them one by one against the view,
+/// picks their levels of detail from their size on screen, and bakes them into batches. Items that have
+/// stayed put for <see cref="StillAfter"/> frames live in still batches, baked once with every level;
+/// the rest are baked again whenever one of them moved, so a batch is rebuilt exactly when something in
+/// it changed. Runs without a window: nothing here knows the graphics library.
+/// </summary>
+public sealed class SceneExtractor
+{
+    /// <summary>Frames an item must stay put before it joins a still batch.</summary>
+    public const int StillAfter = 30;
+    /// <summary>Moving items are baked in batches of about this many vertices.</summary>
+    const int MovingBatchVertices = 16384;
+    /// <summary>Alpha of a figure in the player's way, and how fast the fade follows (per second).</summary>
+    const float FadedAlpha = 0.35f, FadeRate = 6f;
+
+    sealed class Root
+    {
+        public Item[] Items = new Item[8];
+        public int Count, LastCount;
+        public bool Structure;
+        public int Stamp;
+        public bool HadMoving;
+        public readonly List<Batch> Still = new();
+        public readonly List<Batch> Moving = new();
+        /// <summary>World box of its figures' parts this frame, and whether it has any.</summary>
+        public Vector3 FigureMin, FigureMax;
+        public bool Figure;
+        public float Alpha = 1f;
+        public bool InTheWay;
+    }
+
+    struct Caster
+    {
+        public Vector3 Position;
+        public float Radius, Strength;
+        public bool Grounded;
+        /// <summary>The caster's own box: a figure off screen casts no shadow onto the screen.</summary>
+        public Vector3 Min, Max;
+        public bool Checked;
+    }
+
+    readonly Dictionary<SceneObject, Root> roots = new();
+    readonly List<SceneObject> sweep = new();
+    readonly List<Caster> casters = new();
+    readonly List<int> members = new();
+    readonly List<Root> figures = new();
+    readonly MeshLibrary library = new();
+    int stamp;
+    Frustum frustum;
+    Vector3 eye;
+    float pixelsAtUnit;
+    bool orthographic;
+    DirectionalLight light;
+    Camera firstCamera;
+
+    public readonly RenderFrame Frame = new();
+
+    /// <summary>View-only effects (null for none).</summary>
+    public IViewEffects Effects;
+
+    /// <summary>The object the camera follows: figures between the camera and it fade out of the way (null for none).</summary>
+    public Transform Focus;
+
+    public int RootCount => roots.Count;
+
+    /// <summary>
+    /// Reads the scene of <paramref name="engine"/> for a view of <paramref name="aspect"/> (width over
+    /// height) that is <paramref name="viewHeight"/> pixels tall; <paramref name="dt"/> real seconds
+    /// since the last frame eases the fades.
+    /// </summary>
+    public RenderFrame Extract(Engine engine, float aspect, float viewHeight, float dt = 1f / 60f)
+    {
+        var f = Frame;
+        f.Clear();
+        stamp++;
+        library.NextFrame();
+        light = null;
+        firstCamera = null;
+
+        var camera = Camera.Main;
+        // A scene without a tagged camera still shows through its first camera (found by the walk).
+        if (camera == null) FindFirstCamera(engine);
+        camera ??= firstCamera;
+        SetView(engine, camera, aspect, viewHeight);
+
+        var list = engine.Roots;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            if (!roots.TryGetValue(o, out var root)) roots[o] = root = new Root();
+            root.Stamp = stamp;
+            root.Count = 0;
+            root.Figure = false;
+            root.FigureMin = new Vector3(float.MaxValue);
+            root.FigureMax = new Vector3(float.MinValue);
+            Walk(o.Transform, root, Matrix4x4.Identity, false);
+        }
+        SetLight(engine);
+
+        // Roots that are gone take their batches with them.
+        sweep.Clear();
+        foreach (var kv in roots) if (kv.Value.Stamp != stamp) sweep.Add(kv.Key);
+        foreach (var k in sweep)
+        {
+            var r = roots[k];
+            f.ReleasedBatches.AddRange(r.Still);
+            f.ReleasedBatches.AddRange(r.Moving);
+            roots.Remove(k);
+        }
+
+        FadeFigures(dt);
+        for (int i = 0; i < list.Count; i++)
+            if (roots.TryGetValue(list[i], out var root) && root.Stamp == stamp) Finish(root);
+
+        Shadows();
+        if (f.HasCamera) Sort();
+        f.ReleasedGeometry.AddRange(library.Released);
+        return f;
+    }
+
+    void FindFirstCamera(Engine engine)
+    {
+        var list = engine.Roots;
+        for (int i = 0; i < list.Count && firstCamera == null; i++)
+            if (list[i].ActiveSelf && !list[i].IsDestroyed) firstCamera = list[i].GetComponentInChildren<Camera>();
+        if (firstCamera != null && !firstCamera.Enabled) firstCamera = null;
+    }
+
+    void SetView(Engine engine, Camera camera, float aspect, float viewHeight)
+    {
+        var f = Frame;
+        var env = engine.Environment;
+        f.SkyTop = env.SkyTop;
+        f.SkyBottom = env.SkyBottom;
+        if (camera == null) { pixelsAtUnit = 0f; return; }
+        f.HasCamera = true;
+        f.Camera = camera;
+        f.Eye = eye = camera.Transform.Position;
+        f.EyeRotation = camera.Transform.Rotation;
+        f.Background = camera.BackgroundColor with { A = 1f };
+        var view = ViewMath.View(camera);
+        if (Effects != null) view = Effects.Shaken(view);
+        f.View = view;
+        f.Projection = ViewMath.Projection(camera, aspect);
+        f.ViewProjection = f.View * f.Projection;
+        frustum = Frustum.Of(f.ViewProjection);
+        orthographic = camera.Orthographic;
+        pixelsAtUnit = orthographic
+            ? viewHeight / (2f * MathF.Max(1e-3f, camera.OrthographicSize))
+            : viewHeight / (2f * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f));
+    }
+
+    void SetLight(Engine engine)
+    {
+        var env = engine.Environment;
+        var dir = light != null ? light.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        var lc = light != null ? light.Color : Color.White;
+        float li = light != null ? light.Intensity : 1f;
+        var colour = new Vector3(lc.R, lc.G, lc.B) * li;
+        float ambientLuma = env.Ambient.R * 0.3f + env.Ambient.G * 0.59f + env.Ambient.B * 0.11f;
+        Frame.Light = new Lighting
+        {
+            Direction = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY,
+            Color = colour,
+            Sun = colour * MathF.Max(0.15f, 1f - 0.85f * ambientLuma),
+            Ambient = new Vector3(env.Ambient.R, env.Ambient.G, env.Ambient.B),
+            FogColor = new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B),
+            FogRange = new Vector2(env.FogStart, MathF.Max(env.FogEnd, env.FogStart + 0.01f)),
+        };
+    }
+
+    // ---------------------------------------------------------------- the walk
+
+    void Walk(Transform t, Root root, Matrix4x4 correction, bool corrected)
+    {
+        var o = t.Owner;
+        var world = t.LocalToWorld;
+        if (corrected) world *= correction;
+        if (Effects != null && Effects.HasPops && Effects.TryScale(t, out var pop) && Matrix4x4.Invert(world, out var inv))
+        {
+            // The pop scales this object in its own axes, and everything below it with it.
+            var c = inv * Matrix4x4.CreateScale(pop) * world;
+            correction = corrected ? correction * c : c;
+            corrected = true;
+            world = Matrix4x4.CreateScale(pop) * world;
+        }
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case Canvas canvas:
+                    Frame.Canvases.Add(canvas);
+                    return; // UI is drawn on its own, over the scene
+                case MeshRenderer mr when mr.Mesh != null:
+                    Add(root, mr, mr.Mesh, world, 0, 0);
+                    if (mr.CastShadow && mr.Mesh.Primitive == PrimitiveKind.Sphere && IsBall(o))
+                        casters.Add(new Caster { Position = world.Translation, Radius = ScaleOf(world) * 0.6f, Strength = 0.45f });
+                    break;
+                case SkinnedMeshRenderer smr:
+                    AddSkinned(root, smr, world, correction, corrected);
+                    break;
+                case ParticleBurst pb:
+                    if (pb.Alive > 0) AddParticles(pb);
+                    break;
+                case WorldText wt:
+                    if (!string.IsNullOrEmpty(wt.Text)) Frame.WorldTexts.Add(wt);
+                    break;
+                case Camera cam:
+                    firstCamera ??= cam;
+                    break;
+                case DirectionalLight dl:
+                    light ??= dl;
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (!ch.Owner.ActiveSelf || ch.Owner.IsDestroyed) continue;
+            Walk(ch, root, correction, corrected);
+        }
+    }
+
+    static bool IsBall(SceneObject o) => o.GetComponent<RigidBody>() != null || o.GetComponent<SphereCollider>() != null;
+
+    static float ScaleOf(in Matrix4x4 m) => new Vector3(m.M11, m.M12, m.M13).Length();
+
+    void AddSkinned(Root root, SkinnedMeshRenderer r, in Matrix4x4 own, in Matrix4x4 correction, bool corrected)
+    {
+        var parts = r.Parts;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        int before = root.Count;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (p?.Mesh == null) continue;
+            Matrix4x4 bone;
+            if (p.Bone == null) bone = own;
+            else
+            {
+                // Parts on bones switched off are hidden with them.
+                if (!p.Bone.Owner.ActiveInHierarchy) continue;
+                bone = p.Bone.LocalToWorld;
+                if (corrected) bone *= correction;
+            }
+            Add(root, r, p.Mesh, p.LocalMatrix * bone, p.MaterialSlot, i);
+        }
+        for (int i = before; i < root.Count; i++) { min = Vector3.Min(min, root.Items[i].Min); max = Vector3.Max(max, root.Items[i].Max); }
+        if (before < root.Count)
+        {
+            root.Figure = true;
+            root.FigureMin = Vector3.Min(root.FigureMin, min);
+            root.FigureMax = Vector3.Max(root.FigureMax, max);
+        }
+        if (r.CastShadow)
+            casters.Add(new Caster { Position = own.Translation, Radius = 0.38f * ScaleOf(own), Strength = 0.5f, Grounded = true, Min = min, Max = max, Checked = true });
+    }
+
+    void Add(Root root, Renderer r, Mesh mesh, in Matrix4x4 world, int slot, int part)
+    {
+        var m = r.DrawnMaterial(slot) ?? (slot != 0 ? r.DrawnMaterial(0) : null);
+        var color = m?.Color ?? Color.White;
+        var form = library.Of(mesh);
+        bool transparent = m != null && m.IsTransparent;
+        if (transparent && color.A <= 0.004f) return;
+        if (transparent || m?.MainTexture != null)
+        {
+            var pieces = form.Pieces;
+            for (int k = 0; k < pieces.Length; k++)
+            {
+                var g = pieces[k].Lods[0];
+                if (g.VertexCount == 0) continue;
+                Frustum.Transform(pieces[k].Min, pieces[k].Max, world, out var wmin, out var wmax);
+                Frame.Items++;
+                if (!Frame.HasCamera || !frustum.Sees(wmin, wmax)) { Frame.Culled++; continue; }
+                var s = new LoneItem
+                {
+                    Geometry = g, World = world, Color = color, Texture = m.MainTexture, Offset = m.GetTextureOffset("_MainTex"),
+                    Unlit = m.IsKeywordEnabled(UnlitKeyword),
+                    Depth = Vector3.DistanceSquared((wmin + wmax) * 0.5f, eye),
+                };
+                (transparent ? Frame.Transparent : Frame.Textured).Add(s);
+                Frame.Triangles += g.TriangleCount;
+            }
+            return;
+        }
+        color.A = 1f;
+        bool sphere = mesh.Primitive == PrimitiveKind.Sphere;
+        for (int k = 0; k < form.Pieces.Length; k++) AddItem(root, r, part * 256 + k, form, form.Pieces[k], world, color, sphere);
+    }
+
+    /// <summary>A material with this keyword is drawn in its own colour, unlit.</summary>
+    public const string UnlitKeyword = "_UNLIT";
+
+    void AddItem(Root root, Renderer r, int part, MeshForm form, MeshForm.Piece piece, in Matrix4x4 world, Color color, bool sphere)
+    {
+        if (piece.Lods[0].VertexCount == 0) return;
+        if (root.Count == root.Items.Length) Array.Resize(ref root.Items, root.Items.Length * 2);
+        ref var it = ref root.Items[root.Count];
+        bool same = root.Count < root.LastCount && it.Source == r && it.Part == part && it.Piece == piece && it.Form == form;
+        if (same)
+        {
+            if (it.World != world || it.Color != color) { it.World = world; it.Color = color; it.Stable = 0; }
+            else if (it.Stable < int.MaxValue) it.Stable++;
+        }
+        else
+        {
+            root.Structure = true;
+            // A root that was all still (or is new) starts still: scenery is baked once from its first frame.
+            it = new Item
+            {
+                Source = r, Part = part, Form = form, Piece = piece, World = world, Color = color, Sphere = sphere,
+                Stable = root.HadMoving ? 0 : StillAfter, LastLevel = -2, Still = false,
+            };
+        }
+        Frustum.Transform(piece.Min, piece.Max, world, out it.Min, out it.Max);
+        it.Level = LevelOf(in it, world);
+        root.Count++;
+        Frame.Items++;
+        if (it.Level < 0) Frame.Culled++;
+    }
+
+    int LevelOf(in Item it, in Matrix4x4 world)
+    {
+        if (!Frame.HasCamera || !frustum.Sees(it.Min, it.Max)) return -1;
+        if (pixelsAtUnit <= 0f) return 0;
+        float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        float girth = it.Sphere
+            ? (MathF.Sqrt(sx) + MathF.Sqrt(sy) + MathF.Sqrt(sz)) / 3f
+            : MathF.Sqrt(MathF.Max(sx, sz));
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float distance = 1f;
+        if (!orthographic)
+        {
+            // To the nearest point of its box: a long floor is near where it passes the camera.
+            var nearest = Vector3.Clamp(eye, it.Min, it.Max);
+            distance = MathF.Max(0.5f, Vector3.Distance(nearest, eye));
+        }
+        return it.Form.LevelFor(it.Piece, scale, girth, pixelsAtUnit / distance);
+    }
+
+    void AddParticles(ParticleBurst b)
+    {
+        if (!Frame.HasCamera) return;
+        var rot = Frame.EyeRotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        bool round = b.Shape != "solid";
+        var live = b.Live;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            var c = b.ColorOf(p);
+            if (c.A <= 0.01f) continue;
+            float h = p.Size * (round ? 0.75f : 0.5f);
+            // Square bits spin as they fly, like paper confetti.
+            float a = round ? 0f : i * 1.7f + p.Age * 5f;
+            float ca = MathF.Cos(a), sa = MathF.Sin(a);
+            Frame.Particles.Add(new Sprite { Centre = p.Position, Right = (right * ca + up * sa) * h, Up = (up * ca - right * sa) * h, Color = c, Round = round });
+        }
+    }
+
+    // ---------------------------------------------------------------- batches
+
+    void Finish(Root root)
+    {
+        var f = Frame;
+        if (root.Count != root.LastCount) root.Structure = true;
+        var items = root.Items;
+        bool stillChanged = root.Structure, movingChanged = root.Structure;
+        bool anyMoving = false;
+        for (int i = 0; i < root.Count; i++)
+        {
+            ref var it = ref items[i];
+            bool still = it.Stable >= StillAfter;
+            if (still != it.Still) { stillChanged = true; movingChanged = true; it.Still = still; }
+            if (!still)
+            {
+                anyMoving = true;
+                if (it.Stable == 0 || it.Level != it.LastLevel) movingChanged = true;
+            }
+        }
+
+        if (stillChanged) RebuildStill(root);
+        else
+            foreach (var b in root.Still)
+            {
+                bool choice = false;
+                foreach (int m in b.Members) if (items[m].Level != items[m].LastLevel) { choice = true; break; }
+                if (choice) b.Select(items);
+            }
+        if (movingChanged) RebuildMoving(root);
+
+        for (int i = 0; i < root.Count; i++) items[i].LastLevel = items[i].Level;
+        // Items no longer there let go of what they held.
+        for (int i = root.Count; i < root.LastCount; i++) items[i] = default;
+        root.LastCount = root.Count;
+        root.Structure = false;
+        root.HadMoving = anyMoving;
+
+        if (!f.HasCamera) return;
+        float alpha = root.Alpha;
+        Add(root.Still, alpha);
+        Add(root.Moving, alpha);
+
+        void Add(List<Batch> batches, float a)
+        {
+            foreach (var b in batches)
+            {
+                if (b.IndexCount == 0 || !frustum.Sees(b.Min, b.Max)) continue;
+                b.Alpha = a;
+                b.Distance = Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, eye);
+                (a < 0.999f ? f.Faded : f.Opaque).Add(b);
+                f.Triangles += b.TriangleCount;
+            }
+        }
+    }
+
+    void RebuildStill(Root root)
+    {
+        var items = root.Items;
+        int used = 0, vertices = 0;
+        members.Clear();
+        for (int i = 0; i < root.Count; i++)
+        {
+            if (!items[i].Still) continue;
+            int n = Batch.StillVertices(items[i]);
+            if (members.Count > 0 && vertices + n > Batch.MaxVertices) { Bake(root.Still, used++, true); members.Clear(); vertices = 0; }
+            members.Add(i);
+            vertices += n;
+        }
+        if (members.Count > 0) Bake(root.Still, used++, true);
+        Trim(root.Still, used);
+        foreach (var b in root.Still) b.Select(items);
+
+        void Bake(List<Batch> list, int index, bool still)
+        {
+            if (index == list.Count) list.Add(new Batch(still));
+            list[index].BakeStill(items, members);
+            Frame.Rebuilt++;
+        }
+    }
+
+    void RebuildMoving(Root root)
+    {
+        var items = root.Items;
+        int used = 0, vertices = 0;
+        members.Clear();
+        for (int i = 0; i < root.Count; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Still || it.Level < 0) continue;
+            int n = it.Drawn.VertexCount;
+            if (members.Count > 0 && vertices + n > MovingBatchVertices) { Bake(used++); members.Clear(); vertices = 0; }
+            members.Add(i);
+            vertices += n;
+        }
+        if (members.Count > 0) Bake(used++);
+        Trim(root.Moving, used);
+
+        void Bake(int index)
+        {
+            if (index == root.Moving.Count) root.Moving.Add(new Batch(false));
+            root.Moving[index].BakeMoving(items, members);
+            Frame.Rebuilt++;
+        }
+    }
+
+    void Trim(List<Batch> list, int used)
+    {
+        for (int i = list.Count - 1; i >= used; i--)
+        {
+            Frame.ReleasedBatches.Add(list[i]);
+            list.RemoveAt(i);
+        }
+    }
+
+    // ---------------------------------------------------------------- figures in the way
+
+    /// <summary>Figures nearer than the focus that cover it on screen fade; the fade eases in and out.</summary>
+    void FadeFigures(float dt)
+    {
+        var f = Frame;
+        figures.Clear();
+        Root focus = null;
+        if (Focus != null && f.HasCamera && !Focus.Owner.IsDestroyed)
+        {
+            var top = Focus;
+            while (top.Parent != null) top = top.Parent;
+            if (roots.TryGetValue(top.Owner, out var r) && r.Stamp == stamp && r.Figure) focus = r;
+        }
+        float step = MathUtil.Clamp01(dt * FadeRate) * (1f - FadedAlpha);
+        foreach (var r in roots.Values)
+        {
+            if (r.Stamp != stamp) continue;
+            r.InTheWay = focus != null && r != focus && r.Figure && Covers(r, focus);
+            float target = r.InTheWay ? FadedAlpha : 1f;
+            r.Alpha = r.Alpha < target ? MathF.Min(target, r.Alpha + step) : MathF.Max(target, r.Alpha - step);
+        }
+    }
+
+    /// <summary>Whether <paramref name="near"/> stands between the camera and the middle of <paramref name="focus"/>'s figure on screen.</summary>
+    bool Covers(Root near, Root focus)
+    {
+        if (!ScreenBox(near.FigureMin, near.FigureMax, out var a0, out var a1, out float nearDepth)) return false;
+        if (!ScreenBox(focus.FigureMin, focus.FigureMax, out var b0, out var b1, out float focusDepth)) return false;
+        if (nearDepth >= focusDepth) return false;
+        // The focus's middle half: a rival brushing its edge does not hide it.
+        var c = (b0 + b1) * 0.5f; var h = (b1 - b0) * 0.25f;
+        b0 = c - h; b1 = c + h;
+        return a0.X < b1.X && a1.X > b0.X && a0.Y < b1.Y && a1.Y > b0.Y;
+    }
+
+    /// <summary>The box's rectangle in device coordinates and its nearest depth; false when it is wholly behind the camera.</summary>
+    bool ScreenBox(Vector3 min, Vector3 max, out Vector2 lo, out Vector2 hi, out float nearest)
+    {
+        lo = new Vector2(float.MaxValue); hi = new Vector2(float.MinValue);
+        nearest = float.MaxValue;
+        bool any = false;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var ndc = ViewMath.ToNdc(p, Frame.ViewProjection, out float w);
+            if (w <= 1e-3f) continue;
+            any = true;
+            var s = new Vector2(ndc.X, ndc.Y);
+            lo = Vector2.Min(lo, s); hi = Vector2.Max(hi, s);
+            nearest = MathF.Min(nearest, w);
+        }
+        return any;
+    }
+
+    // ---------------------------------------------------------------- shadows and order
+
+    void Shadows()
+    {
+        var f = Frame;
+        foreach (var s in casters)
+        {
+            if (!f.HasCamera) break;
+            // A figure off screen casts nothing at the frame's edge.
+            if (s.Checked && !frustum.Sees(s.Min, s.Max)) continue;
+            float groundY, height;
+            // Figures stand on their feet (the model's origin); balls look for the floor below them.
+            if (s.Grounded) { groundY = s.Position.Y; height = 0f; }
+            else
+            {
+                if (Physics.GroundBelow(s.Position - new Vector3(0, s.Radius + 0.02f, 0), out var hit, 30f)) groundY = hit.Point.Y;
+                else if (s.Position.Y > -0.5f) groundY = 0f;
+                else continue;
+                height = MathF.Max(0f, s.Position.Y - groundY - s.Radius);
+            }
+            float fade = MathUtil.Clamp01(1f - height / 6f);
+            if (fade <= 0.02f) continue;
+            float r = s.Radius * (1f + height * 0.15f);
+            var centre = new Vector3(s.Position.X, groundY + 0.02f, s.Position.Z);
+            if (!frustum.Sees(centre - new Vector3(r, 0, r), centre + new Vector3(r, 0, r))) continue;
+            f.Shadows.Add(new Blob { Centre = centre, Radius = r, Alpha = s.Strength * fade });
+        }
+        casters.Clear();
+    }
+
+    void Sort()
+    {
+        // Near first: the depth test then skips the shading of what they hide (big floors go last).
+        Frame.Opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        Frame.Faded.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Frame.Transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+    }
+
+    /// <summary>Lets go of every batch and form (the submission frees their GPU copies from the frame's released lists).</summary>
+    public void Clear()
+    {
+        Frame.Clear();
+        foreach (var r in roots.Values) { Frame.ReleasedBatches.AddRange(r.Still); Frame.ReleasedBatches.AddRange(r.Moving); }
+        roots.Clear();
+        library.ReleaseAll();
+        Frame.ReleasedGeometry.AddRange(library.Released);
+    }
+}
