@@ -54,6 +54,9 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--headless maybe --autoplay", "maybe")]
     [InlineData("@/nonexistent/flags.rsp", "/nonexistent/flags.rsp")]
+    [InlineData("--fixture nope", "--fixture wants one of box-left")]
+    [InlineData("--fixture", "--fixture")]
+    [InlineData("--fixture box-left --demo", "give one of them")]
     public void BadInputExitsWithCodeTwoAndSaysWhy(string args, string expected)
     {
         var (code, options, _, error) = Parse(args.Split(' '));

@@ -86,7 +86,7 @@ public class ProgramTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
-    static string FindOnPath(string exe)
+    internal static string FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -96,7 +96,7 @@ public class ProgramTests
         return null;
     }
 
-    static (int code, string stdout, string stderr) RunProgram(string prefix, string args, int timeoutMs)
+    internal static (int code, string stdout, string stderr) RunProgram(string prefix, string args, int timeoutMs)
     {
         var dll = typeof(CommandLineParser).Assembly.Location;
         var psi = new ProcessStartInfo(prefix ?? "dotnet")

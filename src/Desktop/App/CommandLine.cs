@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public float BenchFps;
     /// <summary>Play the built-in demo scene instead of the game.</summary>
     public bool Demo;
+    /// <summary>One of the renderer's fixture scenes instead of the game (a test aid); null for none.</summary>
+    public string Fixture;
     public int Width = 540, Height = 960;
     /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
     public bool SizeGiven;
@@ -50,10 +52,11 @@ public static class CommandLineParser
         var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds above 0 up to {MaxSeconds}");
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+        var fixture = new Option<string>("--fixture") { Description = $"Show one of the renderer's fixture scenes instead of the game ({string.Join(", ", RenderFixtures.Names)}).", HelpName = "NAME" };
 
         var root = new RootCommand("Runway Rush: a casual 3D racing game.")
         {
-            headless, autoplay, levels, seed, dataDir, screenshot, screenshotAfter, benchFps, demo, size,
+            headless, autoplay, levels, seed, dataDir, screenshot, screenshotAfter, benchFps, demo, size, fixture,
         };
 
         ParseResult result;
@@ -85,6 +88,7 @@ public static class CommandLineParser
             DataDir = result.GetValue(dataDir),
             Screenshot = result.GetValue(screenshot),
             Demo = result.GetValue(demo),
+            Fixture = result.GetValue(fixture),
         };
         var s = result.GetValue(seed);
         if (s.HasValue) { o.Seed = s.Value; o.SeedGiven = true; }
@@ -120,6 +124,11 @@ public static class CommandLineParser
             if (!(bench.Value > 0f) || bench.Value > MaxSeconds) return Fail(error, $"--bench-fps must be a positive number of seconds, at most {MaxSeconds} (got {bench.Value.ToString(CultureInfo.InvariantCulture)}).");
             if (o.Headless) return Fail(error, "--bench-fps measures the window; drop --headless.");
             o.BenchFps = bench.Value;
+        }
+        if (o.Fixture != null)
+        {
+            if (Array.IndexOf(RenderFixtures.Names, o.Fixture) < 0) return Fail(error, $"--fixture wants one of {string.Join(", ", RenderFixtures.Names)} (got '{o.Fixture}').");
+            if (o.Demo) return Fail(error, "--fixture and --demo each choose the scene; give one of them.");
         }
         if (sz != null)
         {

@@ -8,7 +8,8 @@ namespace RunwayRush.Desktop;
 /// <summary>Chooses what the program plays: the game's content, or the renderer's demo scene.</summary>
 public static class ContentHook
 {
-    public static IGameContent Resolve(bool demo) => demo ? new DemoContent() : new RunwayContent();
+    public static IGameContent Resolve(bool demo, string fixture = null) =>
+        fixture != null ? new RenderFixtures(fixture) : demo ? new DemoContent() : new RunwayContent();
 }
 
 /// <summary>The game itself: its scenes, its bot and its level reports.</summary>

@@ -12,7 +12,7 @@ public static class Program
         options.DataDir ??= GameFolders.DefaultDataDir();
         if (options.DataDir == null) Console.Error.WriteLine("warning: no home folder is known, so progress is not saved; give --data-dir DIR to keep it.");
 
-        var content = ContentHook.Resolve(options.Demo);
+        var content = ContentHook.Resolve(options.Demo, options.Fixture);
         try
         {
             if (options.Headless) return HeadlessRunner.Run(options, content, Console.Out, Console.Error);

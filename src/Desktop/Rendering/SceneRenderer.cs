@@ -8,7 +8,7 @@ namespace RunwayRush.Desktop.Rendering;
 
 /// <summary>
 /// The thin half of the renderer: uploads and draws what the extraction handed over, in this order:
-/// opaque batches near first, textured items, the sky where the scene left the screen free, blob
+/// opaque batches near first, textured and unlit items, the sky where the scene left the screen free, blob
 /// shadows, figures faded out of the player's way, transparent items far first, particles. Lit by the
 /// scene's directional light in our own shader. Decides nothing about what is seen.
 /// </summary>
@@ -87,7 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetItem(null, Vector2.Zero, false, RColor.White);
 
             foreach (var b in f.Opaque) DrawBatch(b);
-            foreach (var s in f.Textured) DrawSingle(s);
+            foreach (var s in f.OneByOne) DrawSingle(s);
             DrawSky(f);
             Use3D(f);
             DrawShadows(f);

@@ -5,8 +5,8 @@ namespace RunwayRush.Desktop.Rendering.Extraction;
 
 /// <summary>
 /// What one frame draws, read off the scene as plain data: the view, the light, the opaque batches (near
-/// first), the runners faded out of the player's way, the one-by-one items (textured, and transparent
-/// far first), blob shadows, particles, and the UI roots and world labels for the UI renderer. Reused
+/// first), the runners faded out of the player's way, the one-by-one items (textured or unlit, and
+/// transparent far first), blob shadows, particles, and the UI roots and world labels for the UI renderer. Reused
 /// from frame to frame; the submission reads it and changes nothing in it.
 /// </summary>
 public sealed class RenderFrame
@@ -26,7 +26,8 @@ public sealed class RenderFrame
     public readonly List<Batch> Opaque = new();
     /// <summary>Figures between the camera and the focus, drawn see-through (each batch carries its alpha).</summary>
     public readonly List<Batch> Faded = new();
-    public readonly List<LoneItem> Textured = new();
+    /// <summary>Opaque items drawn one by one: textured or unlit.</summary>
+    public readonly List<LoneItem> OneByOne = new();
     /// <summary>Far first.</summary>
     public readonly List<LoneItem> Transparent = new();
     public readonly List<Blob> Shadows = new();
@@ -54,7 +55,7 @@ public sealed class RenderFrame
     {
         HasCamera = false;
         Camera = null;
-        Opaque.Clear(); Faded.Clear(); Textured.Clear(); Transparent.Clear();
+        Opaque.Clear(); Faded.Clear(); OneByOne.Clear(); Transparent.Clear();
         Shadows.Clear(); Particles.Clear(); Canvases.Clear(); WorldTexts.Clear();
         ReleasedBatches.Clear(); ReleasedGeometry.Clear();
         Items = Culled = Triangles = Rebuilt = 0;

@@ -307,7 +307,8 @@ public sealed class SceneExtractor
         var form = library.Of(mesh);
         bool transparent = m != null && m.IsTransparent;
         if (transparent && color.A <= 0.004f) return;
-        if (transparent || m?.MainTexture != null)
+        bool unlit = m != null && m.IsKeywordEnabled(UnlitKeyword);
+        if (transparent || unlit || m?.MainTexture != null)
         {
             var pieces = form.Pieces;
             for (int k = 0; k < pieces.Length; k++)
@@ -320,10 +321,10 @@ public sealed class SceneExtractor
                 var s = new LoneItem
                 {
                     Geometry = g, World = world, Color = color, Texture = m.MainTexture, Offset = m.GetTextureOffset("_MainTex"),
-                    Unlit = m.IsKeywordEnabled(UnlitKeyword),
+                    Unlit = unlit,
                     Depth = Vector3.DistanceSquared((wmin + wmax) * 0.5f, eye),
                 };
-                (transparent ? Frame.Transparent : Frame.Textured).Add(s);
+                (transparent ? Frame.Transparent : Frame.OneByOne).Add(s);
                 Frame.Triangles += g.TriangleCount;
             }
             return;
