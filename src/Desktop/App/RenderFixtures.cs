@@ -1,6 +1,5 @@
 using System.Numerics;
 using Platform;
-using RunwayRush.Desktop.Rendering.Extraction;
 
 namespace RunwayRush.Desktop;
 
@@ -46,7 +45,7 @@ public sealed class RenderFixtures : IGameContent
         var r = box.AddComponent<MeshRenderer>();
         r.Mesh = b.Build("FixtureBox");
         var m = new Material("Unlit", Color.White);
-        m.EnableKeyword(SceneExtractor.UnlitKeyword);
+        m.EnableKeyword(Material.UnlitKeyword);
         r.SharedMaterials.Add(m);
     }
 

@@ -80,6 +80,10 @@ public sealed unsafe class Fonts : IDisposable
 
     static bool InLargeSet(int c) => (c >= 32 && c < 127) || (c >= 160 && c < 256) || c == 0x2026 || c == 0x2665 || c == 0x2605;
 
+    /// <summary>Whether <paramref name="f"/> is one of the faces loaded now (a face loaded again has a new texture).</summary>
+    public bool IsLoaded(Font f) =>
+        f.Texture.Id != 0 && (f.Texture.Id == Regular.Texture.Id || f.Texture.Id == Bold.Texture.Id || f.Texture.Id == RegularLarge.Texture.Id || f.Texture.Id == BoldLarge.Texture.Id);
+
     /// <summary>The face for a text at a pixel size: the large rasterisation when it is big and covers every character.</summary>
     public Font Pick(bool bold, float size, string text)
     {

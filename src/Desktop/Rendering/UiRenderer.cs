@@ -14,7 +14,7 @@ namespace RunwayRush.Desktop.Rendering;
 /// world-space labels, in window pixels. Buttons get a raised look that sinks while pressed; panels a
 /// soft shadow; light text a faint drop shadow so it stays readable over the scene.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     readonly Fonts fonts;
     readonly List<Canvas> sorted = new();
@@ -44,7 +44,18 @@ public sealed class UiRenderer
     /// <summary>Game seconds now, for the easing (set once per frame; it stands still while paused).</summary>
     public float Now;
 
+    readonly OutlineCache outlines = new();
+
     public UiRenderer(Fonts fonts) { this.fonts = fonts; }
+
+    /// <summary>Before the frame's UI, outside any scissor: outlined texts that stayed put are baked.</summary>
+    public void BeginFrame() => outlines.Bake(fonts);
+
+    /// <summary>After the frame's UI.</summary>
+    public void EndFrame() => outlines.EndFrame();
+
+    /// <summary>Lets go of the baked texts' textures.</summary>
+    public void Dispose() => outlines.Dispose();
 
     public void DrawWorldTexts(RenderFrame frame, GameViewport vp)
     {
@@ -252,15 +263,22 @@ public sealed class UiRenderer
                 // Enough copies round the circle that a thick outline stays round instead of stepped.
                 float t = MathF.Max(1f, size * 0.06f);
                 int n = Math.Clamp(8 + 4 * (int)(t / 2f), 8, 32);
-                for (int k = 0; k < n; k++)
+                if (!outlines.TryDraw(font, text, i, at, size, col, oc, t, n))
                 {
-                    float a = k * MathF.Tau / n;
-                    TextDraw.Line(font, text, i, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * t, size, oc, null);
+                    for (int k = 0; k < n; k++)
+                    {
+                        float a = k * MathF.Tau / n;
+                        TextDraw.Line(font, text, i, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * t, size, oc, null);
+                    }
+                    TextDraw.Line(font, text, i, at, size, col, fonts);
                 }
             }
-            else if (light && size > 12f)
-                TextDraw.Line(font, text, i, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, new RColor(0, 0, 0, (int)(col.A * 0.35f)), null);
-            TextDraw.Line(font, text, i, at, size, col, fonts);
+            else
+            {
+                if (light && size > 12f)
+                    TextDraw.Line(font, text, i, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, new RColor(0, 0, 0, (int)(col.A * 0.35f)), null);
+                TextDraw.Line(font, text, i, at, size, col, fonts);
+            }
             i = end + 1;
         }
     }

@@ -200,6 +200,7 @@ public static unsafe class WindowRunner
                             Feel.DrawConfetti(vp, since);
                             Raylib.EndScissorMode();
                         }
+                        ui.BeginFrame();
                         ui.DrawWorldTexts(frame, vp);
                         ui.DrawCanvases(frame.Canvases, vp);
                     }
@@ -219,6 +220,7 @@ public static unsafe class WindowRunner
                     else output.WriteLine($"screenshot={Path.GetFullPath(o.Screenshot)}");
                     stop = true;
                 }
+                ui.EndFrame();
                 fonts.EndFrame();
                 // The picture is issued: the rasteriser starts on it while the next frame is worked out.
                 Gl.Flush();
@@ -252,6 +254,7 @@ public static unsafe class WindowRunner
             moments.Remove(gameFeel);
             picture.Drop();
             scene.Dispose();
+            ui.Dispose();
             fonts.Dispose();
             engine.Dispose();
             input.Dispose();

@@ -240,7 +240,9 @@ public static partial class MainScene
     {
         var wind = Root("Wind");
         wind.With<WindStreaks>();
+        // Unlit: lit like solid boxes, their shaded sides read as grey scratches rather than rushing air.
         var streak = new Material("Streak", new Color(1f, 1f, 1f, 0.45f)) { RenderQueue = 3000 };
+        streak.EnableKeyword(Material.UnlitKeyword);
         for (int i = 0; i < WindStreaks.Count; i++)
             Shape(wind, "Streak_" + (i + 1), Mesh.Cube, streak, Vector3.Zero, V(0.012f, 0.012f, 0.9f));
     }

@@ -51,6 +51,9 @@ public sealed class Material : Asset
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float v) => floats[name] = v;
 
+    /// <summary>A material with this keyword is drawn in its own colour, lit by nothing (speed lines, glows).</summary>
+    public const string UnlitKeyword = "_UNLIT";
+
     public void EnableKeyword(string k) => keywords.Add(k);
     public void DisableKeyword(string k) => keywords.Remove(k);
     public bool IsKeywordEnabled(string k) => keywords.Contains(k);

@@ -136,7 +136,7 @@ public sealed class MeshForm
     // ---- the choice of level ----
 
     /// <summary>The surface of a lighter vertex-list level may stray this many pixels on screen at most.</summary>
-    public const float MaxErrorPixels = 0.75f;
+    public const float MaxErrorPixels = 0.5f;
     /// <summary>Lighter vertex-list levels are for pieces at most this many pixels across: on larger ones the shading would show the difference.</summary>
     public const float LighterBelowPixels = 40f;
     /// <summary>Things smaller than this on screen are not drawn (a pixel or two is not worth their triangles).</summary>

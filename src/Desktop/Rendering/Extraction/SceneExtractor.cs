@@ -307,7 +307,7 @@ public sealed class SceneExtractor
         var form = library.Of(mesh);
         bool transparent = m != null && m.IsTransparent;
         if (transparent && color.A <= 0.004f) return;
-        bool unlit = m != null && m.IsKeywordEnabled(UnlitKeyword);
+        bool unlit = m != null && m.IsKeywordEnabled(Material.UnlitKeyword);
         if (transparent || unlit || m?.MainTexture != null)
         {
             var pieces = form.Pieces;
@@ -333,9 +333,6 @@ public sealed class SceneExtractor
         bool sphere = mesh.Primitive == PrimitiveKind.Sphere;
         for (int k = 0; k < form.Pieces.Length; k++) AddItem(root, r, part * 256 + k, form, form.Pieces[k], world, color, sphere);
     }
-
-    /// <summary>A material with this keyword is drawn in its own colour, unlit.</summary>
-    public const string UnlitKeyword = "_UNLIT";
 
     void AddItem(Root root, Renderer r, int part, MeshForm form, MeshForm.Piece piece, in Matrix4x4 world, Color color, bool sphere)
     {
