@@ -3,6 +3,8 @@
 # the game goes to ~/.local/opt/runway-rush, its menu entry to ~/.local/share/applications and its
 # icons to ~/.local/share/icons/hicolor. "install.sh --uninstall" takes those away again and leaves
 # the player's data folder (progress, settings, log) alone.
+# Started as "sh install.sh", it goes on in bash.
+if [ -z "${BASH_VERSION:-}" ]; then exec bash "$0" "$@"; fi
 set -euo pipefail
 
 usage() {
