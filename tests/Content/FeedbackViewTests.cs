@@ -91,12 +91,13 @@ public class FeedbackViewTests
         using var host = ContentHost.Start(seed: 3, input);
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 150));
         host.Frames(1);
-        float likes = Bootstrap.GetSystem<LeaderBoard>().PlayerLikes;
+        float likes = Bootstrap.GetSystem<LeaderBoard>().Leaders.Find(l => l.name == LeaderBoard.PlayerName).Time;
         bool won = likes > 50f;
         Assert.Equal(bot, won);
         var panel = Scene.Find(won ? "WinPanel" : "FailPanel");
         Assert.NotNull(panel);
         string Text(string name) => ContentHost.FindBelow(panel.Transform, name).GetComponent<TextLabel>().Text;
+        Assert.Equal(51, LiveValues.LikesToWin);
         Assert.Equal(FinishScore.Text(likes, 51), Text("ScoreText"));
         // The panel's own words stay as they are.
         Assert.Equal(won ? "FABULOUS!" : "SO CLOSE!", Text("Title"));
@@ -112,7 +113,6 @@ public class FeedbackViewTests
     [InlineData(219.004f, "219 likes  ·  51 needed")]
     public void TheScoreReadsAsTheWinIs(float likes, string expected)
     {
-        Assert.Equal(expected, FinishScore.Text(likes, LiveValues.LikesToWin));
-        Assert.Equal(51, LiveValues.LikesToWin);
+        Assert.Equal(expected, FinishScore.Text(likes, 51));
     }
 }

@@ -5,38 +5,40 @@ using Vorkel;
 namespace RunwayRush.Content;
 
 /// <summary>
-/// The running game's values that the screen shows, read-only, in one place: the level label's number,
-/// the player's stock and likes, what a win needs, the crown and the way to the finish line. The views
-/// below read only these, never the game's labels or names.
+/// The running game's values that the screen shows, read-only, in one place: the live values the game
+/// announces with its moments (<see cref="GameMoments"/>), and where the player is on the way to the
+/// finish line. The views below read only these, never the game's labels or names.
 /// </summary>
 public static class LiveValues
 {
-    public static int LevelLabel => LevelNumbers.Label(Bootstrap.playerData?.Level ?? 0);
+    /// <summary>The number the level label shows for the level being played.</summary>
+    public static int LevelLabel => LevelNumbers.Label(Bootstrap.Moments.Level);
 
     /// <summary>Items the player holds: her shots at the cannon.</summary>
-    public static int Stock => Bootstrap.GetSystem<RunCannonFire>()?.PlayerItems.Count ?? 0;
+    public static int Stock => Bootstrap.Moments.Stock;
 
-    public static float Likes => Bootstrap.GetSystem<LeaderBoard>()?.PlayerLikes ?? 0f;
+    public static float Likes => Bootstrap.Moments.Likes;
 
-    /// <summary>The fewest whole likes that win: more than the victory line.</summary>
-    public static int LikesToWin => (int)MathF.Floor(LeaderBoard.VictoryLikes) + 1;
+    /// <summary>The fewest whole likes that win: more than the win target.</summary>
+    public static int LikesToWin => (int)MathF.Floor(Bootstrap.Moments.WinTarget) + 1;
 
-    static GameData Game => Bootstrap.GetSystem<PlayerGameData>()?.GameData;
+    public static bool Crowned => Bootstrap.Moments.Crowned;
 
-    public static bool Crowned => Game is { King: not null };
+    /// <summary>The player's model in this level (null before the start line is set).</summary>
+    public static Transform Player => Bootstrap.GetSystem<PlayerGameData>()?.GameData?.Player;
 
     /// <summary>How far the player's model has come from the start line to the finish line, 0 to 1.</summary>
     public static float RaceProgress
     {
         get
         {
-            var game = Game;
-            var controls = Bootstrap.GetSystem<PlayerControls>();
+            if (Crowned) return 1f;
+            var player = Player;
             var layout = LevelLayout.Current;
-            if (game?.Player == null || controls == null || layout == null || !SceneObject.Exists(game.Player)) return 0f;
-            if (game.King != null) return 1f;
-            float start = controls.StartPos.Z, length = layout.FinishZ - start;
-            return length > 0f ? MathUtil.Clamp01((game.Player.Position.Z - start) / length) : 0f;
+            if (!SceneObject.Exists(player) || layout == null) return 0f;
+            // The start line, where the game lines the runners up.
+            float start = GameStarter.LanePosition(0).Z, length = layout.FinishZ - start;
+            return length > 0f ? MathUtil.Clamp01((player.Position.Z - start) / length) : 0f;
         }
     }
 }

@@ -175,9 +175,6 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
             ProgressBarIndicator.AnchoredPosition = new Vector2(ProgressBarValue.FillAmount * IndicatorTravel, 0f);
     }
 
-    /// <summary>The player's likes so far (0 before she is registered).</summary>
-    public float PlayerLikes => FindPlayer()?.Time ?? 0f;
-
     // 1 to 6 in the ranking as it stands; 0 when the player is not on the board.
     int PlayerPlace()
     {
