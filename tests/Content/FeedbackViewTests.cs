@@ -115,4 +115,130 @@ public class FeedbackViewTests
     {
         Assert.Equal(expected, FinishScore.Text(likes, 51));
     }
+
+    static string LabelText(string name) => Scene.Find(name)?.GetComponent<TextLabel>()?.Text;
+
+    [Fact]
+    public void InTheRaceTheItemsCarriedAndTheWayToTheFinishAreShown()
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        host.Frames(2);
+        var fill = Scene.Find("RaceTrackFill").GetComponent<Image>();
+        var marker = Scene.Find("RaceMarker").GetComponent<RectTransform>();
+        Assert.InRange(fill.FillAmount, 0f, 0.05f);
+        float last = 0f;
+        int changes = 0, shown = -1;
+        while (!LiveValues.Crowned)
+        {
+            host.Frames(1);
+            if (LiveValues.Crowned) break;
+            // The count is the stock as the game announces it, every frame; the way only grows.
+            Assert.Equal(LiveValues.Stock.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelText("ItemsCount"));
+            if (LiveValues.Stock != shown) { changes++; shown = LiveValues.Stock; }
+            Assert.True(fill.FillAmount >= last - 0.01f, $"the way went back from {last} to {fill.FillAmount}");
+            Assert.Equal(fill.FillAmount * MainScene.RaceTrackWidth, marker.AnchoredPosition.X, 2f);
+            last = fill.FillAmount;
+            Assert.True(host.Engine.GameTime < 120f);
+        }
+        Assert.True(changes > 2, "the stock never changed in the race");
+        Assert.InRange(last, 0.93f, 1f);
+        // At the cannon the race's read-out goes; the stock is counted there as shots.
+        host.Frames(1);
+        Assert.Null(Scene.Find("ItemsBadge"));
+        Assert.Null(Scene.Find("RaceProgress"));
+    }
+
+    [Theory]
+    [InlineData(5, "5", "shots left")]
+    [InlineData(1, "1", "shot left")]
+    public void AtTheCannonTheShotsLeftAreShownAndTheHintStaysUntilTheFirstShot(int keep, string count, string caption)
+    {
+        using var host = Race(seed: 6);
+        // The developer shortcut: ten random items and the crown.
+        host.Press(Key.Digit3);
+        host.Frames(2);
+        Assert.True(LiveValues.Crowned);
+        var cannon = Bootstrap.GetSystem<RunCannonFire>();
+        while (cannon.PlayerItems.Count > keep - 1) cannon.PlayerItems.RemoveAt(0);
+        cannon.AddPlayerItem(-1); // the game announces the stock as it changes
+        host.Frames(1);
+        Assert.Equal(count, LabelText("ShotsCount"));
+        Assert.Equal(caption, LabelText("ShotsCaption"));
+
+        // Long after the crowning the hint still waits for the first shot.
+        host.Seconds(6f);
+        Assert.Equal("Drag to aim, release to fire", LabelText("KingHint"));
+        host.Tap(new System.Numerics.Vector2(540, 900));
+        host.Frames(1);
+        Assert.Null(Scene.Find("KingHint"));
+        if (keep == 1)
+        {
+            // The last shot: nothing left to count.
+            Assert.Null(Scene.Find("ShotsBadge"));
+            return;
+        }
+        Assert.Equal((keep - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LabelText("ShotsCount"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(160f)]
+    [InlineData(-260f)]
+    public void TheAimGuideShowsThePathTheShotThenFlies(float drag)
+    {
+        using var host = Race(seed: 6);
+        host.Press(Key.Digit3);
+        host.Frames(2);
+        var guide = Scene.FindFirst<AimGuide>();
+        Assert.NotNull(Scene.Find("AimMarks"));
+        var from = new System.Numerics.Vector2(540, 900);
+        host.Drag(from, from + new System.Numerics.Vector2(drag, 0), 6);
+        host.Frames(1);
+        var path = guide.Path.ToArray();
+        Assert.True(guide.Lands);
+        Assert.True(path.Length > 5);
+        // The dots lie on it.
+        foreach (var dot in Scene.Find("AimMarks").Transform.Children)
+            if (dot.Owner.Name == "AimDot") Assert.True(DistanceToPath(dot.Position, path) < 1e-3f);
+
+        var cannon = Bootstrap.GetSystem<RunCannonFire>();
+        int before = cannon.BallsRigids.Count;
+        host.Release();
+        Assert.Equal(before + 1, cannon.BallsRigids.Count);
+        var ball = cannon.BallsRigids[^1];
+        // Until it meets something the ball flies the path the guide showed.
+        int frames = 0;
+        while (SceneObject.Exists(ball) && ball.GetComponent<BallScript>() is { activated: false } && frames < 120)
+        {
+            float off = DistanceToPath(ball.Transform.Position, path, out int segment);
+            // On the last step it touches (and bounces, or dresses a model).
+            if (segment >= path.Length - 1) break;
+            Assert.True(off < 0.02f, $"frame {frames}: the ball is {off} off the guide's path at {ball.Transform.Position}");
+            host.Frames(1);
+            frames++;
+        }
+        Assert.True(frames > 10);
+        // And it touches down (or reaches a model) where the guide's path ends.
+        Assert.True(System.Numerics.Vector3.Distance(ball.Transform.Position, path[^1]) < 0.25f, $"{ball.Transform.Position} is not near {path[^1]}");
+    }
+
+    static float DistanceToPath(System.Numerics.Vector3 p, System.Numerics.Vector3[] path) => DistanceToPath(p, path, out _);
+
+    /// <summary>How far <paramref name="p"/> is from the path, and the index of the nearest segment's end.</summary>
+    static float DistanceToPath(System.Numerics.Vector3 p, System.Numerics.Vector3[] path, out int segment)
+    {
+        float best = float.MaxValue;
+        segment = 0;
+        for (int i = 1; i < path.Length; i++)
+        {
+            var a = path[i - 1];
+            var ab = path[i] - a;
+            float t = Math.Clamp(System.Numerics.Vector3.Dot(p - a, ab) / MathF.Max(1e-9f, ab.LengthSquared()), 0f, 1f);
+            float d = System.Numerics.Vector3.Distance(p, a + ab * t);
+            if (d < best) { best = d; segment = i; }
+        }
+        return best;
+    }
 }

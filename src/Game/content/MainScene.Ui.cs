@@ -9,6 +9,8 @@ namespace RunwayRush.Content;
 public static partial class MainScene
 {
     public const float ProgressBarWidth = 650f;
+    /// <summary>The race's way to the finish, between the level badge and the clock.</summary>
+    public const float RaceTrackWidth = 330f;
 
     sealed class UiRefs
     {
@@ -69,6 +71,41 @@ public static partial class MainScene
         var clock = Rect(s, "Clock", TopRight, new Vector2(-40, -50), new Vector2(260, 110));
         Picture(clock, Pill, Palette.White);
         Label(clock, "GameTime", Center, Vector2.Zero, new Vector2(240, 100), "01:15", 64, Palette.Plum);
+
+        // In the race: the items carried under the level badge, the way to the finish between badge and clock.
+        var items = Rect(s, "ItemsBadge", TopLeft, new Vector2(40, -180), new Vector2(300, 110));
+        items.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.25f, 0.15f));
+        Picture(items, Pill, Palette.White);
+        Label(items, "ItemsCaption", Left, new Vector2(30, 0), new Vector2(170, 90), "ITEMS", 52, Palette.Plum, null, TextAlign.Left);
+        var itemCount = Label(items, "ItemsCount", Left, new Vector2(200, 0), new Vector2(90, 90), "0", 64, Palette.HotPink, null, TextAlign.Left);
+        var way = Rect(s, "RaceProgress", Top, new Vector2(0, -88), new Vector2(RaceTrackWidth + 60, 64));
+        var track = Rect(way, "RaceTrack", Left, new Vector2(0, 0), new Vector2(RaceTrackWidth, 26), new Vector2(0f, 0.5f));
+        Picture(track, Pill, new Color(1f, 1f, 1f, 0.85f));
+        var wayFill = Fill(track, "RaceTrackFill");
+        var wayImage = wayFill.With<Image>(i => { i.Sprite = Pill; i.Color = Palette.Pink; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false; });
+        Picture(Rect(way, "RaceFinish", Left, new Vector2(RaceTrackWidth + 28, 0), new Vector2(60, 60), new Vector2(0.5f, 0.5f)), Star, Palette.Gold);
+        var runner = Rect(track, "RaceMarker", Left, Vector2.Zero, new Vector2(46, 46), new Vector2(0.5f, 0.5f));
+        Picture(runner, Circle, Palette.White);
+        var runnerMarker = runner.GetComponent<RectTransform>();
+        Picture(Rect(runner, "RaceMarkerDot", Center, Vector2.Zero, new Vector2(32, 32)), Circle, Palette.HotPink);
+        s.With<RaceHud>(h =>
+        {
+            h.Items = itemCount.GetComponent<TextLabel>();
+            h.ItemsBadge = items;
+            h.Progress = way;
+            h.ProgressFill = wayImage;
+            h.ProgressMarker = runnerMarker;
+            h.TrackWidth = RaceTrackWidth;
+        });
+
+        // At the cannon: the shots left, beside the barrel where the designer aims.
+        var shots = Rect(s, "ShotsBadge", Bottom, new Vector2(-330, 70), new Vector2(260, 190));
+        shots.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.25f, 0.18f));
+        Picture(shots, Rounded, new Color(1f, 1f, 1f, 0.92f));
+        var shotCount = Label(shots, "ShotsCount", Top, new Vector2(0, -14), new Vector2(240, 110), "", 96, Palette.HotPink, null);
+        var shotCaption = Label(shots, "ShotsCaption", Bottom, new Vector2(0, 18), new Vector2(240, 60), "", 40, Palette.Plum, null);
+        shots.SetActive(false);
+        s.With<CannonHud>(h => { h.Badge = shots; h.Count = shotCount.GetComponent<TextLabel>(); h.Caption = shotCaption.GetComponent<TextLabel>(); });
 
         // The ranking: its first three labels are the rows, the heading comes after them.
         var panel = Rect(s, "LeaderBoardPanel", Top, new Vector2(0, -200), new Vector2(720, 380));
@@ -131,30 +168,44 @@ public static partial class MainScene
 
 /// <summary>
 /// Shows the crowning's band behind the banner text while the text is there; the aiming hint on it
-/// gives way after a few seconds, so the band alone frames the title over the podium. Looks only.
+/// stays until the designer's first shot (with nothing to fire it is not shown), then the band alone
+/// frames the title over the podium. Looks only.
 /// </summary>
-public sealed class DesignerBand : Component
+public sealed class DesignerBand : Component, IMomentListener
 {
-    public const float HintSeconds = 4f;
     public SceneObject Band;
     public SceneObject Hint;
     [NotCopied] TextLabel label;
-    [NotCopied] float since = -1f;
+    [NotCopied] bool fired, listening;
 
-    protected override void OnStart() => label = GetComponent<TextLabel>();
+    protected override void OnStart()
+    {
+        label = GetComponent<TextLabel>();
+        Bootstrap.Moments.Add(this);
+        listening = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening) Bootstrap.Moments.Remove(this);
+        listening = false;
+    }
+
+    void IMomentListener.ShotFired(CannonShot m)
+    {
+        if (m.ByDesigner) fired = true;
+    }
+
+    void IMomentListener.LevelOpened(LevelOpened m) => fired = false;
 
     protected override void OnLateFrame()
     {
         if (label == null || !SceneObject.Exists(Band)) return;
         bool on = !string.IsNullOrEmpty(label.Text);
-        if (on != Band.ActiveSelf)
-        {
-            Band.SetActive(on);
-            since = on ? Time.GameTime : -1f;
-        }
+        if (on != Band.ActiveSelf) Band.SetActive(on);
         if (on && SceneObject.Exists(Hint))
         {
-            bool hint = Time.GameTime - since < HintSeconds;
+            bool hint = !fired && LiveValues.Stock > 0;
             if (hint != Hint.ActiveSelf) Hint.SetActive(hint);
         }
     }

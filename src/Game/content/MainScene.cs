@@ -28,6 +28,7 @@ public static partial class MainScene
     public const float PodiumRadius = 2f;
     public const float StageLength = 15f;
     public const float PostamentOffset = -0.6f;
+    const int AimDots = 14;
     public const int PodiumModels = 12;
     public const int ViewersPerSide = 9;
     public static readonly Vector3 LikesPointAt = V(0, 2.4f, 6.5f);
@@ -144,6 +145,7 @@ public static partial class MainScene
         look.AttachTo(stage, "StageFloor");
 
         Cannon(p, stage);
+        AimGuideMarks(p, stage);
 
         var podium = Child(stage, "Podium", V(0, 0, PodiumDistance));
         var ring = new MergedGeometry();
@@ -179,6 +181,21 @@ public static partial class MainScene
                 stands.For(step % 2 == 0 ? p.Bleacher : p.StageTrim).Box(V(side * (4.2f + step * 0.7f), 0.15f + step * 0.3f, 0), V(0.7f, 0.3f + step * 0.6f, 26f));
         var standsObj = Child(stage, "Stands", V(0, 0, 1f));
         stands.AttachTo(standsObj, "Stands");
+    }
+
+    /// <summary>The designer's aim guide: dots along the shot's path and a ring where it lands (placed by <see cref="AimGuide"/>).</summary>
+    static void AimGuideMarks(Palette p, SceneObject stage)
+    {
+        var guide = Child(stage, "AimGuide");
+        var marks = Child(guide, "AimMarks");
+        var dots = new List<Transform>();
+        for (int i = 0; i < AimDots; i++)
+            dots.Add(Shape(marks, "AimDot", Mesh.Sphere, p.AimDot, Vector3.Zero, V(0.07f, 0.07f, 0.07f)).Transform);
+        var ring = Child(marks, "AimRing");
+        Shape(ring, "AimRingOuter", Mesh.Cylinder, p.AimRing, Vector3.Zero, V(0.62f, 0.01f, 0.62f));
+        Shape(ring, "AimRingInner", Mesh.Cylinder, p.AimRingInner, V(0, 0.006f, 0), V(0.44f, 0.01f, 0.44f));
+        marks.SetActive(false);
+        guide.With<AimGuide>(a => { a.Marks = marks; a.Dots = dots; a.Ring = ring.Transform; a.RingHeight = 0.15f; });
     }
 
     static void Cannon(Palette p, SceneObject stage)

@@ -69,6 +69,9 @@ public sealed class Palette
     public readonly Material Wall = new("Wall", new Color(1f, 0.8f, 0.9f, 0.25f)) { RenderQueue = 3000 };
     public readonly Material Bleacher = new("Bleacher", Color.Hex(0xE7D3F5));
     public readonly Material Lamp = new("Lamp", Color.Hex(0xFFF3B0));
+    public readonly Material AimDot = new("AimDot", HotPink);
+    public readonly Material AimRing = new("AimRing", HotPink);
+    public readonly Material AimRingInner = new("AimRingInner", White);
 
     // Props.
     public readonly Material CrownGold = new("CrownGold", Gold);

@@ -168,6 +168,10 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     /// <summary>The velocity a ball leaves the muzzle with at launch speed <paramref name="power"/> (units a second).</summary>
     public Vector3 LaunchVelocity(float power) => Pivot.Forward * power;
 
+    /// <summary>A ball's scale <paramref name="seconds"/> after its launch: it grows from small to full over its first second.</summary>
+    public static float BallScaleAt(float seconds) =>
+        BallStartScale + (BallEndScale - BallStartScale) * Tweens.Evaluate(Tweens.DefaultEase, Math.Clamp(seconds / BallGrowTime, 0f, 1f));
+
     /// <summary>
     /// A ball's velocity once the cannon has held it for a frame: it keeps heading away from the cannon
     /// at no less than half the launch speed <paramref name="power"/> (towards +z once the player is crowned).
