@@ -241,4 +241,38 @@ public class FeedbackViewTests
         }
         return best;
     }
+
+    [Fact]
+    public void TheAimGuideEndsOnTheModelAShotWillDress()
+    {
+        using var host = Race(seed: 6);
+        host.Press(Key.Digit3);
+        // The models come out onto the runway one by one.
+        host.Seconds(12f);
+        var guide = Scene.FindFirst<AimGuide>();
+        var podium = Bootstrap.GetSystem<PodiumModels>();
+        Assert.True(podium.Models.Count > 4);
+        var from = new System.Numerics.Vector2(540, 900);
+        host.Input.PointerDown(from);
+        host.Frames(1);
+        // Sweep the aim until the guide ends on a model, not on the floor.
+        bool onModel = false;
+        for (int x = 0; x < 600 && !onModel; x += 10)
+        {
+            host.Input.PointerMove(from + new System.Numerics.Vector2(x % 2 == 0 ? x : -x, 0));
+            host.Frames(1);
+            onModel = guide.Lands && guide.Landing.Y > 0.3f;
+        }
+        Assert.True(onModel, "no aim ended on a model");
+        var end = guide.Path[^1];
+        int dressed = podium.Dressed;
+        var cannon = Bootstrap.GetSystem<RunCannonFire>();
+        host.Input.PointerUp();
+        host.Frames(1);
+        var ball = cannon.BallsRigids[^1];
+        Assert.True(host.RunUntil(() => !SceneObject.Exists(ball) || ball.GetComponent<BallScript>().activated, 120));
+        Assert.Equal(dressed + 1, podium.Dressed);
+        // Caught where the guide said (the model walks on a little meanwhile).
+        Assert.True(System.Numerics.Vector3.Distance(ball.Transform.Position, end) < 0.4f, $"caught at {ball.Transform.Position}, the guide ended at {end}");
+    }
 }

@@ -44,21 +44,34 @@ public static class LiveValues
     }
 }
 
-/// <summary>Whole numbers as texts, made once per value: a view that shows a count allocates only when it changes.</summary>
+/// <summary>
+/// Whole numbers as texts: the usual counts are made at once (a view makes this as it starts), any
+/// other once when shown, so a view that shows a count allocates nothing from frame to frame.
+/// </summary>
 sealed class CountText
 {
+    const int Made = 100;
     readonly string before, after;
+    readonly string[] made = new string[Made];
     int shown = int.MinValue;
     string text = "";
 
-    public CountText(string before, string after) { this.before = before; this.after = after; }
+    public CountText(string before, string after)
+    {
+        this.before = before;
+        this.after = after;
+        for (int n = 0; n < Made; n++) made[n] = Make(n);
+    }
+
+    string Make(int n) => before + n.ToString(CultureInfo.InvariantCulture) + after;
 
     public string For(int n)
     {
+        if ((uint)n < Made) return made[n];
         if (n != shown)
         {
             shown = n;
-            text = before + n.ToString(CultureInfo.InvariantCulture) + after;
+            text = Make(n);
         }
         return text;
     }
@@ -70,10 +83,15 @@ public sealed class LevelCaption : Component
     [NotCopied] TextLabel label;
     [NotCopied] CountText text;
 
+    // Made as the screen opens (a state change), not in a later, steady frame.
+    protected override void OnCreate()
+    {
+        label = GetComponent<TextLabel>();
+        text = new CountText("LEVEL ", "");
+    }
+
     protected override void OnLateFrame()
     {
-        label ??= GetComponent<TextLabel>();
-        text ??= new CountText("LEVEL ", "");
         if (label != null) label.Text = text.For(LiveValues.LevelLabel);
     }
 }
@@ -118,6 +136,8 @@ public sealed class RaceHud : Component
     [NotCopied] CountText text;
     [NotCopied] int shown = -1;
 
+    protected override void OnCreate() => text = new CountText("", "");
+
     protected override void OnLateFrame()
     {
         bool racing = !LiveValues.Crowned;
@@ -128,7 +148,6 @@ public sealed class RaceHud : Component
         int stock = LiveValues.Stock;
         if (Items != null && stock != shown)
         {
-            text ??= new CountText("", "");
             Items.Text = text.For(stock);
             if (shown >= 0) ItemsBadge?.GetComponent<LegacyAnimation>()?.Play();
             shown = stock;
@@ -155,8 +174,9 @@ public sealed class CannonHud : Component, IMomentListener
     /// <summary>The caption under the count.</summary>
     public static string CaptionFor(int shots) => shots == 1 ? "shot left" : "shots left";
 
-    protected override void OnStart()
+    protected override void OnCreate()
     {
+        text = new CountText("", "");
         Bootstrap.Moments.Add(this);
         listening = true;
     }
@@ -180,7 +200,6 @@ public sealed class CannonHud : Component, IMomentListener
         if (!show) { shown = -1; return; }
         if (stock != shown)
         {
-            text ??= new CountText("", "");
             if (Count != null) Count.Text = text.For(stock);
             if (Caption != null) Caption.Text = CaptionFor(stock);
             shown = stock;
@@ -193,8 +212,8 @@ public sealed class CannonHud : Component, IMomentListener
 /// <summary>
 /// The designer's aim: dots along the path a shot fired now would fly, from the launch velocity the
 /// cannon itself gives it (<see cref="RunCannonFire.LaunchVelocity"/>) under the physics' gravity, step
-/// by step as the physics moves a ball, to the first thing it would meet; a ring on the floor marks the
-/// spot. Shown while the designer has shots left. Looks only.
+/// by step as the physics moves a ball, to the first podium model or the floor it would touch; a ring on
+/// the floor marks the spot. Shown while the designer has shots left. Looks only.
 /// </summary>
 public sealed class AimGuide : Component
 {
@@ -210,8 +229,21 @@ public sealed class AimGuide : Component
     public Transform Ring;
     public float RingHeight = 0.02f;
 
-    [NotCopied] Vector3[] path;
-    [NotCopied] int points;
+    /// <summary>Frames between two looks while the cannon stands still.</summary>
+    const int Refresh = 4;
+
+    /// <summary>Room for the runway's models' shapes; more are made room for when they come.</summary>
+    const int ModelRoom = 32;
+
+    [NotCopied] Vector3[] path, flight;
+    [NotCopied] Vector3[] axisLow, axisHigh;
+    [NotCopied] float[] reachOf;
+    [NotCopied] int shapes;
+    [NotCopied] Vector3 lowest, highest;
+    [NotCopied] int points, sinceLooked = Refresh;
+    [NotCopied] float radius, floorY = float.NaN;
+    [NotCopied] Vector3 lookedFrom;
+    [NotCopied] Quaternion lookedAlong;
 
     /// <summary>Whether the path ends on something (a model or the floor) within the look-ahead.</summary>
     public bool Lands { get; private set; }
@@ -220,80 +252,171 @@ public sealed class AimGuide : Component
     /// <summary>The predicted path of the ball's centre: the muzzle, its place after each physics step, and where it touches.</summary>
     public ReadOnlySpan<Vector3> Path => path == null ? default : path.AsSpan(0, points);
 
+    protected override void OnCreate()
+    {
+        path = new Vector3[MaxSteps + 1];
+        flight = new Vector3[MaxSteps + 1];
+        Room(ModelRoom);
+    }
+
+    void Room(int n)
+    {
+        axisLow = new Vector3[n];
+        axisHigh = new Vector3[n];
+        reachOf = new float[n];
+    }
+
     protected override void OnLateFrame()
     {
         var cannon = Bootstrap.GetSystem<RunCannonFire>();
         bool show = LiveValues.Crowned && LiveValues.Stock > 0 && cannon != null && SceneObject.Exists(cannon.Pivot);
         if (SceneObject.Exists(Marks) && Marks.ActiveSelf != show) Marks.SetActive(show);
-        if (!show) { points = 0; Lands = false; return; }
+        if (!show) { points = 0; Lands = false; sinceLooked = Refresh; return; }
+        // While the cannon stands still only the models walking the runway change where a shot lands:
+        // a few times a second is enough for that.
+        var pivot = cannon.Pivot;
+        bool moved = pivot.Position != lookedFrom || pivot.Rotation != lookedAlong;
+        if (!moved && ++sinceLooked < Refresh) return;
+        sinceLooked = 0;
+        lookedFrom = pivot.Position;
+        lookedAlong = pivot.Rotation;
         Predict(cannon);
         Place();
     }
 
     void Predict(RunCannonFire cannon)
     {
-        path ??= new Vector3[MaxSteps + 1];
         var body = cannon.BallPrefab?.GetComponent<RigidBody>();
-        float radius = cannon.BallPrefab?.GetComponent<SphereCollider>()?.Radius ?? 0f;
+        radius = cannon.BallPrefab?.GetComponent<SphereCollider>()?.Radius ?? 0f;
         bool gravity = body?.UseGravity ?? true;
         float drag = body?.Drag ?? 0f;
         float dt = Time.FixedDeltaTime;
         var g = Physics.Gravity;
+
+        // The free flight first, as the physics moves a ball: velocity, then position, each step.
         var p = cannon.Pivot.Position;
         var v = cannon.LaunchVelocity(RunCannonFire.CrownedPower);
-        path[0] = p;
-        points = 1;
-        Lands = false;
-        for (int i = 1; i <= MaxSteps; i++)
+        flight[0] = p;
+        int steps = 0;
+        while (steps < MaxSteps && p.Y >= FallLimit)
         {
-            // As the physics moves a free ball: velocity first, then the position.
             if (gravity) v += g * dt;
             if (drag > 0f) v *= 1f / (1f + drag * dt);
             v = RunCannonFire.Held(v, RunCannonFire.CrownedPower, playerCrowned: true);
-            var next = p + v * dt;
-            // The ball's centre meets a model; its underside, as wide as the ball has grown, meets the floor first.
-            var under = new Vector3(0f, radius * RunCannonFire.BallScaleAt(i * dt), 0f);
-            bool centre = Meets(p, next, out var hit, out float at);
-            if (Meets(p - under, next - under, out var low, out float lowAt) && (!centre || lowAt < at))
+            p += v * dt;
+            flight[++steps] = p;
+        }
+
+        // Then the first thing it meets: a podium model (her body) or the floor, each touched by the ball's
+        // surface as wide as the ball has grown by then. The physics' own ray tests every collider of the
+        // scene; these few shapes are all a shot at the runway can reach first.
+        var podium = Bootstrap.GetSystem<PodiumModels>();
+        if (float.IsNaN(floorY)) floorY = FloorUnder(podium, cannon.Pivot.Position);
+        Shapes(podium);
+        Lands = false;
+        int end = steps;
+        for (int i = 1; i <= steps && !Lands; i++)
+        {
+            float r = radius * RunCannonFire.BallScaleAt(i * dt);
+            var from = flight[i - 1];
+            var to = flight[i];
+            float at = 2f;
+            var hit = default(Vector3);
+            // Only a step that comes near the runway's models looks at each of them.
+            if (Near(from, to, r))
+                for (int m = 0; m < shapes; m++)
+                    if (Touches(axisLow[m], axisHigh[m], reachOf[m] + r, from, to, out float t, out var point) && t < at) { at = t; hit = point; }
+            if (to.Y - r <= floorY && from.Y - r > floorY)
             {
-                centre = true;
-                at = lowAt;
-                hit = low;
+                float t = (from.Y - r - floorY) / (from.Y - to.Y);
+                if (t < at) { at = t; hit = Vector3.Lerp(from, to, t) with { Y = floorY }; }
             }
-            if (centre)
-            {
-                path[points++] = Vector3.Lerp(p, next, at);
-                Lands = true;
-                Landing = hit;
-                return;
-            }
-            path[points++] = next;
-            p = next;
-            if (p.Y < FallLimit) return;
+            if (at > 1f) continue;
+            flight[i] = Vector3.Lerp(from, to, at);
+            Lands = true;
+            Landing = hit;
+            end = i;
+        }
+        points = end + 1;
+        Array.Copy(flight, path, points);
+    }
+
+    bool Near(Vector3 from, Vector3 to, float r) =>
+        shapes > 0 && MathF.Max(from.X, to.X) + r >= lowest.X && MathF.Min(from.X, to.X) - r <= highest.X
+        && MathF.Max(from.Z, to.Z) + r >= lowest.Z && MathF.Min(from.Z, to.Z) - r <= highest.Z
+        && MathF.Min(from.Y, to.Y) - r <= highest.Y;
+
+    // The upright capsules of the models on the runway now: each one's axis and reach, and a box round them all.
+    void Shapes(PodiumModels podium)
+    {
+        shapes = 0;
+        lowest = new Vector3(float.MaxValue);
+        highest = new Vector3(float.MinValue);
+        if (podium == null) return;
+        if (podium.Models.Count > reachOf.Length) Room(podium.Models.Count * 2);
+        foreach (var model in podium.Models)
+        {
+            if (!SceneObject.Exists(model) || !model.Owner.ActiveInHierarchy) continue;
+            var capsule = model.GetComponent<CapsuleCollider>();
+            if (capsule == null || !capsule.Enabled) continue;
+            var c = model.Position + capsule.Center;
+            var arm = new Vector3(0f, MathF.Max(0f, capsule.Height * 0.5f - capsule.Radius), 0f);
+            axisLow[shapes] = c - arm;
+            axisHigh[shapes] = c + arm;
+            reachOf[shapes] = capsule.Radius;
+            var reach = new Vector3(capsule.Radius);
+            lowest = Vector3.Min(lowest, c - arm - reach);
+            highest = Vector3.Max(highest, c + arm + reach);
+            shapes++;
         }
     }
 
-    // The first solid thing on the segment (where, and how far along it, 0 to 1), passing through balls in flight.
-    static bool Meets(Vector3 from, Vector3 to, out Vector3 point, out float along)
+    // The floor's height under the runway (found once a level: the stage does not move).
+    static float FloorUnder(PodiumModels podium, Vector3 fallback)
     {
-        var start = from;
-        float length = Vector3.Distance(from, to);
-        for (int tries = 0; tries < 4 && length > 1e-6f; tries++)
+        var at = podium?.PodiumPoint != null ? podium.PodiumPoint.Position : fallback;
+        return Physics.Raycast(at + new Vector3(0f, 5f, 0f), new Vector3(0f, -1f, 0f), out var hit, 20f) ? hit.Point.Y : 0f;
+    }
+
+    /// <summary>
+    /// Whether a ball moving from <paramref name="from"/> to <paramref name="to"/> comes within
+    /// <paramref name="reach"/> of the axis from <paramref name="a"/> to <paramref name="b"/> (it touches that
+    /// capsule): how far along (0 to 1), and the ball's centre then.
+    /// </summary>
+    static bool Touches(Vector3 a, Vector3 b, float reach, Vector3 from, Vector3 to, out float along, out Vector3 centre)
+    {
+        along = 2f;
+        centre = default;
+        // Far off across the runway: no need to look closer.
+        var mid = (from + to) * 0.5f;
+        float half = Vector3.Distance(from, to) * 0.5f;
+        float dx = mid.X - a.X, dz = mid.Z - a.Z;
+        if (dx * dx + dz * dz > (reach + half) * (reach + half)) return false;
+        // Where along the step the ball first comes within reach: a few samples, then halving.
+        const int Samples = 8;
+        float before = 0f;
+        for (int k = 0; k <= Samples; k++)
         {
-            if (!Physics.Linecast(from, to, out var hit)) break;
-            if (hit.Collider?.GetComponent<BallScript>() == null)
+            float t = k / (float)Samples;
+            if (DistanceToAxis(Vector3.Lerp(from, to, t), a, b) > reach) { before = t; continue; }
+            float lo = before, hi = t;
+            for (int n = 0; n < 6 && k > 0; n++)
             {
-                point = hit.Point;
-                along = MathUtil.Clamp01(Vector3.Distance(start, hit.Point) / length);
-                return true;
+                float m = (lo + hi) * 0.5f;
+                if (DistanceToAxis(Vector3.Lerp(from, to, m), a, b) > reach) lo = m; else hi = m;
             }
-            var ahead = Vector3.Normalize(to - from);
-            from = hit.Point + ahead * 0.01f;
-            if (Vector3.Dot(to - from, ahead) <= 0f) break;
+            along = hi;
+            centre = Vector3.Lerp(from, to, hi);
+            return true;
         }
-        point = default;
-        along = 1f;
         return false;
+    }
+
+    static float DistanceToAxis(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-9f ? MathUtil.Clamp01(Vector3.Dot(p - a, ab) / ab.LengthSquared()) : 0f;
+        return Vector3.Distance(p, a + ab * t);
     }
 
     // The dots along the path's length, from a little past the muzzle (right under the camera's eye)
@@ -324,7 +447,7 @@ public sealed class AimGuide : Component
         {
             bool on = Lands;
             if (Ring.Owner.ActiveSelf != on) Ring.Owner.SetActive(on);
-            if (on) Ring.Position = new Vector3(Landing.X, RingHeight, Landing.Z);
+            if (on) Ring.Position = new Vector3(Landing.X, floorY + RingHeight, Landing.Z);
         }
     }
 }

@@ -178,7 +178,7 @@ public sealed class DesignerBand : Component, IMomentListener
     [NotCopied] TextLabel label;
     [NotCopied] bool fired, listening;
 
-    protected override void OnStart()
+    protected override void OnCreate()
     {
         label = GetComponent<TextLabel>();
         Bootstrap.Moments.Add(this);
