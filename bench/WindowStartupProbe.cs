@@ -44,25 +44,18 @@ public static class WindowStartupProbe
         var seen = ways.Select(_ => new List<double>()).ToArray();
         var ci = CultureInfo.InvariantCulture;
         string shot = Path.Combine(Path.GetTempPath(), $"runway-rush-startup-{Environment.ProcessId}.png");
-        int crashes = 0;
         // One untimed run of each first: "dotnet run" builds once, and the disk cache is warm for all three.
         for (int round = 0; round <= rounds; round++)
         {
             for (int w = 0; w < ways.Length; w++)
             {
-                double ms = Once(ways[w].File, ways[w].Args, shot, round, out string said, out int exit);
-                // On a busy machine GLFW now and then fails to open the Xvfb display, and raylib then crashes.
-                for (int again = 0; ms < 0 && exit == 139 && again < 3; again++)
-                {
-                    crashes++;
-                    ms = Once(ways[w].File, ways[w].Args, shot, round, out said, out exit);
-                }
+                double ms = Once(ways[w].File, ways[w].Args, shot, round, out string said, out _);
                 if (ms < 0) { Console.Error.WriteLine($"startup-window: {ways[w].Name} wrote no first-frame line:\n{said}"); return 1; }
                 if (round > 0) seen[w].Add(ms);
             }
         }
         File.Delete(shot);
-        Console.WriteLine(string.Format(ci, "start-up to the first window frame, {0} rounds (min / median / max ms; {1} runs crashed in the window start-up and were run again):", rounds, crashes));
+        Console.WriteLine(string.Format(ci, "start-up to the first window frame, {0} rounds (min / median / max ms):", rounds));
         for (int w = 0; w < ways.Length; w++)
         {
             var s = seen[w];

@@ -76,20 +76,9 @@ headless_level() {
 }
 
 # Runs a window program under its own Xvfb. Display numbers are searched from a random start, away
-# from the ones other jobs on the machine take. Now and then, on a busy machine with many virtual
-# displays, GLFW cannot open the display it was given (and raylib then crashes in its GL start-up;
-# the development build does the same): such a run is tried twice more, any other failure is final.
+# from the ones other jobs on the machine take.
 in_xvfb() {
-  local try rc out="$tmp/xvfb.log"
-  for try in 1 2 3; do
-    rc=0
-    xvfb-run -a -n "$((200 + RANDOM % 600))" -s "-screen 0 1280x1024x24" "$@" > "$out" 2>&1 || rc=$?
-    cat "$out"
-    [ "$rc" -ne 0 ] || return 0
-    grep -q "Failed to open display\|Failed to create helper window" "$out" || return "$rc"
-    echo "the window could not reach its display (try $try of 3)"
-  done
-  return "$rc"
+  xvfb-run -a -n "$((200 + RANDOM % 600))" -s "-screen 0 1280x1024x24" "$@"
 }
 
 screenshot() {

@@ -5,10 +5,16 @@ namespace RunwayRush.Desktop;
 /// <summary>
 /// Whether a window can be opened at all, found out before the native window start-up, which crashes the
 /// process (rather than failing) on a display that is set but cannot be reached. The window is an X11 one
-/// on Linux and the BSDs, so there the check opens an X connection itself and closes it again.
+/// on Linux and the BSDs, so there the check opens an X connection itself.
 /// </summary>
+/// <remarks>
+/// The connection is held until the window is open (<see cref="ReleaseCheck"/>): an X server whose last
+/// client leaves resets itself (Xvfb does), and a window opened during that reset finds no display.
+/// </remarks>
 public static class Display
 {
+    static IntPtr held;
+
     [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     static extern IntPtr XOpenDisplay(IntPtr name);
 
@@ -41,7 +47,15 @@ public static class Display
             why = $"no display: DISPLAY is {x}, but no X display answers there (it is gone, or not this user's)" + onWayland;
             return false;
         }
-        XCloseDisplay(display);
+        held = display;
         return true;
+    }
+
+    /// <summary>Closes the check's connection once the window has its own.</summary>
+    public static void ReleaseCheck()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 }

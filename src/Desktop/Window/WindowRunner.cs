@@ -26,6 +26,7 @@ public static unsafe class WindowRunner
         // Hidden until the remembered place is restored (the settings come with the engine's preference store).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Runway Rush");
+        Display.ReleaseCheck();
         if (!Raylib.IsWindowReady())
         {
             err.WriteLine("runway-rush: the window could not be opened (no usable display or OpenGL 3.3).");
