@@ -20,7 +20,7 @@ public sealed class OutlineCache : IDisposable
         public Font Font;
         public Vector2 Pad;
         public int FirstSeen, LastUsed;
-        public RenderTexture2D Texture;
+        public Texture2D Texture;
         public bool Baked;
     }
 
@@ -56,7 +56,7 @@ public sealed class OutlineCache : IDisposable
             if (frame > e.FirstSeen && baked < MaxBaked && !pending.Contains(key)) pending.Add(key);
             return false;
         }
-        var t = e.Texture.Texture;
+        var t = e.Texture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // A render texture is stored bottom up.
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(whole.X - e.Pad.X, whole.Y - e.Pad.Y, t.Width, t.Height), Vector2.Zero, 0f, Color.White);
@@ -76,11 +76,11 @@ public sealed class OutlineCache : IDisposable
             float width = TextDraw.LineWidth(e.Font, key.Text, key.Start, key.Size, out _);
             int w = (int)MathF.Ceiling(width + 2 * pad), h = (int)MathF.Ceiling(key.Size * 1.3f + 2 * pad);
             if (w <= 0 || h <= 0 || w > 4096 || h > 4096) continue;
-            e.Texture = Raylib.LoadRenderTexture(w, h);
-            if (e.Texture.Id == 0) continue;
+            var target = Raylib.LoadRenderTexture(w, h);
+            if (target.Id == 0) continue;
             e.Pad = new Vector2(pad);
             var at = new Vector2(pad + key.FracX, pad + key.FracY);
-            Raylib.BeginTextureMode(e.Texture);
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             // Colour over colour as usual, and the alpha as coverage: the texture ends up premultiplied.
             Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
@@ -94,7 +94,14 @@ public sealed class OutlineCache : IDisposable
             TextDraw.Line(e.Font, key.Text, key.Start, at, key.Size, Unpack(key.Fill), null);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
-            Raylib.SetTextureFilter(e.Texture.Texture, TextureFilter.Point);
+            // Sampled straight from the render target the picture costs software GL dearly every frame;
+            // as a texture of its own it is an ordinary picture.
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.UnloadRenderTexture(target);
+            e.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (e.Texture.Id == 0) continue;
+            Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
             e.Baked = true;
             baked++;
         }
@@ -118,7 +125,7 @@ public sealed class OutlineCache : IDisposable
     void Unload(Entry e)
     {
         if (!e.Baked) return;
-        Raylib.UnloadRenderTexture(e.Texture);
+        Raylib.UnloadTexture(e.Texture);
         e.Baked = false;
         baked--;
     }
