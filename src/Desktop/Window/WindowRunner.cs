@@ -84,7 +84,8 @@ public static unsafe class WindowRunner
         using var signals = CloseSignals.Listen(engine.Logger);
         bool reportFirstFrame = Environment.GetEnvironmentVariable(HeadlessRunner.FirstFrameVariable) == "1";
 
-        var extractor = new SceneExtractor { Effects = new FeelView(feel) };
+        // Screenshots make every mesh's levels of detail at once, so a given moment always looks the same.
+        var extractor = new SceneExtractor { Effects = new FeelView(feel), DetailInBackground = o.Screenshot == null };
         RenderFrame frame = null;
         // What the frame being drawn was made of; the next one's figures are measured meanwhile.
         string phase = null, nextPhase = null;

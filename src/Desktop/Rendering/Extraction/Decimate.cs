@@ -204,7 +204,10 @@ public static class Decimate
             into[from] = to;
             q[to].Add(q[from]);
             stamp[to]++;
-            around[to].RemoveAll(fi => !alive[fi]);
+            var list = around[to];
+            int keep = 0;
+            for (int i = 0; i < list.Count; i++) if (alive[list[i]]) list[keep++] = list[i];
+            list.RemoveRange(keep, list.Count - keep);
             PushAround(to);
             return removed;
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Platform;
 
@@ -13,9 +14,11 @@ public sealed class MeshForm
     public readonly bool IsPrimitive;
     public readonly Piece[] Pieces;
     public readonly int Version;
+    /// <summary>False while only the full level is there (the lighter ones are still being made).</summary>
+    public readonly bool Detailed;
     internal int Stamp;
 
-    MeshForm(bool primitive, Piece[] pieces, int version) { IsPrimitive = primitive; Pieces = pieces; Version = version; }
+    MeshForm(bool primitive, Piece[] pieces, int version, bool detailed = true) { IsPrimitive = primitive; Pieces = pieces; Version = version; Detailed = detailed; }
 
     /// <summary>Vertex lists wider than this are split into groups of about <see cref="GroupSize"/>.</summary>
     public const float SplitAbove = 8f, GroupSize = 4f;
@@ -39,11 +42,24 @@ public sealed class MeshForm
             var g = lods[0];
             return new MeshForm(true, new[] { new Piece(lods, null, g.Min, g.Max) }, mesh.Version);
         }
-        var full = Geometry.For(mesh);
-        var groups = Split(full);
+        return Detail(Plain(mesh));
+    }
+
+    /// <summary>A vertex list's pieces at full detail only: quick to make, for use until <see cref="Detail"/> is done.</summary>
+    public static MeshForm Plain(Mesh mesh)
+    {
+        var groups = Split(Geometry.For(mesh));
         var pieces = new Piece[groups.Count];
-        for (int i = 0; i < pieces.Length; i++) pieces[i] = Piece.WithLods(groups[i]);
-        return new MeshForm(false, pieces, mesh.Version);
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = new Piece(new[] { groups[i] }, new[] { 0f }, groups[i].Min, groups[i].Max);
+        return new MeshForm(false, pieces, mesh.Version, detailed: false);
+    }
+
+    /// <summary>The same pieces with their lighter levels (takes a while for large meshes; touches no scene state, so any thread may run it).</summary>
+    public static MeshForm Detail(MeshForm plain)
+    {
+        var pieces = new Piece[plain.Pieces.Length];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = Piece.WithLods(plain.Pieces[i].Lods[0]);
+        return new MeshForm(false, pieces, plain.Version);
     }
 
     /// <summary>Connected parts of a wide vertex list, grouped by the cell of a coarse grid their centres fall in.</summary>
@@ -121,12 +137,16 @@ public sealed class MeshForm
 
         internal static Piece WithLods(Geometry full)
         {
-            var lods = new List<Geometry> { full };
+            // Each level without what lies inside the mesh's other solid parts (the lighter levels are
+            // made from the whole surface: its holes would pin the decimation down).
+            var lods = new List<Geometry> { HiddenFaces.Remove(full) };
             var errors = new List<float> { 0f };
             if (full.TriangleCount >= 24)
                 foreach (var level in Decimate.Levels(full, Shares))
                 {
-                    lods.Add(level.Geometry);
+                    var g = HiddenFaces.Remove(level.Geometry);
+                    if (g.TriangleCount >= lods[^1].TriangleCount) continue;
+                    lods.Add(g);
                     errors.Add(level.Error);
                 }
             return new Piece(lods.ToArray(), errors.ToArray(), full.Min, full.Max);
@@ -178,7 +198,15 @@ public sealed class MeshLibrary
 
     readonly Dictionary<Mesh, MeshForm> forms = new();
     readonly List<Mesh> sweep = new();
+    readonly ConcurrentQueue<(Mesh mesh, MeshForm form)> detailed = new();
     int stamp;
+
+    /// <summary>
+    /// Make the lighter levels of new vertex lists on a worker thread, drawing them at full detail
+    /// meanwhile, so a mesh first seen mid-game costs no frame; off (the default) makes them at once,
+    /// so the same frame always shows the same picture (tests, screenshots).
+    /// </summary>
+    public bool DetailInBackground;
 
     /// <summary>Geometry no longer used since the last call of <see cref="NextFrame"/> (the GPU copies can go).</summary>
     public readonly List<Geometry> Released = new();
@@ -190,7 +218,14 @@ public sealed class MeshLibrary
         if (!forms.TryGetValue(mesh, out var f) || f.Version != mesh.Version)
         {
             if (f != null) Release(f);
-            forms[mesh] = f = MeshForm.Of(mesh);
+            if (DetailInBackground && mesh.Primitive == PrimitiveKind.Custom)
+            {
+                var plain = MeshForm.Plain(mesh);
+                f = plain;
+                Task.Run(() => detailed.Enqueue((mesh, MeshForm.Detail(plain))));
+            }
+            else f = MeshForm.Of(mesh);
+            forms[mesh] = f;
         }
         f.Stamp = stamp;
         return f;
@@ -201,6 +236,15 @@ public sealed class MeshLibrary
     {
         Released.Clear();
         stamp++;
+        // Lighter levels made meanwhile take the place of their full-detail stand-ins (the items holding
+        // the stand-in see a new form and bake again).
+        while (detailed.TryDequeue(out var done))
+        {
+            if (!forms.TryGetValue(done.mesh, out var current) || current.Detailed || current.Version != done.form.Version) continue;
+            Release(current);
+            done.form.Stamp = current.Stamp;
+            forms[done.mesh] = done.form;
+        }
         if (stamp % KeepFrames != 0) return;
         sweep.Clear();
         foreach (var kv in forms) if (stamp - kv.Value.Stamp > KeepFrames) sweep.Add(kv.Key);

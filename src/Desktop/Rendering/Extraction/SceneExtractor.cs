@@ -102,6 +102,9 @@ public sealed class SceneExtractor
 
     public int RootCount => roots.Count;
 
+    /// <summary>See <see cref="MeshLibrary.DetailInBackground"/>.</summary>
+    public bool DetailInBackground { get => library.DetailInBackground; set => library.DetailInBackground = value; }
+
     /// <summary>
     /// Reads the scene of <paramref name="engine"/> for a view of <paramref name="aspect"/> (width over
     /// height) that is <paramref name="viewHeight"/> pixels tall; <paramref name="dt"/> real seconds

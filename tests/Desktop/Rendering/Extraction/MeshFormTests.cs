@@ -102,4 +102,25 @@ public class MeshFormTests
         if (expectedAtMost <= 0) Assert.Equal(expectedAtMost, level);
         else Assert.InRange(level, expectedAtMost, piece.Lods.Length - 1);
     }
+
+    [Fact]
+    public void TrianglesInsideAnotherSolidPartOfTheMeshAreDropped()
+    {
+        // A small sphere wholly inside a big one, a third half in and half out.
+        var b = new MeshBuilder();
+        b.Sphere(Vector3.Zero, 0.5f);
+        b.Sphere(new Vector3(0.1f, 0, 0), 0.2f);
+        b.Sphere(new Vector3(0.5f, 0, 0), 0.1f);
+        var full = Geometry.For(b.Build("Blobs"));
+        int one = Geometry.For(new MeshBuilder().Sphere(Vector3.Zero, 0.5f).Build("One")).TriangleCount;
+        var seen = HiddenFaces.Remove(full);
+        Assert.True(seen.TriangleCount < full.TriangleCount - one + one / 2, $"{seen.TriangleCount} of {full.TriangleCount}");
+        Assert.True(seen.TriangleCount > 2 * one - one / 2, "the big sphere and the outer half of the third stay");
+        foreach (var p in seen.Positions) Assert.True(p.Length() > 0.45f || p.X > 0.38f, $"{p} should be hidden");
+
+        // An open part hides nothing, not even what lies behind all of its faces.
+        var open = new MeshBuilder().Quad(Vector3.Zero, Vector2.One).Sphere(new Vector3(0, 0, 0.5f), 0.1f).Build("Screen");
+        var g = Geometry.For(open);
+        Assert.Equal(g.TriangleCount, HiddenFaces.Remove(g).TriangleCount);
+    }
 }

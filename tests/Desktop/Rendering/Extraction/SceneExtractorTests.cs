@@ -178,4 +178,20 @@ public class SceneExtractorTests : ExtractionFixture
         Assert.Single(f.Canvases);
         Assert.Single(f.WorldTexts);
     }
+
+    [Fact]
+    public void LighterLevelsMadeInTheBackgroundReplaceTheFullOnesWhenReady()
+    {
+        Extractor.DetailInBackground = true;
+        var b = new MeshBuilder();
+        for (int i = 0; i < 6; i++) b.Sphere(new Vector3(i * 0.15f, 0, 0), 0.1f);
+        var r = Shape("Beads", b.Build("Beads"), new Vector3(0, 1, 30), Color.White);
+        int full = OpaqueTriangles(Frame());
+        Assert.Equal(Geometry.For(r.Mesh).TriangleCount, full);
+
+        var until = DateTime.UtcNow.AddSeconds(20);
+        int now = full;
+        while (now == full && DateTime.UtcNow < until) { Thread.Sleep(5); now = OpaqueTriangles(Frame()); }
+        Assert.True(now < full, $"still {now} of {full} triangles");
+    }
 }
