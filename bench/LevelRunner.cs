@@ -48,7 +48,8 @@ public static class LevelRunner
 
     public static int Run(string[] args)
     {
-        int levels = 4, seed = 1, warmup = 4;
+        // One warm-up level of each layout: the JIT's tiers settle over the first round.
+        int levels = 4, seed = 1, warmup = Levels.All.Length;
         bool profile = false;
         string framesFile = null;
         for (int i = 0; i < args.Length; i++)

@@ -5,33 +5,51 @@ using Xunit.Abstractions;
 namespace RunwayRush.Tests.Content;
 
 /// <summary>
-/// The balance: races of 20–40 s, the bot wins most levels, a player who does not play loses. A few
-/// seeds here; set RUNWAY_BALANCE_SEEDS=N to measure over N seeds per layout (the README's figures).
+/// The balance: races of 20–40 s on every layout, the bot wins them, a player who neither steers nor aims
+/// rarely does, and nobody is left stuck on the track. A few seeds here; the README's table is measured
+/// over more with RUNWAY_BALANCE_SEEDS (see <see cref="BalanceTable"/>).
 /// </summary>
 public class BalanceTests
 {
     readonly ITestOutputHelper output;
     public BalanceTests(ITestOutputHelper output) { this.output = output; }
 
-    static int Seeds => int.TryParse(Environment.GetEnvironmentVariable("RUNWAY_BALANCE_SEEDS"), out var n) && n > 0 ? n : 0;
+    public static TheoryData<int> Layouts()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Levels.All.Length; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void TheBotWinsEveryLayoutInARaceOfTwentyToFortySecondsAndNobodyIsStuck(int layout)
+    {
+        for (int seed = 1; seed <= 2; seed++)
+        {
+            var r = Balance.Play(PlayerKind.Bot, layout, seed);
+            output.WriteLine(r.ToString());
+            Assert.True(r.Finished, r.ToString());
+            Assert.InRange(r.RaceSeconds, 20f, 40f);
+            Assert.Equal("", r.Stuck);
+            Assert.True(r.Victory, r.ToString());
+        }
+    }
 
     [Fact]
-    public void BotWinsMostLevelsInRacesOfTwentyToFortySeconds()
+    public void APlayerWhoNeverSteersNorAimsReachesEveryFinishButRarelyWins()
     {
-        int seeds = Seeds > 0 ? Seeds : 1;
-        int wins = 0, runs = 0;
-        for (int level = 0; level < Levels.All.Length; level++)
-            for (int seed = 1; seed <= seeds; seed++)
-            {
-                var r = Balance.Play(seed * 7 + level, new AutoPlayer(), level);
-                output.WriteLine(r.ToString());
-                runs++;
-                Assert.True(r.Finished, r.ToString());
-                Assert.InRange(r.RaceSeconds, 15f, 45f);
-                if (r.Victory) wins++;
-            }
-        output.WriteLine($"bot: {wins}/{runs} wins");
-        Assert.True(wins * 3 >= runs * 2, $"the bot won {wins} of {runs}");
+        int wins = 0;
+        for (int layout = 0; layout < Levels.All.Length; layout++)
+        {
+            var r = Balance.Play(PlayerKind.Tapper, layout, seed: 1);
+            output.WriteLine(r.ToString());
+            // Held up by bumpers, never stopped: she is crowned, and no rival is left stuck behind.
+            Assert.True(r.RaceSeconds > 0, r.ToString());
+            Assert.Equal("", r.Stuck);
+            if (r.Victory) wins++;
+        }
+        Assert.True(wins <= 1, $"the tapper won {wins} of {Levels.All.Length}");
     }
 
     // The bot reads the runway's turn from the game, so a stored speed other than the default still wins.
@@ -40,38 +58,45 @@ public class BalanceTests
     [InlineData(0f)]
     public void TheBotWinsOnARunwayOfAnotherSpeed(float podiumSpeed)
     {
-        int wins = 0;
-        for (int level = 0; level < Levels.All.Length; level++)
+        // Three layouts of different lengths and themes are enough: the runway's speed is the same everywhere.
+        foreach (int level in new[] { 0, 5, 11 })
         {
             var r = Balance.Play(level + 3, new AutoPlayer(), level, podiumSpeed: podiumSpeed);
             output.WriteLine(r.ToString());
             Assert.True(r.Finished, r.ToString());
-            if (r.Victory) wins++;
+            Assert.True(r.Victory, r.ToString());
         }
-        Assert.Equal(Levels.All.Length, wins);
     }
 
-    [Fact]
-    public void APlayerWhoDoesNotPlayLosesAndOneWhoOnlyTapsRarelyWins()
+    // Each figure of the person-like player, made worse, costs her: later and rougher steering and more
+    // unnoticed balls bring fewer items to the cannon; more misjudged aims dress fewer models per shot.
+    [Theory]
+    [InlineData("reaction")]
+    [InlineData("attention")]
+    [InlineData("aim")]
+    public void APersonLikePlayerDoesWorseAsHerFiguresGetWorse(string figure)
     {
-        int seeds = Seeds > 0 ? Seeds : 1;
-        int idleWins = 0, tapWins = 0, tapRuns = 0, idleRuns = 0;
-        for (int level = 0; level < Levels.All.Length; level++)
-            for (int seed = 1; seed <= seeds; seed++)
+        var good = PlayStyle.Person(0) with { ReactionDelay = 0.1f, SteerError = 0.05f, Overshoot = 0.05f, MissChance = 0.05f, AimError = 0.5f, AimMisjudge = 0f };
+        var bad = figure switch
+        {
+            "reaction" => good with { ReactionDelay = 0.55f, SteerError = 0.45f, Overshoot = 0.5f },
+            "attention" => good with { MissChance = 0.6f },
+            _ => good with { AimError = 4f, AimMisjudge = 0.6f },
+        };
+        float goodScore = 0, badScore = 0;
+        foreach (int layout in new[] { 2, 9 })
+            for (int seed = 1; seed <= 2; seed++)
             {
-                // Taps start, never steers and never fires.
-                var idle = Balance.Play(seed * 7 + level, new Balance.Tapper(fires: false), level, afterCrown: 10f);
-                output.WriteLine("idle " + idle);
-                idleRuns++;
-                if (idle.Victory) idleWins++;
-                if (Seeds == 0 && level > 0) continue;
-                // Taps start and, at the cannon, taps without aiming.
-                var tap = Balance.Play(seed * 7 + level, new Balance.Tapper(fires: true), level);
-                output.WriteLine("tapper " + tap);
-                tapRuns++;
-                if (tap.Victory) tapWins++;
+                int s = Balance.GameSeed(layout, seed);
+                var g = Balance.Play(s, new AutoPlayer(good with { Seed = s }), layout);
+                var b = Balance.Play(s, new AutoPlayer(bad with { Seed = s }), layout);
+                output.WriteLine("good " + g);
+                output.WriteLine("bad  " + b);
+                Assert.True(g.Finished && b.Finished);
+                goodScore += figure == "aim" ? g.Dressed / (float)Math.Max(1, g.Shots) : g.StockAtCrown;
+                badScore += figure == "aim" ? b.Dressed / (float)Math.Max(1, b.Shots) : b.StockAtCrown;
             }
-        output.WriteLine($"idle: {idleWins}/{idleRuns} wins, tapper: {tapWins}/{tapRuns} wins");
-        Assert.Equal(0, idleWins);
+        output.WriteLine($"{figure}: {goodScore:F2} against {badScore:F2}");
+        Assert.True(badScore < goodScore, $"{figure}: the worse player scored {badScore:F2}, the better {goodScore:F2}");
     }
 }

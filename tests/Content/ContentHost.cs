@@ -18,6 +18,16 @@ internal static class ContentHost
         return host;
     }
 
+    /// <summary>A headless game that starts at a later level: its stored level number is saved and the scene loaded again.</summary>
+    public static HeadlessHost StartAt(int seed, int level, IInputBackend input = null)
+    {
+        var host = Start(seed, input);
+        Bootstrap.playerData.Level = level;
+        Bootstrap.SaveGame();
+        host.Engine.LoadScene(GameContent.MainSceneIndex);
+        return host;
+    }
+
     public static EGamestate State => Bootstrap.GetCurrentGamestate();
 
     /// <summary>True once the runner sits on the cannon with the crown.</summary>

@@ -80,20 +80,24 @@ public class TemplateTests
     public void LayoutsAreDistinctTracksWithObstaclesPadsAndAFinish()
     {
         var c = Content();
-        Assert.True(c.Layouts.Count >= 4);
-        var lengths = new HashSet<float>();
-        foreach (var layout in c.Layouts)
+        Assert.Equal(12, c.Layouts.Count);
+        // No two alike: each differs from the others in its length, its pieces or its colours.
+        var kinds = new HashSet<(float, int, int, string)>();
+        for (int i = 0; i < c.Layouts.Count; i++)
         {
+            var layout = c.Layouts[i];
             var tags = new List<string>();
             foreach (var t in layout.GetComponentsInChildren<Collider>(true)) tags.Add(t.Owner.Tag);
             Assert.Single(tags, "Finish");
-            Assert.Contains("Obstacle", tags);
-            Assert.Contains("SpeedUp", tags);
+            // The first layout has only balls to catch, the second adds pads alone, the third bumpers alone; then both.
+            Assert.Equal(i >= 2, tags.Contains("Obstacle"));
+            Assert.Equal(i == 1 || i >= 3, tags.Contains("SpeedUp"));
             foreach (var pad in layout.GetComponentsInChildren<BoxCollider>(true))
                 Assert.Equal(pad.Owner.Tag == "SpeedUp", pad.IsTrigger);
-            lengths.Add(layout.GetComponent<LevelLayout>().FinishZ);
+            var spawned = layout.GetComponent<LevelLayout>();
+            kinds.Add((spawned.FinishZ, tags.FindAll(t => t == "Obstacle").Count, tags.FindAll(t => t == "SpeedUp").Count, spawned.ThemeName));
         }
-        Assert.Equal(c.Layouts.Count, lengths.Count);
+        Assert.Equal(c.Layouts.Count, kinds.Count);
     }
 
     [Fact]

@@ -161,8 +161,10 @@ public class SoundCuesTests
     [Fact]
     public void TheBotsWinningLevelSoundsEachMomentInOrder()
     {
-        var bot = new AutoPlayer();
-        using var host = ContentHost.Start(seed: 3, bot);
+        // Aiming at one model a shot, so that each dressing is heard on its own.
+        var bot = new AutoPlayer(PlayStyle.Perfect with { AimsBetweenPairs = false });
+        // The fourth layout has everything to hear: bumpers, pads and balls.
+        using var host = ContentHost.StartAt(seed: 3, level: 3, bot);
         var (rec, moments) = Listen(host);
         Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 150));
         host.Frames(1);
@@ -209,7 +211,8 @@ public class SoundCuesTests
     [Fact]
     public void BumpersAStolenItemAndALostLevelAreHeardAndAttachingLateReplaysNothing()
     {
-        using var host = ContentHost.Start(seed: 5);
+        // The third layout is the one with bumpers across the balls' line.
+        using var host = ContentHost.StartAt(seed: 5, level: 2);
         Assert.True(host.Press("StartButton"));
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
         // Listening starts in the race: the countdown already heard stays unheard.

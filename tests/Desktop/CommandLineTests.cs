@@ -53,6 +53,8 @@ public class CommandLineTests
     [InlineData("--bench-fps 1e9", "at most 86400")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--headless maybe --autoplay", "maybe")]
+    [InlineData("--headless --autoplay robot", "--autoplay takes 'human'")]
+    [InlineData("--autoplay human --autoplay bot", "--autoplay")]
     [InlineData("@/nonexistent/flags.rsp", "/nonexistent/flags.rsp")]
     [InlineData("--fixture nope", "--fixture wants one of box-left")]
     [InlineData("--fixture", "--fixture")]
@@ -158,6 +160,25 @@ public class CommandLineTests
         Assert.Equal(5, o.LevelsToFinish);
         Assert.Equal(42, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
+    }
+
+    // Plain --autoplay is the bot that never errs, as it always was; "human" asks for the one that plays like a person.
+    [Theory]
+    [InlineData("--headless --autoplay", "bot")]
+    [InlineData("--headless --autoplay bot", "bot")]
+    [InlineData("--headless --autoplay human --levels 3", "human")]
+    [InlineData("--autoplay --levels 3", "bot")]
+    public void AutoplayNamesHowTheBotPlays(string args, string style)
+    {
+        var (code, o, _, error) = Parse(args.Split(' '));
+        Assert.Null(code);
+        Assert.Equal("", error);
+        Assert.True(o.Autoplay);
+        Assert.Equal(style, o.AutoplayStyle);
+        // A flag after it is a flag, not its value.
+        if (args.Contains("--levels", StringComparison.Ordinal)) Assert.Equal(3, o.Levels);
+        var (_, none, _, _) = Parse();
+        Assert.False(none.Autoplay);
     }
 
     [Fact]

@@ -21,13 +21,16 @@ public class LevelLinesTests
         public bool TryTakeLevel(out LevelLine line) => content.TryTakeLevel(out line);
     }
 
-    static string[] Play(int seed, int levels, IGameContent content)
+    static string[] Play(int seed, int levels, IGameContent content, string style = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rr-lines-" + Guid.NewGuid().ToString("N"));
         try
         {
             var o = new StringWriter(); var e = new StringWriter();
-            Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--autoplay", "--levels", levels.ToString(App.Culture), "--seed", seed.ToString(App.Culture), "--data-dir", dir }, o, e, out var options));
+            var args = new List<string> { "--headless", "--autoplay" };
+            if (style != null) args.Add(style);
+            args.AddRange(new[] { "--levels", levels.ToString(App.Culture), "--seed", seed.ToString(App.Culture), "--data-dir", dir });
+            Assert.Null(CommandLineParser.Parse(args.ToArray(), o, e, out var options));
             Assert.Equal(0, HeadlessRunner.Run(options, content, o, e));
             return o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         }
@@ -36,30 +39,41 @@ public class LevelLinesTests
 
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=174 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=340 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=421 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=2154 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=1711 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1234 rank=1 victory=true")]
     [InlineData(2,
-        "level=0 layout=Level_1_Update likes=216 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=409 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=384 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=2025 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=1773 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1836 rank=1 victory=true")]
     [InlineData(3,
-        "level=0 layout=Level_1_Update likes=256 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=259 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=312 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=2713 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=2574 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1720 rank=1 victory=true")]
     public void TheBotsLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false)));
     }
 
+    // The person-like player's slips are drawn from the seed: the same seed, the same game.
+    [Theory]
+    [InlineData(1,
+        "level=0 layout=Level_1_Update likes=306 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=105 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=193 rank=1 victory=true")]
+    public void ThePersonLikePlayersLevelsComeOutAsPinned(int seed, params string[] expected)
+    {
+        Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false), "human"));
+    }
+
     // A player who taps but never steers or aims mostly loses, and plays the same level again.
     [Theory]
     [InlineData(4,
-        "level=0 layout=Level_1_Update likes=10 rank=1 victory=false",
-        "level=0 layout=Level_1_Update likes=21 rank=1 victory=false")]
+        "level=0 layout=Level_1_Update likes=0 rank=3 victory=false",
+        "level=0 layout=Level_1_Update likes=3 rank=2 victory=false")]
     [InlineData(6,
-        "level=0 layout=Level_1_Update likes=6 rank=5 victory=false",
-        "level=0 layout=Level_1_Update likes=55 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=0 rank=2 victory=false",
+        "level=0 layout=Level_1_Update likes=0 rank=6 victory=false")]
     public void ATappersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         var content = new Played(ContentHook.Resolve(demo: false), () => new Balance.Tapper(fires: true));

@@ -17,11 +17,15 @@ public class SoakTests(ITestOutputHelper output)
     static int Levels =>
         int.TryParse(Environment.GetEnvironmentVariable("RUNWAY_SOAK_LEVELS"), out int n) && n > SoakRun.WarmUpRestarts ? n : ShortForm;
 
+    // Counts are judged layout by layout, earlier visits against later ones, so the bot, who moves on with
+    // every win, plays each layout three times after the warm-up.
+    static int BotLevels => Math.Max(Levels, SoakRun.WarmUpRestarts + 3 * RunwayRush.Content.Levels.All.Length + 1);
+
     [Fact]
     public void TheBotPlaysLevelAfterLevelWithoutErrorsLeaksOrABadSave()
     {
         using var soak = new SoakRun(seed: 11, () => new RunwayRush.Content.AutoPlayer());
-        int levels = Levels, victories = 0;
+        int levels = BotLevels, victories = 0;
         for (int i = 0; i < levels; i++)
         {
             // A level takes 25 to 60 s of game time; twice the longest is a bot that is stuck.

@@ -9,6 +9,8 @@ public sealed class DesktopOptions
 {
     public bool Headless;
     public bool Autoplay;
+    /// <summary>How the bot plays: <c>bot</c> (never errs) unless <c>--autoplay human</c> asked for one like a person.</summary>
+    public string AutoplayStyle = Content.PlayStyle.PerfectName;
     /// <summary>Levels to finish before exiting; null when not given (a window then plays on).</summary>
     public int? Levels;
     public int Seed = Environment.TickCount & 0x7fffffff;
@@ -43,7 +45,11 @@ public static class CommandLineParser
     {
         options = null;
         var headless = new Option<bool>("--headless") { Description = "Run without a window, fixed 60 Hz frames as fast as possible (needs --autoplay)." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play (in a window: an attract mode)." };
+        var autoplay = new Option<string>("--autoplay")
+        {
+            Description = "Let the bot play (in a window: an attract mode); with 'human' it plays like a person, late and now and then wrong.",
+            HelpName = Content.PlayStyle.PersonName, Arity = ArgumentArity.ZeroOrOne,
+        };
         var levels = Number<int?>("--levels", "Levels to finish before exiting (default 1 headless; a window plays on).", "N", $"a whole number from 1 to {int.MaxValue}");
         var seed = Number<int?>("--seed", "Random seed: one seed gives one game.", "N", $"a whole number from {int.MinValue} to {int.MaxValue}");
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {GameFolders.DefaultDataDir() ?? "none: nothing is saved"}).", HelpName = "DIR" };
@@ -83,7 +89,7 @@ public static class CommandLineParser
         var o = new DesktopOptions
         {
             Headless = result.GetValue(headless),
-            Autoplay = result.GetValue(autoplay),
+            Autoplay = result.GetResult(autoplay) != null,
             Levels = result.GetValue(levels),
             DataDir = result.GetValue(dataDir),
             Screenshot = result.GetValue(screenshot),
@@ -97,6 +103,12 @@ public static class CommandLineParser
         var sz = result.GetValue(size);
 
         if (o.Levels is < 1) return Fail(error, $"--levels must be at least 1 (got {o.Levels}).");
+        if (result.GetValue(autoplay) is { } style)
+        {
+            if (Content.PlayStyle.FromName(style, 0) == null)
+                return Fail(error, $"--autoplay takes '{Content.PlayStyle.PersonName}' (a bot that plays like a person) or nothing (the bot that never errs), not '{style}'.");
+            o.AutoplayStyle = style;
+        }
         if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay: nobody could play without a window.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail(error, "--data-dir needs a folder name.");
         // Bytes that are not UTF-8 arrive as U+FFFD, which would quietly name another folder.

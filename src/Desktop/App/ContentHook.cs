@@ -27,6 +27,8 @@ public sealed class RunwayContent : IGameContent
 
     public IInputBackend CreateBot() => new AutoPlayer();
 
+    public IInputBackend CreateBot(string style, int seed) => new AutoPlayer(PlayStyle.FromName(style, seed) ?? PlayStyle.Perfect);
+
     /// <summary>
     /// The game's own restart: the systems are disposed, the player record saved and the pools cleared
     /// before the scene reloads (at the end of the next frame), so a level just won still counts.

@@ -102,7 +102,7 @@ public static class HeadlessRunner
 
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
     {
-        var bot = content.CreateBot();
+        var bot = content.CreateBot(o.AutoplayStyle, o.Seed);
         using var engine = Session.CreateEngine(o, content, bot, 1080, 1920, err);
         int loads = 0;
         engine.SceneLoaded += _ => loads++;

@@ -41,7 +41,7 @@ public static unsafe class WindowRunner
         var input = new DesktopInput();
         var vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         input.Viewport = vp;
-        IInputBackend engineInput = o.Autoplay ? content.CreateBot() : input;
+        IInputBackend engineInput = o.Autoplay ? content.CreateBot(o.AutoplayStyle, o.Seed) : input;
         Engine engine;
         try { engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err); }
         catch { Raylib.CloseWindow(); throw; }

@@ -11,6 +11,7 @@ namespace RunwayRush.Content;
 /// lifts to fire at the podium models, and finally taps the finish panel's button. It only looks at the
 /// scene; everything it does reaches the game as pointer events. A steady frame allocates nothing: what
 /// stays put within a level is looked up once per layout, the rest is gathered into reused lists.
+/// Its <see cref="PlayStyle"/> decides how well it plays: perfectly, or late and rough like a person.
 /// </summary>
 public sealed class AutoPlayer : IInputBackend
 {
@@ -30,6 +31,13 @@ public sealed class AutoPlayer : IInputBackend
     const float RunnerRadius = RunnerModel.CapsuleRadius;
     // A fired ball leaves the muzzle at the crowned shot's speed; one frame later it is still this close.
     const float FreshShotDistance = 0.6f;
+    // Two podium models this close together are both touched by a ball aimed between them; that is worth
+    // a little more distance.
+    const float PairReach = 0.7f, PairBonus = 1.5f;
+    // A person's finger settles on a new heading in about a third of a second.
+    const float FingerStiffness = 14f;
+    // A new line across the runway is a new decision, and a new chance to misjudge it.
+    const float NewLine = 0.3f, Rejudge = 0.8f;
 
     enum Phase { Idle, Racing, Crowned }
     enum AimStage { Resting, Dragging, Released }
@@ -43,6 +51,8 @@ public sealed class AutoPlayer : IInputBackend
     float lastTime = -1, waited;
     Transform player;
     float lastZ, speed = 3f, targetX;
+    // How fast she runs now (boosts included), and how fast she gets across and on while turned her steepest.
+    float pace = 3f, across = 2.3f, onward = 1.9f, now;
     AimStage aimStage;
     float aimTimer;
     // A release that fired nothing means the stock is empty: the stage then ends by itself.
@@ -58,23 +68,47 @@ public sealed class AutoPlayer : IInputBackend
     readonly List<Vector2> pads = new();
 
     // ---- this frame's look at the track, in reused lists ----
-    readonly List<SceneObject> seen = new();
-    readonly List<Dodge> dodges = new();
-    readonly List<Target> targets = new();
+    readonly List<SceneObject> seen = new(64);
+    readonly List<Dodge> dodges = new(32);
+    readonly List<Target> targets = new(64);
+    readonly List<Vector3> aims = new(32);
 
-    readonly struct Bumper(Transform transform, float half, SlidingObstacle slider)
+    readonly struct Bumper(Transform transform, float half, float depth, SlidingObstacle slider)
     {
         public readonly Transform Transform = transform;
         public readonly float Half = half;
+        // Half its length along the runway, the runner's width included: long dividers take a while to pass.
+        public readonly float Depth = depth;
         public readonly SlidingObstacle Slider = slider;
         public float XAt(float time) => Slider != null ? Slider.XAt(time) : Transform.Position.X;
     }
 
-    // A bumper ahead: where it will be a little before, when and a little after the runner reaches it.
-    struct Dodge { public float T0, T1, T2, X0, X1, X2, Half, Cost; }
+    // A bumper ahead: the stretch of the track where the runner is beside it, and which bumper it is.
+    struct Dodge { public float Near, Far, Half, Cost; public int Bumper; }
 
     // Something worth running into at time T, within Reach of X.
     struct Target { public float T, X, Reach, Worth; }
+
+    // ---- how it plays: a person's lag, aim and attention ----
+    readonly PlayStyle style;
+    uint rng;
+    // What the finger was told to do, and when: it acts on what was decided a reaction time ago.
+    readonly (float time, float offset)[] decided = new (float, float)[128];
+    int decidedCount, decidedHead;
+    float fingerOffset, fingerSpeed, steerError, steerAge, aimError;
+    // The balls seen lately, and whether she noticed each (a ball is judged once, when it first shows).
+    readonly (Transform ball, bool noticed)[] judged = new (Transform, bool)[32];
+    int judgedNext;
+
+    public AutoPlayer() : this(PlayStyle.Perfect) { }
+
+    public AutoPlayer(PlayStyle style)
+    {
+        this.style = style ?? PlayStyle.Perfect;
+        // Any seed gives a usable generator state; zero would stay zero.
+        rng = (uint)this.style.Seed * 2654435761u ^ 0x9E3779B9u;
+        if (rng == 0) rng = 1;
+    }
 
     /// <summary>Releases that fired a ball at the podium (for tests and the balance figures).</summary>
     public int ShotsFired { get; private set; }
@@ -100,7 +134,12 @@ public sealed class AutoPlayer : IInputBackend
         state.PointerPosition = position;
     }
 
-    void Press(Vector2 at) { position = at; downNext = true; }
+    void Press(Vector2 at)
+    {
+        position = at; downNext = true;
+        // A fresh touch starts from where the finger is: nothing decided before it carries over.
+        decidedCount = 0; fingerOffset = 0; fingerSpeed = 0;
+    }
     void Tap(Vector2 at) { Press(at); tapping = true; }
     void Release() { if (held) upNext = true; }
 
@@ -177,8 +216,10 @@ public sealed class AutoPlayer : IInputBackend
         {
             var box = o.GetComponent<BoxCollider>();
             // Clear of the bumper means the runner's width off its edge, and a margin for its swing between looks.
-            if (box != null) bumpers.Add(new Bumper(o.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, o.GetComponent<SlidingObstacle>()));
+            if (box != null) bumpers.Add(new Bumper(o.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, box.Size.Z / 2 + RunnerRadius, o.GetComponent<SlidingObstacle>()));
         }
+        // Room for every bumper and a good many balls from the start, so no steady frame grows a list.
+        if (dodges.Capacity < bumpers.Count) dodges.Capacity = bumpers.Count;
         pads.Clear();
         seen.Clear();
         Scene.FindAllWithTag("SpeedUp", seen);
@@ -187,6 +228,8 @@ public sealed class AutoPlayer : IInputBackend
         player = null;
         phase = Phase.Idle;
         outOfStock = false;
+        // The balls judged on the last track are gone with it.
+        Array.Clear(judged);
     }
 
     // The player's model is the runner under the floating marker.
@@ -227,37 +270,96 @@ public sealed class AutoPlayer : IInputBackend
         }
 
         // One look at the track per frame; every candidate path is scored against it.
-        SurveyTrack(pos, engine.GameTime);
+        now = engine.GameTime;
+        var controls = Bootstrap.GetSystem<PlayerControls>();
+        if (controls != null) pace = controls.Speed * (controls.BoostTimer > 0 ? PlayerControls.BoostFactor : 1f);
+        across = pace * MathF.Sin(MaxHeading * MathUtil.Deg2Rad);
+        onward = pace * MathF.Cos(MaxHeading * MathUtil.Deg2Rad);
+        SurveyTrack(pos);
         float best = float.MinValue, bestX = targetX;
         for (float x = -LaneLimit; x <= LaneLimit + 1e-3f; x += LaneStep)
         {
             float score = Score(pos, x) - MathF.Abs(x - targetX) * 0.4f - MathF.Abs(x - pos.X) * 0.2f;
             if (score > best) { best = score; bestX = x; }
         }
+        // A new line is a new judgement; so is a fresh look at the same line now and then.
+        steerAge += dt;
+        if (MathF.Abs(bestX - targetX) > NewLine || steerAge > Rejudge)
+        {
+            steerError = style.SteerError > 0 ? Gaussian() * style.SteerError : 0;
+            steerAge = 0;
+        }
         targetX = bestX;
-        float heading = MathF.Atan2(targetX - pos.X, 1.1f) * MathUtil.Rad2Deg;
+        dodges.Clear();
+        targets.Clear();
+        // Heads for the line it chose: sharply when it sees at once, more gently the later it sees (a
+        // sharp turn on a late look swings from side to side).
+        float heading = MathF.Atan2(targetX + steerError - pos.X, 0.4f + 3f * style.ReactionDelay) * MathUtil.Rad2Deg;
         heading = Math.Clamp(heading, -MaxHeading, MaxHeading);
-        float gain = Bootstrap.GetSystem<PlayerControls>()?.Sensitivity ?? DefaultGain;
-        position = new Vector2(touchPoint.X + heading / gain, touchPoint.Y);
+        float gain = controls?.Sensitivity ?? DefaultGain;
+        position = new Vector2(touchPoint.X + Finger(heading / gain, dt), touchPoint.Y);
+    }
+
+    // Where the finger is, given where it was told to go: at once for the perfect bot; for a person, what
+    // she decided a reaction time ago, reached with a swing past it when her hand overshoots.
+    float Finger(float wanted, float dt)
+    {
+        if (style.ReactionDelay <= 0 && style.Overshoot <= 0) return wanted;
+        decided[decidedHead] = (now, wanted);
+        decidedHead = (decidedHead + 1) % decided.Length;
+        if (decidedCount < decided.Length) decidedCount++;
+        float goal = decided[(decidedHead - decidedCount + decided.Length) % decided.Length].offset;
+        for (int k = 1; k <= decidedCount; k++)
+        {
+            var d = decided[(decidedHead - k + decided.Length) % decided.Length];
+            if (d.time <= now - style.ReactionDelay) { goal = d.offset; break; }
+        }
+        if (style.Overshoot <= 0) return fingerOffset = goal;
+        // A spring whose damping gives that overshoot on a step: ζ = −ln(o) / √(π² + ln²(o)).
+        float ln = MathF.Log(Math.Clamp(style.Overshoot, 1e-3f, 0.95f));
+        float zeta = -ln / MathF.Sqrt(MathF.PI * MathF.PI + ln * ln);
+        fingerSpeed += (FingerStiffness * FingerStiffness * (goal - fingerOffset) - 2 * zeta * FingerStiffness * fingerSpeed) * dt;
+        fingerOffset += fingerSpeed * dt;
+        return fingerOffset;
+    }
+
+    // A ball she never noticed stays unnoticed until it is gone.
+    bool Noticed(Transform ball)
+    {
+        if (style.MissChance <= 0) return true;
+        for (int i = 0; i < judged.Length; i++)
+            if (judged[i].ball == ball) return judged[i].noticed;
+        bool noticed = Uniform() >= style.MissChance;
+        judged[judgedNext] = (ball, noticed);
+        judgedNext = (judgedNext + 1) % judged.Length;
+        return noticed;
+    }
+
+    // ---- the person's dice: a small generator of its own, so the game's draws are untouched ----
+
+    float Uniform()
+    {
+        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+        return (rng >> 8) * (1f / (1 << 24));
+    }
+
+    float Gaussian()
+    {
+        float u = MathF.Max(Uniform(), 1e-7f), v = Uniform();
+        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(MathF.Tau * v);
     }
 
     // Everything ahead that does not depend on the path chosen: when it is met and where it will be.
-    void SurveyTrack(Vector3 pos, float now)
+    void SurveyTrack(Vector3 pos)
     {
         dodges.Clear();
-        foreach (var b in bumpers)
+        for (int i = 0; i < bumpers.Count; i++)
         {
+            var b = bumpers[i];
             float dz = b.Transform.Position.Z - pos.Z;
-            if (dz < -0.4f || dz > LookAheadSeconds * speed) continue;
-            float t = MathF.Max(dz, 0) / speed;
-            // The whole time the runner spends beside the bumper counts.
-            float t0 = MathF.Max(0, t - 0.15f), t2 = t + 0.15f;
-            dodges.Add(new Dodge
-            {
-                T0 = t0, T1 = t, T2 = t2,
-                X0 = b.XAt(now + t0), X1 = b.XAt(now + t), X2 = b.XAt(now + t2),
-                Half = b.Half, Cost = 30f / (1f + t),
-            });
+            if (dz < -b.Depth || dz > LookAheadSeconds * speed) continue;
+            // The whole stretch the runner spends beside the bumper counts.
+            dodges.Add(new Dodge { Near = dz - b.Depth, Far = dz + b.Depth, Half = b.Half, Cost = 30f / (1f + MathF.Max(dz, 0) / pace), Bumper = i });
         }
 
         targets.Clear();
@@ -268,7 +370,7 @@ public sealed class AutoPlayer : IInputBackend
             var body = o.GetComponent<RigidBody>();
             var col = o.GetComponent<SphereCollider>();
             // A ball without pieces is spent.
-            if (body == null || col == null || !col.Enabled || o.Transform.ChildCount == 0) continue;
+            if (body == null || col == null || !col.Enabled || o.Transform.ChildCount == 0 || !Noticed(o.Transform)) continue;
             var at = o.Transform.Position;
             float closing = speed - body.Velocity.Z;
             float dz = at.Z - pos.Z;
@@ -311,20 +413,42 @@ public sealed class AutoPlayer : IInputBackend
         float score = 0;
         foreach (var d in dodges)
         {
-            if (MathF.Abs(RunnerXAt(pos, x, d.T0) - d.X0) < d.Half
-                || MathF.Abs(RunnerXAt(pos, x, d.T1) - d.X1) < d.Half
-                || MathF.Abs(RunnerXAt(pos, x, d.T2) - d.X2) < d.Half)
-                score -= d.Cost;
+            var b = bumpers[d.Bumper];
+            // Five looks along the stretch beside it: where she is then, and where the bumper is.
+            for (int k = 0; k <= 4; k++)
+            {
+                PathAt(pos.X, x, d.Near + (d.Far - d.Near) * k / 4, out float t, out float at);
+                if (MathF.Abs(at - b.XAt(now + t)) < d.Half) { score -= d.Cost; break; }
+            }
         }
         foreach (var t in targets)
             if (MathF.Abs(RunnerXAt(pos, x, t.T) - t.X) < t.Reach) score += t.Worth;
         return score;
     }
 
+    // When, and where across, the runner is dz further down the track when she heads for x now: turned
+    // her steepest until she is on that line, then straight on.
+    void PathAt(float fromX, float x, float dz, out float t, out float atX)
+    {
+        dz = MathF.Max(dz, 0);
+        float dx = x - fromX;
+        float turning = MathF.Abs(dx) / across;
+        if (dz <= turning * onward)
+        {
+            t = dz / onward;
+            atX = fromX + MathF.Sign(dx) * across * t;
+        }
+        else
+        {
+            t = turning + (dz - turning * onward) / pace;
+            atX = x;
+        }
+    }
+
     // Where the runner will be at time t when heading for x now: her sideways speed is limited.
     float RunnerXAt(Vector3 pos, float x, float t)
     {
-        float lateral = speed * 0.75f * MathF.Max(t, 0f);
+        float lateral = across * MathF.Max(t, 0f);
         return pos.X + Math.Clamp(x - pos.X, -lateral, lateral);
     }
 
@@ -363,11 +487,13 @@ public sealed class AutoPlayer : IInputBackend
                 Press(touchPoint);
                 aimStage = AimStage.Dragging;
                 aimTimer = 1.2f;
+                aimError = AimMisjudgement();
                 return;
             case AimStage.Dragging: // toward the best model, then let go
             {
                 float want = TargetYaw(out bool any);
                 if (!any) { aimTimer = MathF.Max(aimTimer, 0.1f); return; }
+                want = Math.Clamp(want + aimError, MinYaw, MaxYaw);
                 float diff = want - cannon.EulerAngles.Y;
                 if (MathF.Abs(diff) < 0.8f || aimTimer <= 0)
                 {
@@ -390,6 +516,14 @@ public sealed class AutoPlayer : IInputBackend
         }
     }
 
+    // How far off this shot's aim is: mostly a little, now and then so badly that it misses the runway.
+    float AimMisjudgement()
+    {
+        if (style.AimMisjudge > 0 && Uniform() < style.AimMisjudge)
+            return (Uniform() < 0.5f ? -1 : 1) * (25f + 10f * Uniform());
+        return style.AimError > 0 ? Gaussian() * style.AimError : 0;
+    }
+
     bool BallAtMuzzle()
     {
         seen.Clear();
@@ -401,7 +535,8 @@ public sealed class AutoPlayer : IInputBackend
         return fresh;
     }
 
-    // The cannon's yaw that points the muzzle at the podium model most worth a shot.
+    // The cannon's yaw that points the muzzle at the podium models most worth a shot: between two who
+    // walk side by side when there are such (one ball touching both dresses both), else at the nearest.
     float TargetYaw(out bool any)
     {
         any = false;
@@ -410,7 +545,7 @@ public sealed class AutoPlayer : IInputBackend
         var muzzle = pivot.Forward;
         float flightSpeed = RunCannonFire.CrownedPower * MathF.Max(MathF.Sqrt(muzzle.X * muzzle.X + muzzle.Z * muzzle.Z), 0.1f);
         float turnRate = Bootstrap.GetSystem<PodiumModels>()?.TurnRate ?? 0f;
-        float bestScore = float.MaxValue, bestYaw = 180f;
+        aims.Clear();
         seen.Clear();
         Scene.FindAllWithTag("PodiumModel", seen);
         foreach (var o in seen)
@@ -418,19 +553,35 @@ public sealed class AutoPlayer : IInputBackend
             var p = o.Transform.Position;
             var d = p - from;
             if (d.Z < 1f) continue;
-            float dist = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
             // Lead the target by the ball's flight time.
-            float t = dist / flightSpeed;
-            var ahead = p + Tangent(o.Transform, turnRate) * t;
-            d = ahead - from;
-            float angle = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-            float yaw = 180f + angle;
-            if (yaw < MinYaw || yaw > MaxYaw) continue;
-            float score = dist + MathF.Abs(angle) * 0.02f;
-            if (score < bestScore) { bestScore = score; bestYaw = yaw; any = true; }
+            float t = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / flightSpeed;
+            aims.Add(p + Tangent(o.Transform, turnRate) * t);
         }
         seen.Clear();
+        float bestScore = float.MaxValue, bestYaw = 180f;
+        for (int i = 0; i < aims.Count; i++)
+        {
+            Consider(aims[i], 0f, ref bestScore, ref bestYaw, ref any);
+            for (int j = i + 1; j < aims.Count && style.AimsBetweenPairs; j++)
+            {
+                var a = aims[i]; var b = aims[j];
+                // Side by side across the line of fire, close enough for one ball to reach both.
+                var apart = b - a;
+                if (apart.X * apart.X + apart.Z * apart.Z < PairReach * PairReach) Consider((a + b) * 0.5f, PairBonus, ref bestScore, ref bestYaw, ref any);
+            }
+        }
+        aims.Clear();
         return bestYaw;
+    }
+
+    void Consider(Vector3 at, float bonus, ref float bestScore, ref float bestYaw, ref bool any)
+    {
+        var d = at - pivot.Position;
+        float angle = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float yaw = 180f + angle;
+        if (yaw < MinYaw || yaw > MaxYaw) return;
+        float score = MathF.Sqrt(d.X * d.X + d.Z * d.Z) + MathF.Abs(angle) * 0.02f - bonus;
+        if (score < bestScore) { bestScore = score; bestYaw = yaw; any = true; }
     }
 
     // How fast a model on the runway moves when it turns by turnRate degrees a second about y

@@ -29,7 +29,7 @@ public sealed class ContentSet
         Like = Props.LikeIcon(p);
         Postament = Props.Postament(p);
         Items = Catalogue.Build(p);
-        foreach (var level in Levels.All) Layouts.Add(Levels.BuildLayout(p, level));
+        foreach (var level in Levels.All) Layouts.Add(LayoutBuilder.Build(p, level));
         GameParts.Decorate(this);
     }
 }

@@ -17,6 +17,8 @@ public interface IGameContent
     void Install(Engine engine);
     /// <summary>A bot that plays through the input like a person.</summary>
     IInputBackend CreateBot();
+    /// <summary>A bot of a style the command line names (<c>bot</c>, <c>human</c>), its errors drawn from the seed; contents with one bot ignore both.</summary>
+    IInputBackend CreateBot(string style, int seed) => CreateBot();
     /// <summary>True once for each level finished since the last call.</summary>
     bool TryTakeLevel(out LevelLine line);
     /// <summary>Starts the running level again (the pause overlay's "Restart level"); called between frames.</summary>

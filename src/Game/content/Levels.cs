@@ -1,107 +1,210 @@
 using System.Numerics;
-using Platform;
-using static RunwayRush.Content.Build;
 
 namespace RunwayRush.Content;
 
 /// <summary>A sliding bumper: where it stands (z, centre x), its width, how far it slides to each side, the time of one swing and where in the swing it starts (0..1).</summary>
 public readonly record struct BumperPlan(float Z, float X, float Width, float Slide, float Period, float Phase);
 
-/// <summary>One level's track: its template name, where the finish line is, its bumpers and its boost pads (centre x and z).</summary>
+/// <summary>A low divider along the runway at x, from z over a length: it splits the lanes, so a runner picks a side.</summary>
+public readonly record struct RailPlan(float X, float Z, float Length);
+
+/// <summary>A glass flap beyond the finish line, at x and turned by yaw degrees: the race balls glance off it toward one wall.</summary>
+public readonly record struct FlapPlan(float X, float Yaw);
+
+/// <summary>One level's track: its template name, theme, finish line, bumpers, boost pads (centre x and z), dividers and ball flap.</summary>
 public sealed class TrackPlan
 {
     public string Name;
+    public int Theme;
     public float FinishZ;
-    public BumperPlan[] Bumpers;
-    public Vector2[] Pads;
+    public BumperPlan[] Bumpers = Array.Empty<BumperPlan>();
+    public Vector2[] Pads = Array.Empty<Vector2>();
+    public RailPlan[] Rails = Array.Empty<RailPlan>();
+    /// <summary>Without a flap the balls come down the middle until something knocks them aside.</summary>
+    public FlapPlan? Flap;
 }
 
 /// <summary>
-/// The level layouts "Level_n_Update": four runways of growing length with sliding bumpers and boost
-/// pads. Runners start on the game's start line and run toward +z; the finish line, and behind it the
-/// cannon stage of the main scene, sit at <see cref="TrackPlan.FinishZ"/>.
+/// The twelve level layouts "Level_n_Update". The first three each bring in one thing (catching balls,
+/// boost pads, bumpers); later ones combine them with paired and faster bumpers, dividers that make a
+/// runner choose between a ball and a pad, and flaps that send the balls zigzagging between the walls.
+/// Runners start on the game's start line and run toward +z; the finish line, and behind it the cannon
+/// stage of the main scene, sit at <see cref="TrackPlan.FinishZ"/>.
 /// </summary>
 public static class Levels
 {
-    // Painted where the game lines the runners up.
-    static readonly float StartZ = GameStarter.LanePosition(0).Z;
     /// <summary>The back end of every runway, behind the start line, where the ball catcher stands.</summary>
     public const float TrackBackZ = -17f;
     /// <summary>Half the running surface's width; bumpers slide within it.</summary>
     public const float HalfWidth = 2.4f;
     /// <summary>Where the inner faces of the side walls stand (their length is fitted to each layout).</summary>
     public const float WallX = 2.55f;
-    const float ObstacleDepth = 0.35f, ObstacleHeight = 0.6f;
-    const float ArchPostX = WallX + 0.35f;
     /// <summary>A boost pad's size across the runway.</summary>
     public const float PadWidth = 0.7f;
-    const float PadLength = 1.3f;
+
+    // Lane centres, from the left wall to the right one.
+    const float L0 = -1.875f, L1 = -1.125f, L2 = -0.375f, L3 = 0.375f, L4 = 1.125f, L5 = 1.875f;
+
+    static BumperPlan B(float z, float x, float width, float slide, float period, float phase) => new(z, x, width, slide, period, phase);
+
+    // A bumper by a wall slides from the wall to the middle lanes and back, so the wall lane is open for a
+    // while each swing and nothing it passes over stays covered.
+    const float SideWidth = 0.8f, SideSlide = 0.8f, SideCentre = HalfWidth - SideWidth / 2 - SideSlide;
+
+    /// <summary>A bumper sliding along one wall (side −1 left, 1 right).</summary>
+    static BumperPlan W(float z, int side, float period, float phase) => B(z, side * SideCentre, SideWidth, SideSlide, period, phase);
+
+    /// <summary>Two bumpers from the walls that swing toward each other and apart: the gap between them opens and closes.</summary>
+    static IEnumerable<BumperPlan> Doors(float z, float period, float phase)
+    {
+        yield return W(z, -1, period, phase);
+        yield return W(z, 1, period, phase + 0.5f);
+    }
+
+    /// <summary>Two bumpers that slide together with a runner's gap between them.</summary>
+    static IEnumerable<BumperPlan> Twins(float z, float x, float gap, float width, float slide, float period, float phase)
+    {
+        float offset = (gap + width) / 2;
+        yield return B(z, x - offset, width, slide, period, phase);
+        yield return B(z, x + offset, width, slide, period, phase);
+    }
+
+    /// <summary>Pads one after another from (x, z), each step further and dx further across.</summary>
+    static IEnumerable<Vector2> PadLine(float x, float z, int count, float step, float dx = 0)
+    {
+        for (int i = 0; i < count; i++) yield return new Vector2(x + i * dx, z + i * step);
+    }
+
+    static Vector2 P(float x, float z) => new(x, z);
+
+    static T[] Of<T>(params IEnumerable<T>[] parts)
+    {
+        var list = new List<T>();
+        foreach (var p in parts) list.AddRange(p);
+        return list.ToArray();
+    }
+
+    static T[] One<T>(params T[] items) => items;
 
     public static readonly TrackPlan[] All =
     {
+        // 1. Catch the balls: nothing in the way, the balls roll straight down the middle.
+        new() { Name = "Level_1_Update", Theme = 0, FinishZ = 56f },
+        // 2. Take the pads: lines of them beside the balls' line.
         new()
         {
-            Name = "Level_1_Update", FinishZ = 58f,
-            Bumpers = new BumperPlan[]
-            {
-                new(2f, 0f, 1.2f, 1.1f, 3.0f, 0f),
-                new(14f, -1.0f, 1.0f, 0.9f, 2.6f, 0.5f),
-                new(26f, 1.0f, 1.4f, 0.8f, 3.4f, 0.25f),
-                new(38f, 0f, 1.0f, 1.4f, 2.8f, 0.75f),
-                new(48f, -0.8f, 1.2f, 1.0f, 3.2f, 0.1f),
-            },
-            Pads = new Vector2[] { new(-1.125f, -5f), new(1.125f, 8f), new(0.375f, 20f), new(-0.375f, 32f), new(1.125f, 43f) },
+            Name = "Level_2_Update", Theme = 1, FinishZ = 62f,
+            Pads = Of(PadLine(L1, -6f, 3, 2.6f), PadLine(L4, 9f, 3, 2.6f), PadLine(L0, 24f, 3, 2.6f, 0.375f), PadLine(L5, 39f, 3, 2.6f, -0.375f)),
         },
+        // 3. Dodge the bumpers: slow ones sliding across the balls' line, which knock the balls aside too.
         new()
         {
-            Name = "Level_2_Update", FinishZ = 70f,
-            Bumpers = new BumperPlan[]
-            {
-                new(-3f, 0.8f, 1.0f, 1.2f, 2.8f, 0f),
-                new(8f, -0.9f, 1.3f, 1.0f, 3.2f, 0.3f),
-                new(18f, 0.6f, 1.0f, 1.4f, 2.4f, 0.6f),
-                new(28f, 0f, 1.6f, 0.7f, 3.6f, 0.9f),
-                new(38f, -1.1f, 1.0f, 1.0f, 2.6f, 0.2f),
-                new(48f, 1.0f, 1.2f, 1.0f, 3.0f, 0.45f),
-                new(59f, 0f, 1.1f, 1.3f, 2.7f, 0.7f),
-            },
-            Pads = new Vector2[] { new(0.375f, -6f), new(-1.875f, 3f), new(1.875f, 13f), new(-0.375f, 23f), new(1.125f, 33f), new(-1.125f, 53f) },
+            Name = "Level_3_Update", Theme = 2, FinishZ = 64f,
+            Bumpers = One(
+                B(2f, 0f, 1.3f, 1.2f, 3.4f, 0f), B(12f, -0.6f, 1.2f, 1.2f, 3.2f, 0.5f), B(22f, 0.6f, 1.3f, 1.1f, 3.6f, 0.25f),
+                B(32f, 0f, 1.2f, 1.4f, 3.2f, 0.75f), B(42f, -0.5f, 1.3f, 1.1f, 3.4f, 0.1f), B(52f, 0.4f, 1.2f, 1.2f, 3.0f, 0.6f),
+                W(17f, -1, 3.0f, 0.2f), W(37f, 1, 3.0f, 0.7f)),
         },
+        // 4. All three at once: the balls glance off a flap and sweep from wall to wall.
         new()
         {
-            Name = "Level_3_Update", FinishZ = 82f,
-            Bumpers = new BumperPlan[]
-            {
-                new(-4f, -0.6f, 1.1f, 1.2f, 3.0f, 0.15f),
-                new(5f, 1.1f, 1.0f, 0.9f, 2.5f, 0.5f),
-                new(14f, 0f, 1.5f, 0.8f, 3.5f, 0.8f),
-                new(23f, -1.2f, 0.9f, 0.9f, 2.3f, 0.35f),
-                new(32f, 0.9f, 1.2f, 1.1f, 3.1f, 0f),
-                new(41f, 0f, 1.0f, 1.4f, 2.6f, 0.6f),
-                new(50f, -0.9f, 1.3f, 1.0f, 3.3f, 0.25f),
-                new(60f, 1.0f, 1.0f, 1.2f, 2.4f, 0.9f),
-                new(70f, 0f, 1.4f, 1.0f, 2.9f, 0.4f),
-            },
-            Pads = new Vector2[] { new(1.125f, -7f), new(-1.125f, 1f), new(0.375f, 10f), new(-1.875f, 19f), new(1.875f, 37f), new(-0.375f, 46f), new(0.375f, 65f) },
+            Name = "Level_4_Update", Theme = 3, FinishZ = 61.5f,
+            Bumpers = One(B(2f, 0.8f, 1.0f, 1.2f, 2.8f, 0f), B(12f, -0.9f, 1.2f, 1.0f, 3.2f, 0.3f), B(22f, 0f, 1.2f, 1.3f, 3.0f, 0.6f),
+                B(32f, 0.6f, 1.0f, 1.4f, 2.6f, 0.6f), B(42f, -1.0f, 1.0f, 1.0f, 2.8f, 0.2f), B(51f, 0.5f, 1.2f, 1.2f, 3.0f, 0.8f),
+                W(7f, -1, 2.6f, 0.5f), W(27f, 1, 2.6f, 0.1f), W(37f, -1, 2.6f, 0.9f), W(17f, 1, 2.4f, 0.6f), W(47f, 1, 2.4f, 0.3f)),
+            Pads = Of(PadLine(L2, -6f, 2, 2.6f), One(P(L5, 8f), P(L0, 17f)), PadLine(L3, 35f, 2, 2.6f)),
+            Flap = new FlapPlan(0.15f, 25f),
         },
+        // 5. Ball or pad: dividers split the runway, a pad on one side and the balls' line on the other.
         new()
         {
-            Name = "Level_4_Update", FinishZ = 94f,
-            Bumpers = new BumperPlan[]
-            {
-                new(-5f, 0f, 1.0f, 1.4f, 2.6f, 0f),
-                new(3f, -1.0f, 1.2f, 1.0f, 3.0f, 0.4f),
-                new(11f, 1.0f, 1.2f, 1.0f, 3.0f, 0.9f),
-                new(19f, 0f, 1.6f, 0.8f, 3.6f, 0.2f),
-                new(27f, -1.2f, 0.9f, 1.0f, 2.2f, 0.6f),
-                new(35f, 1.2f, 0.9f, 1.0f, 2.2f, 0.1f),
-                new(44f, 0f, 1.2f, 1.2f, 2.8f, 0.75f),
-                new(53f, -0.8f, 1.0f, 1.2f, 2.5f, 0.3f),
-                new(62f, 0.8f, 1.0f, 1.2f, 2.5f, 0.8f),
-                new(72f, 0f, 1.4f, 1.0f, 3.2f, 0.5f),
-                new(82f, -1.0f, 1.1f, 1.1f, 2.7f, 0.05f),
-            },
-            Pads = new Vector2[] { new(-0.375f, -8f), new(1.875f, 0f), new(-1.875f, 8f), new(0.375f, 16f), new(1.125f, 31f), new(-1.125f, 40f), new(0.375f, 58f), new(-0.375f, 77f) },
+            Name = "Level_5_Update", Theme = 4, FinishZ = 62f,
+            Bumpers = One(B(0f, 0f, 1.1f, 1.2f, 3.0f, 0.15f), B(16f, 0.9f, 1.2f, 1.1f, 3.1f, 0f), B(32f, -0.9f, 1.2f, 1.0f, 3.3f, 0.25f),
+                B(48f, 0.5f, 1.2f, 1.2f, 2.6f, 0.9f), B(55f, -0.6f, 1.1f, 1.2f, 2.8f, 0.4f), B(24f, 0f, 1.0f, 1.3f, 2.4f, 0.6f),
+                B(40f, 0f, 1.0f, 1.3f, 2.2f, 0.2f), W(11f, 1, 2.4f, 0.3f), W(27f, -1, 2.4f, 0.8f), W(44f, 1, 2.2f, 0.5f)),
+            Rails = One(new RailPlan(-0.75f, 6f, 7f), new RailPlan(0.75f, 6f, 7f), new RailPlan(-0.75f, 33f, 6f), new RailPlan(0.75f, 33f, 6f)),
+            Pads = One(P(L1, 9f), P(L4, 11f), P(L0, 35f), P(L5, 37f)),
+        },
+        // 6. A short sprint past quick shuttles.
+        new()
+        {
+            Name = "Level_6_Update", Theme = 5, FinishZ = 55f,
+            Bumpers = One(
+                B(4f, 0f, 0.9f, 1.5f, 2.0f, 0f), B(12f, 0f, 0.9f, 1.5f, 1.9f, 0.5f), B(20f, 0f, 0.9f, 1.5f, 2.1f, 0.25f),
+                B(28f, 0f, 0.9f, 1.5f, 1.8f, 0.75f), B(36f, 0f, 0.9f, 1.5f, 2.0f, 0.1f), B(44f, 0f, 0.9f, 1.5f, 1.9f, 0.6f),
+                B(50f, 0f, 0.9f, 1.5f, 2.0f, 0.85f),
+                W(16f, -1, 2.4f, 0.3f), W(24f, 1, 2.4f, 0.8f), W(40f, -1, 2.4f, 0.6f)),
+            Pads = One(P(L0, -4f), P(L5, 30f)),
+        },
+        // 7. Moving gaps: pairs of bumpers slide together with room for one runner between them.
+        new()
+        {
+            Name = "Level_7_Update", Theme = 6, FinishZ = 63.5f,
+            Bumpers = Of(
+                Twins(4f, 0f, 1.2f, 0.8f, 0.8f, 3.2f, 0f), Twins(16f, 0f, 1.2f, 0.8f, 0.8f, 2.8f, 0.4f),
+                Twins(28f, 0f, 1.2f, 0.8f, 0.8f, 3.0f, 0.7f), Twins(40f, 0f, 1.2f, 0.8f, 0.8f, 2.6f, 0.1f), Twins(50f, 0f, 1.2f, 0.8f, 0.8f, 3.0f, 0.3f),
+                One(W(10f, -1, 2.4f, 0.6f), W(22f, 1, 2.4f, 0.2f), W(34f, -1, 2.2f, 0.8f),
+                    W(46f, 1, 2.6f, 0.4f), B(56f, 0f, 0.9f, 1.5f, 2.0f, 0.5f))),
+            Pads = Of(PadLine(L0, 6f, 3, 2.2f, 0.75f), PadLine(L5, 30f, 3, 2.2f, -0.75f)),
+            Flap = new FlapPlan(0.15f, 30f),
+        },
+        // 8. Doors that open and close, and a corridor between two dividers with pads in it.
+        new()
+        {
+            Name = "Level_8_Update", Theme = 7, FinishZ = 54.5f,
+            Bumpers = Of(Doors(4f, 3.0f, 0f), Doors(16f, 3.3f, 0.6f), Doors(45f, 2.9f, 0.1f),
+                One(W(10f, -1, 2.4f, 0.3f), W(10f, 1, 2.4f, 0.8f), W(22f, -1, 2.4f, 0.0f),
+                    W(22f, 1, 2.4f, 0.5f), W(40f, -1, 2.2f, 0.6f), W(40f, 1, 2.2f, 0.1f))),
+            Rails = One(new RailPlan(-0.75f, 28f, 8f), new RailPlan(0.75f, 28f, 8f)),
+            Pads = One(P(L2, -6f), P(0f, 30f), P(0f, 33f)),
+        },
+        // 9. A bumper every few steps, knocking the balls from the middle every which way.
+        new()
+        {
+            Name = "Level_9_Update", Theme = 8, FinishZ = 55.5f,
+            Bumpers = One(
+                B(-4f, -0.6f, 1.1f, 1.2f, 3.0f, 0.15f), B(2f, 1.1f, 1.0f, 0.9f, 2.5f, 0.5f), B(8f, 0f, 1.2f, 1.1f, 3.5f, 0.8f),
+                W(14f, -1, 2.3f, 0.35f), B(20f, 0.9f, 1.2f, 1.1f, 3.1f, 0f), B(26f, 0f, 1.0f, 1.4f, 2.6f, 0.6f),
+                B(32f, -0.9f, 1.1f, 1.0f, 3.3f, 0.25f), B(38f, 1.0f, 1.0f, 1.2f, 2.4f, 0.9f), B(44f, 0f, 1.4f, 1.0f, 2.9f, 0.4f),
+                B(47f, -1.0f, 1.0f, 1.1f, 2.7f, 0.05f), B(50f, 0.9f, 1.0f, 1.0f, 3.0f, 0.45f),
+                W(5f, -1, 2.2f, 0.3f), W(17f, 1, 2.2f, 0.8f), W(29f, -1, 2.2f, 0.1f),
+                W(41f, 1, 2.2f, 0.5f), W(49f, -1, 2.3f, 0.9f)),
+            Pads = One(P(L3, 11f), P(L0, 23f)),
+        },
+        // 10. Dividers again, with doors and shuttles between them and the balls sweeping.
+        new()
+        {
+            Name = "Level_10_Update", Theme = 9, FinishZ = 59f,
+            Bumpers = Of(Doors(0f, 2.6f, 0f), One(B(12f, 0f, 1.2f, 1.2f, 2.2f, 0.3f)), Doors(24f, 2.4f, 0.5f),
+                One(B(36f, 0.8f, 1.1f, 1.2f, 2.0f, 0.1f)), Doors(48f, 2.3f, 0.8f), One(B(55f, -0.7f, 1.1f, 1.2f, 2.1f, 0.6f)),
+                One(B(18f, 0f, 0.9f, 1.6f, 1.8f, 0.2f), B(42f, 0f, 0.9f, 1.6f, 1.7f, 0.7f))),
+            Rails = One(new RailPlan(0.75f, 4f, 6f), new RailPlan(-0.75f, 28f, 6f), new RailPlan(0f, 50f, 4f)),
+            Pads = One(P(L4, 7f), P(L1, 31f), P(L3, 52f), P(L2, -5f)),
+            Flap = new FlapPlan(-0.15f, -35f),
+        },
+        // 11. Night shuttles and twins, fast and close together across the balls' line.
+        new()
+        {
+            Name = "Level_11_Update", Theme = 10, FinishZ = 54f,
+            Bumpers = Of(
+                One(B(0f, 0f, 1.0f, 1.5f, 1.8f, 0f)), Twins(8f, 0f, 1.2f, 0.8f, 0.8f, 2.2f, 0.3f), One(B(16f, 0f, 1.0f, 1.5f, 1.6f, 0.6f)),
+                Doors(24f, 2.2f, 0.2f), One(B(32f, 0f, 1.0f, 1.5f, 1.7f, 0.9f)), Twins(40f, 0f, 1.2f, 0.8f, 0.8f, 2.0f, 0.5f),
+                One(B(46f, 0f, 1.0f, 1.5f, 1.5f, 0.1f), W(12f, 1, 2.1f, 0.5f), B(28f, 0f, 0.9f, 1.6f, 1.6f, 0.35f), B(50f, 0f, 0.9f, 1.5f, 1.7f, 0.8f)),
+                One(W(4f, -1, 2.0f, 0.4f), W(20f, 1, 2.0f, 0.1f), W(36f, -1, 2.0f, 0.7f), W(44f, 1, 2.0f, 0.3f))),
+            Pads = One(P(L5, -6f), P(L0, 28f)),
+        },
+        // 12. The finale: every kind of bumper, dividers and the balls sweeping from wall to wall.
+        new()
+        {
+            Name = "Level_12_Update", Theme = 11, FinishZ = 56.5f,
+            Bumpers = Of(
+                One(B(-3f, 0f, 1.0f, 1.5f, 1.8f, 0f)), Doors(3f, 2.3f, 0.2f), One(B(9f, 0f, 0.9f, 1.6f, 1.7f, 0.3f)),
+                Twins(15f, 0f, 1.2f, 0.8f, 0.8f, 2.0f, 0.5f), One(B(21f, 0f, 1.2f, 1.4f, 1.6f, 0.8f)), Doors(27f, 2.1f, 0.4f),
+                One(B(41f, 0.6f, 1.0f, 1.2f, 1.8f, 0.1f)), Twins(47f, 0f, 1.2f, 0.8f, 0.8f, 1.9f, 0.6f),
+                One(W(12f, -1, 2.0f, 0.2f), W(18f, 1, 2.0f, 0.7f), W(44f, -1, 2.0f, 0.2f), B(37f, 0f, 0.9f, 1.6f, 1.7f, 0.6f))),
+            Rails = One(new RailPlan(-0.75f, 32f, 6f), new RailPlan(0.75f, 32f, 6f)),
+            Pads = One(P(0f, 34f), P(L5, 52f)),
+            Flap = new FlapPlan(-0.15f, -30f),
         },
     };
 
@@ -110,157 +213,4 @@ public static class Levels
     {
         get { float m = 0; foreach (var l in All) m = MathF.Max(m, l.FinishZ); return m; }
     }
-
-    public static SceneObject BuildLayout(Palette p, TrackPlan plan)
-    {
-        var root = Template(plan.Name);
-        root.With<LevelLayout>(l => { l.LayoutName = plan.Name; l.FinishZ = plan.FinishZ; });
-
-        // The runway is one box collider and, per colour, one mesh for all of its stripes and rails.
-        float length = plan.FinishZ - TrackBackZ;
-        float midZ = (plan.FinishZ + TrackBackZ) / 2;
-        var floor = Child(root, "Runway", V(0, -0.25f, midZ));
-        floor.With<BoxCollider>(c => { c.Size = V(HalfWidth * 2 + 0.4f, 0.5f, length); c.Friction = 0.2f; });
-        var look = new MergedGeometry();
-        // The surface reaches the walls; the kerb stands under their glass, where no runner's foot goes.
-        look.For(p.Runway).Box(V(0, -0.01f, midZ), V(WallX * 2, 0.02f, length));
-        for (int lane = 1; lane < 6; lane++)
-        {
-            float x = lane * 0.75f - 2.25f;
-            for (float z = TrackBackZ + 1; z < plan.FinishZ - 1; z += 2f)
-                look.For(p.LaneLine).Box(V(x, 0.002f, z), V(0.04f, 0.01f, 1f));
-        }
-        foreach (float side in new[] { -1f, 1f })
-        {
-            look.For(p.RunwayEdge).Box(V(side * (WallX + 0.1f), 0.06f, midZ), V(0.24f, 0.14f, length));
-            for (float z = TrackBackZ + 3; z < plan.FinishZ; z += 6f)
-            {
-                look.For(p.RunwayEdge).Cylinder(V(side * (WallX + 0.3f), 0.6f, z), 0.04f, 1.2f, segments: 8);
-                look.For(p.Lamp).Sphere(V(side * (WallX + 0.3f), 1.25f, z), 0.09f);
-            }
-        }
-        // Lawns either side, out to the stands.
-        look.For(p.Lawn).Box(V(-HalfWidth - 3.5f, -0.03f, midZ), V(6f, 0.02f, length));
-        look.For(p.Lawn).Box(V(HalfWidth + 3.5f, -0.03f, midZ), V(6f, 0.02f, length));
-        CheckerRow(look, p.FinishLight, p.LaneLine, V(0, 0.004f, StartZ - 0.45f), 0.12f, 0);
-        look.AttachTo(root, "Runway");
-
-        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(p, root, plan.Bumpers[i], i);
-        for (int i = 0; i < plan.Pads.Length; i++) Pad(p, root, plan.Pads[i], i);
-        FinishLine(p, root, plan.FinishZ);
-        return root;
-    }
-
-    static void Bumper(Palette p, SceneObject root, BumperPlan o, int index)
-    {
-        // Keep the whole swing between the walls.
-        float slide = MathF.Max(0, MathF.Min(o.Slide, HalfWidth - MathF.Abs(o.X) - o.Width / 2));
-        var bumper = Child(root, "Bumper_" + (index + 1), V(o.X, ObstacleHeight / 2, o.Z), tag: "Obstacle");
-        bumper.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        bumper.With<BoxCollider>(c => c.Size = V(o.Width, ObstacleHeight, ObstacleDepth));
-        bumper.With<SlidingObstacle>(s => { s.CenterX = o.X; s.Slide = slide; s.Period = o.Period; s.Phase = o.Phase; });
-        var g = new MergedGeometry();
-        g.For(p.Obstacle).Box(Vector3.Zero, V(o.Width, ObstacleHeight, ObstacleDepth));
-        int stripes = Math.Max(2, (int)(o.Width / 0.3f));
-        for (int s = 0; s < stripes; s += 2)
-            g.For(p.ObstacleStripe).Box(V(-o.Width / 2 + (s + 0.5f) * o.Width / stripes, 0, 0), V(o.Width / stripes * 0.9f, ObstacleHeight * 1.01f, ObstacleDepth * 1.01f));
-        g.For(p.RunwayEdge).Box(V(0, ObstacleHeight / 2 + 0.03f, 0), V(o.Width + 0.04f, 0.06f, ObstacleDepth + 0.04f));
-        g.AttachTo(bumper, "Bumper");
-    }
-
-    static void Pad(Palette p, SceneObject root, Vector2 at, int index)
-    {
-        var pad = Child(root, "SpeedPad_" + (index + 1), V(at.X, 0.1f, at.Y), tag: "SpeedUp");
-        pad.With<BoxCollider>(c => { c.IsTrigger = true; c.Size = V(PadWidth, 0.2f, PadLength); });
-        var g = new MergedGeometry();
-        g.For(p.Pad).Box(V(0, -0.09f, 0), V(PadWidth, 0.02f, PadLength));
-        for (int k = 0; k < 3; k++)
-        {
-            float z = -0.4f + k * 0.38f;
-            g.For(p.PadArrow).Box(V(-0.12f, -0.075f, z), V(0.28f, 0.01f, 0.07f), V(0, 40, 0));
-            g.For(p.PadArrow).Box(V(0.12f, -0.075f, z), V(0.28f, 0.01f, 0.07f), V(0, -40, 0));
-        }
-        g.AttachTo(pad, "Pad");
-    }
-
-    // Twelve tiles across the runway in two alternating colours (the start and finish lines).
-    static void CheckerRow(MergedGeometry g, Material first, Material second, Vector3 center, float depth, int shift)
-    {
-        for (int i = 0; i < 12; i++)
-            g.For((i + shift) % 2 == 0 ? first : second).Box(center + V(-2.2f + i * 0.4f, 0, 0), V(0.4f, 0.01f, depth));
-    }
-
-    static void FinishLine(Palette p, SceneObject root, float z)
-    {
-        // A low solid strip: the player's crowning needs a solid contact, and balls from the cannon fly over it.
-        var finish = Child(root, "FinishLine", V(0, 0.15f, z), tag: "Finish");
-        finish.With<BoxCollider>(c => c.Size = V(HalfWidth * 2, 0.3f, 0.3f));
-        var g = new MergedGeometry();
-        for (int row = 0; row < 2; row++) CheckerRow(g, p.FinishLight, p.FinishDark, V(0, -0.145f, -0.1f + row * 0.2f), 0.2f, row);
-        // The arch's posts stand outside the walls: a runner sliding along a wall passes clear of them.
-        foreach (float side in new[] { -1f, 1f })
-            g.For(p.Arch).Cylinder(V(side * ArchPostX, 1.1f, 0), 0.09f, 2.5f, segments: 12);
-        g.For(p.Arch).Box(V(0, 2.25f, 0), V(ArchPostX * 2 + 0.2f, 0.16f, 0.16f));
-        g.For(p.Banner).Box(V(0, 1.95f, 0), V(2.6f, 0.4f, 0.05f));
-        g.AttachTo(finish, "Finish");
-    }
-}
-
-/// <summary>Slides its bumper from side to side across the runway, so no lane stays blocked for long.</summary>
-public sealed class SlidingObstacle : Component
-{
-    public float CenterX;
-    public float Slide = 1f;
-    public float Period = 3f;
-    public float Phase;
-
-    /// <summary>Where the bumper is at a game time (the bot uses this to time its dodges).</summary>
-    public float XAt(float time) => Period <= 0 ? CenterX : CenterX + Slide * MathF.Sin((time / Period + Phase) * MathF.Tau);
-
-    protected override void OnPhysicsStep()
-    {
-        var pos = Transform.Position;
-        pos.X = XAt(Time.GameTime);
-        Transform.Position = pos;
-    }
-}
-
-/// <summary>
-/// Sits on a level layout's root. When the layout is spawned it fits the main scene to this track:
-/// the cannon stage moves behind the finish line, the side walls end there and the winners' postament
-/// stands beyond it.
-/// </summary>
-public sealed class LevelLayout : Component
-{
-    public string LayoutName;
-    public float FinishZ;
-
-    /// <summary>The layout spawned last (null before any level starts).</summary>
-    public static LevelLayout Current { get; private set; }
-
-    protected override void OnCreate()
-    {
-        Current = this;
-        var stage = Scene.Find(MainScene.StageName);
-        if (stage != null) stage.Transform.Position = new Vector3(0, 0, FinishZ);
-        FitWall(MainScene.RightWallName);
-        FitWall(MainScene.LeftWallName);
-        MainScene.FitToLevel(this);
-    }
-
-    // A wall runs from the back of the runway to this track's finish line: its collider and its glass.
-    void FitWall(string name)
-    {
-        var wall = Scene.Find(name);
-        var box = wall?.GetComponent<BoxCollider>();
-        if (box == null) return;
-        float length = FinishZ - Levels.TrackBackZ;
-        var pos = wall.Transform.Position;
-        wall.Transform.Position = new Vector3(pos.X, pos.Y, (FinishZ + Levels.TrackBackZ) / 2);
-        box.Size = new Vector3(box.Size.X, box.Size.Y, length);
-        var glass = wall.GetComponentInChildren<MeshRenderer>();
-        if (glass != null) glass.Transform.LocalScale = new Vector3(glass.Transform.LocalScale.X, glass.Transform.LocalScale.Y, length);
-    }
-
-    protected override void OnDestroyed() { if (Current == this) Current = null; }
 }

@@ -122,7 +122,6 @@ public static partial class MainScene
         catcher.With<BoxCollider>(c => c.Size = V(Levels.HalfWidth * 2 + 1f, 2f, 0.4f));
         catcher.With<TriggerListenerComponent>();
         var g = new MergedGeometry();
-        g.For(p.Ground).Box(V(0, -0.06f, 40f), V(80f, 0.02f, 160f));
         g.For(p.Arch).Box(V(0, 1.2f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 0.12f, 0.12f));
         g.For(p.Banner).Box(V(0, 0.6f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 1.1f, 0.05f));
         g.AttachTo(track, "Ground");

@@ -46,14 +46,7 @@ public sealed class Palette
     public readonly Material EyeShine = new("EyeShine", White);
 
     // Track and stage.
-    public readonly Material Runway = new("Runway", Blush);
     public readonly Material RunwayEdge = new("RunwayEdge", Gold);
-    public readonly Material LaneLine = new("LaneLine", White);
-    public readonly Material Ground = new("Ground", Color.Hex(0xF7E7F0));
-    public readonly Material Lawn = new("Lawn", Grass);
-    public readonly Material Obstacle = new("Obstacle", HotPink);
-    public readonly Material ObstacleStripe = new("ObstacleStripe", White);
-    public readonly Material Pad = new("Pad", Color.Hex(0x3BE8FF));
     public readonly Material PadArrow = new("PadArrow", White);
     public readonly Material FinishLight = new("FinishLight", White);
     public readonly Material FinishDark = new("FinishDark", Ink);
@@ -86,6 +79,9 @@ public sealed class Palette
     public readonly Material PostamentGold = new("PostamentGold", Gold);
     public readonly Material PostamentSilver = new("PostamentSilver", Color.Hex(0xC8CFE0));
     public readonly Material PostamentBronze = new("PostamentBronze", Color.Hex(0xD9925B));
+
+    /// <summary>The runway themes' materials, in the order of <see cref="Themes.All"/>.</summary>
+    public readonly ThemeLook[] Themes = Array.ConvertAll(Content.Themes.All, t => new ThemeLook(t));
 
     public readonly Material[] Hair = new Material[HairColors.Length];
     public readonly Material[] ViewerShirts = new Material[5];

@@ -15,7 +15,7 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     /// <summary>The steepest heading a drag gives the runner, either side of straight ahead (degrees).</summary>
     public const float MaxHeading = 60f;
     const float BoostTime = 1.5f;
-    const float BoostFactor = 2f;
+    public const float BoostFactor = 2f;
     const float KnockBackSpeed = 5f;
     const float OpponentSpeedMin = 0.65f;
     const float OpponentSpeedMax = 0.8f;

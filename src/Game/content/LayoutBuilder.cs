@@ -1,0 +1,255 @@
+using System.Numerics;
+using Platform;
+using static RunwayRush.Content.Build;
+
+namespace RunwayRush.Content;
+
+/// <summary>Builds a level layout template from its plan: the themed runway, its scenery, bumpers, pads, dividers, flap and finish line.</summary>
+public static class LayoutBuilder
+{
+    // Painted where the game lines the runners up.
+    static readonly float StartZ = GameStarter.LanePosition(0).Z;
+    const float ObstacleDepth = 0.35f, ObstacleHeight = 0.6f;
+    // Moving pieces float a hair above the runway: resting on it, each would be weighed against the
+    // runway's collider every physics step for nothing.
+    const float Clearance = 0.02f;
+    const float PadLength = 1.3f;
+    const float ArchPostX = Levels.WallX + 0.35f;
+    const float RailHeight = 0.45f, RailWidth = 0.12f, PieceLength = 1.5f;
+    const float RailSway = 0.45f, RailSwayPeriod = 2.6f, FrontPiece = 0.5f;
+    /// <summary>How far beyond the finish line a flap stands: where the balls are still in the air on their way out of the barrel.</summary>
+    public const float FlapDistance = 1.4f;
+
+    public static SceneObject Build(Palette p, TrackPlan plan)
+    {
+        var look = p.Themes[plan.Theme];
+        var theme = look.Theme;
+        var root = Template(plan.Name);
+        root.With<LevelLayout>(l =>
+        {
+            l.LayoutName = plan.Name; l.FinishZ = plan.FinishZ; l.ThemeName = theme.Name;
+            l.SkyTop = theme.SkyTop; l.SkyBottom = theme.SkyBottom; l.Fog = theme.Fog; l.Ambient = theme.Ambient;
+            l.Sun = theme.Sun; l.SunIntensity = theme.SunIntensity;
+            l.StageTrim = p.StageTrim; l.Accent = look.Accent;
+        });
+
+        // The runway is one box collider and, per colour, one mesh for all of its stripes and rails.
+        float length = plan.FinishZ - Levels.TrackBackZ;
+        float midZ = (plan.FinishZ + Levels.TrackBackZ) / 2;
+        var floor = Child(root, "Runway", V(0, -0.25f, midZ));
+        floor.With<BoxCollider>(c => { c.Size = V(Levels.HalfWidth * 2 + 0.4f, 0.5f, length); c.Friction = 0.2f; });
+        var g = new MergedGeometry();
+        // The surface reaches the walls; the kerb stands under their glass, where no runner's foot goes.
+        g.For(look.Runway).Box(V(0, -0.01f, midZ), V(Levels.WallX * 2, 0.02f, length));
+        for (int lane = 1; lane < 6; lane++)
+        {
+            float x = lane * 0.75f - 2.25f;
+            for (float z = Levels.TrackBackZ + 1; z < plan.FinishZ - 1; z += 2f)
+                g.For(look.LaneLine).Box(V(x, 0.002f, z), V(0.04f, 0.01f, 1f));
+        }
+        foreach (float side in new[] { -1f, 1f })
+            g.For(look.Edge).Box(V(side * (Levels.WallX + 0.1f), 0.06f, midZ), V(0.24f, 0.14f, length));
+        // Lawns either side out to the stands, and the ground under everything, the stage included.
+        g.For(look.Lawn).Box(V(-Levels.HalfWidth - 3.5f, -0.03f, midZ), V(6f, 0.02f, length));
+        g.For(look.Lawn).Box(V(Levels.HalfWidth + 3.5f, -0.03f, midZ), V(6f, 0.02f, length));
+        g.For(look.Ground).Box(V(0, -0.06f, midZ + 20f), V(80f, 0.02f, length + 80f));
+        CheckerRow(g, p.FinishLight, look.LaneLine, V(0, 0.004f, StartZ - 0.45f), 0.12f, 0);
+        g.AttachTo(root, "Runway");
+
+        var scenery = new MergedGeometry();
+        SceneryBuilder.Add(scenery, look, Levels.TrackBackZ, plan.FinishZ);
+        scenery.AttachTo(Child(root, "Scenery"), "Scenery");
+
+        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(look, root, plan.Bumpers[i], i);
+        for (int i = 0; i < plan.Pads.Length; i++) Pad(p, look, root, plan.Pads[i], i);
+        int piece = 0;
+        foreach (var rail in plan.Rails) piece = Rail(look, root, rail, piece);
+        if (plan.Flap is { } flap) Flap(look, root, flap, plan.FinishZ);
+        FinishLine(p, look, root, plan.FinishZ);
+        return root;
+    }
+
+    static void Bumper(ThemeLook t, SceneObject root, BumperPlan o, int index)
+    {
+        // Keep the whole swing between the walls.
+        float slide = MathF.Max(0, MathF.Min(o.Slide, Levels.HalfWidth - MathF.Abs(o.X) - o.Width / 2));
+        var bumper = Child(root, "Bumper_" + (index + 1), V(o.X, ObstacleHeight / 2 + Clearance, o.Z), tag: "Obstacle");
+        bumper.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        bumper.With<BoxCollider>(c => c.Size = V(o.Width, ObstacleHeight, ObstacleDepth));
+        bumper.With<SlidingObstacle>(s => { s.CenterX = o.X; s.Slide = slide; s.Period = o.Period; s.Phase = o.Phase; });
+        var g = new MergedGeometry();
+        g.For(t.Obstacle).Box(Vector3.Zero, V(o.Width, ObstacleHeight, ObstacleDepth));
+        int stripes = Math.Max(2, (int)(o.Width / 0.3f));
+        for (int s = 0; s < stripes; s += 2)
+            g.For(t.Stripe).Box(V(-o.Width / 2 + (s + 0.5f) * o.Width / stripes, 0, 0), V(o.Width / stripes * 0.9f, ObstacleHeight * 1.01f, ObstacleDepth * 1.01f));
+        g.For(t.Edge).Box(V(0, ObstacleHeight / 2 + 0.03f, 0), V(o.Width + 0.04f, 0.06f, ObstacleDepth + 0.04f));
+        g.AttachTo(bumper, "Bumper");
+    }
+
+    static void Pad(Palette p, ThemeLook t, SceneObject root, Vector2 at, int index)
+    {
+        var pad = Child(root, "SpeedPad_" + (index + 1), V(at.X, 0.1f, at.Y), tag: "SpeedUp");
+        pad.With<BoxCollider>(c => { c.IsTrigger = true; c.Size = V(Levels.PadWidth, 0.2f, PadLength); });
+        var g = new MergedGeometry();
+        g.For(t.Pad).Box(V(0, -0.09f, 0), V(Levels.PadWidth, 0.02f, PadLength));
+        for (int k = 0; k < 3; k++)
+        {
+            float z = -0.4f + k * 0.38f;
+            g.For(p.PadArrow).Box(V(-0.12f, -0.075f, z), V(0.28f, 0.01f, 0.07f), V(0, 40, 0));
+            g.For(p.PadArrow).Box(V(0.12f, -0.075f, z), V(0.28f, 0.01f, 0.07f), V(0, -40, 0));
+        }
+        g.AttachTo(pad, "Pad");
+    }
+
+    // A divider is a row of short solid pieces: a runner who clips one is knocked sideways off it, not back
+    // along it. The whole row sways a little, so that a runner who meets its front head on is knocked off
+    // its line, never straight back into it again and again.
+    static int Rail(ThemeLook t, SceneObject root, RailPlan r, int piece)
+    {
+        float phase = (r.Z * 0.137f) % 1f;
+        // A short front piece: its middle is near its face, so a knock from it sends a runner aside.
+        float front = MathF.Min(FrontPiece, r.Length);
+        RailPiece(t, root, piece++, V(r.X, RailHeight / 2 + Clearance, r.Z + front / 2), front, phase);
+        float rest = r.Length - front;
+        int pieces = (int)MathF.Ceiling(rest / PieceLength - 1e-3f);
+        for (int k = 0; k < pieces; k++, piece++)
+        {
+            float len = rest / pieces;
+            RailPiece(t, root, piece, V(r.X, RailHeight / 2 + Clearance, r.Z + front + (k + 0.5f) * len), len, phase);
+        }
+        return piece;
+    }
+
+    static void RailPiece(ThemeLook t, SceneObject root, int piece, Vector3 at, float length, float phase)
+    {
+        var o = Child(root, "Divider_" + (piece + 1), at, tag: "Obstacle");
+        o.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        o.With<BoxCollider>(c => c.Size = V(RailWidth, RailHeight, length));
+        o.With<SlidingObstacle>(s => { s.CenterX = at.X; s.Slide = RailSway; s.Period = RailSwayPeriod; s.Phase = phase; });
+        var g = new MergedGeometry();
+        g.For(t.Obstacle).Box(Vector3.Zero, V(RailWidth, RailHeight, length * 0.96f));
+        g.For(t.Stripe).Box(V(0, RailHeight / 2 + 0.02f, 0), V(RailWidth + 0.02f, 0.04f, length * 0.96f));
+        g.AttachTo(o, "Divider");
+    }
+
+    // Tall enough to meet the balls in flight and too far past the finish line for a runner to reach it.
+    static void Flap(ThemeLook t, SceneObject root, FlapPlan f, float finishZ)
+    {
+        var flap = Child(root, "BallFlap", V(f.X, 0.85f, finishZ + FlapDistance), V(0, f.Yaw, 0));
+        flap.With<BoxCollider>(c => { c.Size = V(0.08f, 1.3f, 1.4f); c.Bounciness = 0.3f; c.Friction = 0.05f; });
+        var g = new MergedGeometry();
+        g.For(t.Flap).Box(Vector3.Zero, V(0.06f, 1.3f, 1.4f));
+        g.For(t.Edge).Box(V(0, 0.67f, 0), V(0.1f, 0.05f, 1.44f));
+        g.For(t.Edge).Box(V(0, -0.6f, 0), V(0.1f, 0.1f, 1.44f));
+        g.AttachTo(flap, "Flap");
+    }
+
+    // Twelve tiles across the runway in two alternating colours (the start and finish lines).
+    static void CheckerRow(MergedGeometry g, Material first, Material second, Vector3 center, float depth, int shift)
+    {
+        for (int i = 0; i < 12; i++)
+            g.For((i + shift) % 2 == 0 ? first : second).Box(center + V(-2.2f + i * 0.4f, 0, 0), V(0.4f, 0.01f, depth));
+    }
+
+    static void FinishLine(Palette p, ThemeLook t, SceneObject root, float z)
+    {
+        // A low solid strip: the player's crowning needs a solid contact, and balls from the cannon fly over it.
+        var finish = Child(root, "FinishLine", V(0, 0.15f, z), tag: "Finish");
+        finish.With<BoxCollider>(c => c.Size = V(Levels.HalfWidth * 2, 0.3f, 0.3f));
+        var g = new MergedGeometry();
+        for (int row = 0; row < 2; row++) CheckerRow(g, p.FinishLight, p.FinishDark, V(0, -0.145f, -0.1f + row * 0.2f), 0.2f, row);
+        // The arch's posts stand outside the walls: a runner sliding along a wall passes clear of them.
+        foreach (float side in new[] { -1f, 1f })
+            g.For(t.Arch).Cylinder(V(side * ArchPostX, 1.1f, 0), 0.09f, 2.5f, segments: 12);
+        g.For(t.Arch).Box(V(0, 2.25f, 0), V(ArchPostX * 2 + 0.2f, 0.16f, 0.16f));
+        g.For(t.Banner).Box(V(0, 1.95f, 0), V(2.6f, 0.4f, 0.05f));
+        g.AttachTo(finish, "Finish");
+    }
+}
+
+/// <summary>Slides its bumper from side to side across the runway, so no lane stays blocked for long.</summary>
+public sealed class SlidingObstacle : Component
+{
+    public float CenterX;
+    public float Slide = 1f;
+    public float Period = 3f;
+    public float Phase;
+
+    /// <summary>Where the bumper is at a game time (the bot uses this to time its dodges).</summary>
+    public float XAt(float time) => Period <= 0 ? CenterX : CenterX + Slide * MathF.Sin((time / Period + Phase) * MathF.Tau);
+
+    protected override void OnPhysicsStep()
+    {
+        var pos = Transform.Position;
+        pos.X = XAt(Time.GameTime);
+        Transform.Position = pos;
+    }
+}
+
+/// <summary>
+/// Sits on a level layout's root. When the layout is spawned it fits the main scene to this track:
+/// the cannon stage moves behind the finish line, the side walls end there, the winners' postament
+/// stands beyond it, and the sky, the light and the stage's trim take the track's colours.
+/// </summary>
+public sealed class LevelLayout : Component
+{
+    public string LayoutName;
+    public string ThemeName;
+    public float FinishZ;
+    public Color SkyTop, SkyBottom, Fog, Ambient, Sun;
+    public float SunIntensity = 1f;
+    /// <summary>The stage's own trim material, and what this track puts in its place.</summary>
+    public Material StageTrim, Accent;
+
+    /// <summary>The layout spawned last (null before any level starts).</summary>
+    public static LevelLayout Current { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Current = this;
+        var stage = Scene.Find(MainScene.StageName);
+        if (stage != null)
+        {
+            stage.Transform.Position = new Vector3(0, 0, FinishZ);
+            Retrim(stage);
+        }
+        FitWall(MainScene.RightWallName);
+        FitWall(MainScene.LeftWallName);
+        MainScene.FitToLevel(this);
+        Light();
+    }
+
+    void Light()
+    {
+        var env = RenderSettings.Environment;
+        env.SkyTop = SkyTop; env.SkyBottom = SkyBottom; env.FogColor = Fog; env.Ambient = Ambient;
+        var cam = Camera.Main;
+        if (cam != null) cam.BackgroundColor = SkyBottom;
+        var sun = Scene.FindFirst<DirectionalLight>();
+        if (sun != null) { sun.Color = Sun; sun.Intensity = SunIntensity; }
+    }
+
+    void Retrim(SceneObject stage)
+    {
+        if (StageTrim == null || Accent == null) return;
+        foreach (var r in stage.GetComponentsInChildren<MeshRenderer>(true))
+            for (int i = 0; i < r.SharedMaterials.Count; i++)
+                if (r.SharedMaterials[i] == StageTrim) r.SharedMaterials[i] = Accent;
+    }
+
+    // A wall runs from the back of the runway to this track's finish line: its collider and its glass.
+    void FitWall(string name)
+    {
+        var wall = Scene.Find(name);
+        var box = wall?.GetComponent<BoxCollider>();
+        if (box == null) return;
+        float length = FinishZ - Levels.TrackBackZ;
+        var pos = wall.Transform.Position;
+        wall.Transform.Position = new Vector3(pos.X, pos.Y, (FinishZ + Levels.TrackBackZ) / 2);
+        box.Size = new Vector3(box.Size.X, box.Size.Y, length);
+        var glass = wall.GetComponentInChildren<MeshRenderer>();
+        if (glass != null) glass.Transform.LocalScale = new Vector3(glass.Transform.LocalScale.X, glass.Transform.LocalScale.Y, length);
+    }
+
+    protected override void OnDestroyed() { if (Current == this) Current = null; }
+}

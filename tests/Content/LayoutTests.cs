@@ -1,0 +1,92 @@
+using Platform;
+using RunwayRush.Content;
+using Vorkel;
+using Xunit;
+
+namespace RunwayRush.Tests.Content;
+
+/// <summary>The twelve layouts: each loads as its level, and its pieces leave the runners a way through.</summary>
+public class LayoutTests
+{
+    public static TheoryData<int> Layouts()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Levels.All.Length; i++) data.Add(i);
+        return data;
+    }
+
+    [Fact]
+    public void TwelveLayoutsAreCycledThroughByTheStoredLevel()
+    {
+        Assert.Equal(12, Levels.All.Length);
+        using var host = ContentHost.Start(seed: 1);
+        Assert.Equal(12, Scene.FindFirst<Loading>().LevelsCount);
+        for (int i = 0; i < Levels.All.Length; i++) Assert.Equal("Level_" + (i + 1) + "_Update", Levels.All[i].Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void EachLayoutLoadsAsItsLevelWithItsThemeAndEverythingOnTheRunway(int layout)
+    {
+        using var host = ContentHost.Start(seed: 1);
+        // Level 12 + layout plays the same layout as level layout: the stored level cycles through the twelve.
+        Bootstrap.playerData.Level = layout + 12;
+        Bootstrap.SaveGame();
+        host.Engine.LoadScene(GameContent.MainSceneIndex);
+        var plan = Levels.All[layout];
+        var spawned = LevelLayout.Current;
+        Assert.Equal(plan.Name, spawned.LayoutName);
+        Assert.Equal(Themes.All[plan.Theme].Name, spawned.ThemeName);
+        Assert.Equal(Themes.All[plan.Theme].SkyTop, RenderSettings.Environment.SkyTop);
+        Assert.Equal(EGamestate.TapToStart, ContentHost.State);
+
+        Assert.Equal(plan.FinishZ, Scene.FindWithTag("Finish").Transform.Position.Z, 3);
+        float start = GameStarter.LanePosition(0).Z;
+        foreach (var tag in new[] { "Obstacle", "SpeedUp" })
+            foreach (var o in Scene.FindAllWithTag(tag))
+            {
+                var at = o.Transform.Position;
+                // Between the start line and a little short of the finish, and within the walls.
+                Assert.InRange(at.Z, start + 2f, plan.FinishZ - 3f);
+                Assert.InRange(at.X, -Levels.HalfWidth, Levels.HalfWidth);
+            }
+        Assert.Equal(plan.Bumpers.Length, Scene.FindAll<SlidingObstacle>().FindAll(s => s.Owner.Name.StartsWith("Bumper_", StringComparison.Ordinal)).Count);
+        Assert.Equal(plan.Pads.Length, Scene.FindAllWithTag("SpeedUp").Count);
+        Assert.Equal(plan.Flap.HasValue, Scene.Find("BallFlap") != null);
+    }
+
+    // A runner knocked off her lane can end up anywhere across the runway: no bumper may cover any line
+    // across it for good, or a runner who never steers would run into it again and again. Each line must
+    // be clear long enough in every swing for a runner to pass the bumper.
+    [Fact]
+    public void EveryBumperLeavesEveryLineAcrossTheRunwayFreeLongEnoughToPass()
+    {
+        const float PassSeconds = 0.4f;
+        var content = new ContentSet();
+        var tight = new List<string>();
+        foreach (var layout in content.Layouts)
+            foreach (var slider in layout.GetComponentsInChildren<SlidingObstacle>(true))
+            {
+                float reach = slider.GetComponent<BoxCollider>().Size.X / 2 + RunnerModel.CapsuleRadius;
+                const int Looks = 240;
+                for (float x = -Levels.HalfWidth + RunnerModel.CapsuleRadius; x <= Levels.HalfWidth - RunnerModel.CapsuleRadius; x += 0.05f)
+                {
+                    // The longest clear stretch of one swing, counted round the end of the swing into its start.
+                    int longest = 0, run = 0;
+                    for (int k = 0; k < 2 * Looks; k++)
+                    {
+                        bool clear = MathF.Abs(x - slider.XAt(slider.Period * k / Looks)) >= reach;
+                        run = clear ? run + 1 : 0;
+                        longest = Math.Max(longest, Math.Min(run, Looks));
+                    }
+                    float seconds = slider.Period * longest / Looks;
+                    if (seconds < PassSeconds)
+                    {
+                        tight.Add($"{layout.Name} {slider.Owner.Name} at z {slider.Transform.Position.Z} leaves x {x:F2} clear for {seconds:F2} s");
+                        break;
+                    }
+                }
+            }
+        Assert.True(tight.Count == 0, string.Join("\n", tight));
+    }
+}
