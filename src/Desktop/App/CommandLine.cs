@@ -74,7 +74,7 @@ public static class CommandLineParser
         if (result.Errors.Count > 0)
         {
             foreach (var t in result.UnmatchedTokens)
-                if (t.StartsWith('@')) return Fail(error, $"'{t}': response files (@FILE) are not read; give the flags themselves.");
+                if (t.StartsWith('@')) return Fail(error, ResponseFileRefused(t));
             foreach (var e in result.Errors) error.WriteLine("runway-rush: " + e.Message);
             error.WriteLine("Run with --help to see the options.");
             return UsageError;
@@ -105,6 +105,8 @@ public static class CommandLineParser
         if (o.Levels is < 1) return Fail(error, $"--levels must be at least 1 (got {o.Levels}).");
         if (result.GetValue(autoplay) is { } style)
         {
+            // "--autoplay @file" hands the response file to --autoplay as its value; it is refused all the same.
+            if (style.StartsWith('@')) return Fail(error, ResponseFileRefused(style));
             if (Content.PlayStyle.FromName(style, 0) == null)
                 return Fail(error, $"--autoplay takes '{Content.PlayStyle.PersonName}' (a bot that plays like a person) or nothing (the bot that never errs), not '{style}'.");
             o.AutoplayStyle = style;
@@ -192,6 +194,8 @@ public static class CommandLineParser
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w is >= 100 and <= 8192 && h is >= 100 and <= 8192;
     }
+
+    static string ResponseFileRefused(string token) => $"'{token}': response files (@FILE) are not read; give the flags themselves.";
 
     static int Fail(TextWriter error, string message)
     {
