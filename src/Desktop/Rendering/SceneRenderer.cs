@@ -14,10 +14,38 @@ namespace RunwayRush.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly Shader shader;
-    Material material;
+    /// <summary>One form of the scene shader, its material and where its uniforms are.</summary>
+    sealed class Program
+    {
+        public readonly Shader Shader;
+        public Material Material;
+        public readonly int LightDir, LightColor, SunColor, Ambient, ViewPos, FogColor, FogRange, UseTexture, TexOffset, Unlit;
+
+        public Program(bool whole)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(whole), Shaders.Fragment(whole));
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            UseTexture = Raylib.GetShaderLocation(Shader, "useTexture");
+            TexOffset = Raylib.GetShaderLocation(Shader, "texOffset");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Unload() => Raylib.UnloadShader(Shader);
+    }
+
+    /// <summary>The whole shader for items one by one, the lighter one for batches.</summary>
+    readonly Program whole, batch;
     readonly Texture2D blob, dot;
-    readonly int locLightDir, locLightColor, locSunColor, locAmbient, locViewPos, locFogColor, locFogRange, locUseTexture, locTexOffset, locUnlit;
     readonly GpuCache gpu = new();
 
     /// <summary>Depth of the sky in device coordinates: behind everything the far plane keeps.</summary>
@@ -31,21 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the scene shader did not compile (OpenGL 3.3 is needed)");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locUseTexture = Raylib.GetShaderLocation(shader, "useTexture");
-        locTexOffset = Raylib.GetShaderLocation(shader, "texOffset");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        whole = new Program(whole: true);
+        batch = new Program(whole: false);
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(0, 0, 0, 255), new RColor(0, 0, 0, 0));
         blob = Raylib.LoadTextureFromImage(img);
@@ -83,8 +98,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             // Through the mirror outward faces wind clockwise on screen: GL's front faces are the hidden ones.
             Rlgl.SetCullFace(0);
-            SetLighting(f);
+            SetLighting(whole, f);
+            SetLighting(batch, f);
             SetItem(null, Vector2.Zero, false, RColor.White);
+            batch.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
 
             foreach (var b in f.Opaque) DrawBatch(b);
             foreach (var s in f.OneByOne) DrawSingle(s);
@@ -117,35 +134,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(f.View));
     }
 
-    void SetLighting(RenderFrame f)
+    void SetLighting(Program p, RenderFrame f)
     {
         var l = f.Light;
-        Raylib.SetShaderValue(shader, locLightColor, l.Color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, l.Sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightDir, l.Direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, l.Ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, f.Eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, l.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogRange, l.FogRange, ShaderUniformDataType.Vec2);
+        var sh = p.Shader;
+        Raylib.SetShaderValue(sh, p.LightColor, l.Color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.SunColor, l.Sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.LightDir, l.Direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Ambient, l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.ViewPos, f.Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogRange, l.FogRange, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Per-item uniforms and the material's texture and colour.</summary>
+    static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Per-item uniforms of the whole shader and its material's texture and colour.</summary>
     void SetItem(Platform.Texture texture, Vector2 offset, bool unlit, RColor color)
     {
-        int useTex = texture != null ? 1 : 0;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null
-            ? gpu.For(texture)
-            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.SetShaderValue(shader, locUseTexture, useTex, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locTexOffset, offset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        var sh = whole.Shader;
+        whole.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.For(texture) : DefaultTexture;
+        whole.Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(sh, whole.UseTexture, texture != null ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, whole.TexOffset, offset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, whole.Unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     void DrawBatch(Batch b)
     {
         var mesh = gpu.For(b);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        Raylib.DrawMesh(mesh, batch.Material, Matrix4x4.Identity);
         DrawCalls++;
         Triangles += b.TriangleCount;
     }
@@ -157,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetItem(s.Texture, s.Offset, s.Unlit, ToRaylib(s.Color));
         bool mirrored = s.World.GetDeterminant() < 0;
         if (mirrored) Rlgl.SetCullFace(1);
-        Raylib.DrawMesh(mesh, material, ViewMath.ToRaylib(s.World));
+        Raylib.DrawMesh(mesh, whole.Material, ViewMath.ToRaylib(s.World));
         if (mirrored) Rlgl.SetCullFace(0);
         DrawCalls++;
         Triangles += s.Geometry.TriangleCount;
@@ -173,12 +191,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in f.Faded)
         {
             var mesh = gpu.For(b);
+            var m = batch.Material;
             Rlgl.ColorMask(false, false, false, false);
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Raylib.DrawMesh(mesh, m, Matrix4x4.Identity);
             Rlgl.ColorMask(true, true, true, true);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, B(b.Alpha));
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)255, (byte)255, (byte)255, B(b.Alpha));
+            Raylib.DrawMesh(mesh, m, Matrix4x4.Identity);
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             DrawCalls += 2;
             Triangles += b.TriangleCount * 2;
         }
@@ -285,6 +304,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpu.Dispose();
         Raylib.UnloadTexture(blob);
         Raylib.UnloadTexture(dot);
-        Raylib.UnloadShader(shader);
+        whole.Unload();
+        batch.Unload();
     }
 }

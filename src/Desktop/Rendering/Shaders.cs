@@ -1,12 +1,17 @@
 namespace RunwayRush.Desktop.Rendering;
 
-/// <summary>The scene shader: one directional light, hemisphere ambient, per-pixel diffuse, a little rim and fog.</summary>
+/// <summary>
+/// The scene shader: one directional light, hemisphere ambient, per-pixel diffuse, a little rim and fog.
+/// Two forms of it: the whole one for items drawn one by one (textured, unlit, see-through), and the
+/// batches' one, which carries no texture coordinates and no alpha from vertex to pixel. Software GL
+/// sets up every value a vertex hands on for each triangle and each pixel, so fewer is faster.
+/// </summary>
 static class Shaders
 {
-    public const string Vertex = """
+    public static string Vertex(bool whole) => $$"""
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
+        {{(whole ? "in vec2 vertexTexCoord;" : "")}}
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -16,27 +21,27 @@ static class Shaders
         uniform vec2 fogRange;
         out vec3 fragPosition;
         out float fragFog;
-        out vec2 fragTexCoord;
+        {{(whole ? "out vec2 fragTexCoord;" : "")}}
         out vec3 fragNormal;
-        out vec4 fragColor;
+        out {{(whole ? "vec4" : "vec3")}} fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            {{(whole ? "fragTexCoord = vertexTexCoord;" : "")}}
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
+            fragColor = vertexColor{{(whole ? "" : ".rgb")}};
             // Fog per vertex: it changes slowly across a triangle and saves the pixels some work.
             fragFog = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment = """
+    public static string Fragment(bool whole) => $$"""
         #version 330
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        {{(whole ? "in vec2 fragTexCoord;" : "")}}
         in vec3 fragNormal;
-        in vec4 fragColor;
+        in {{(whole ? "vec4" : "vec3")}} fragColor;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -52,9 +57,13 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            if (useTexture == 1) base *= texture(texture0, fragTexCoord + texOffset);
-            if (unlit == 1) { finalColor = vec4(mix(base.rgb, fogColor, fragFog), base.a); return; }
+            {{(whole
+                ? """
+                vec4 base = fragColor * colDiffuse;
+                if (useTexture == 1) base *= texture(texture0, fragTexCoord + texOffset);
+                if (unlit == 1) { finalColor = vec4(mix(base.rgb, fogColor, fragFog), base.a); return; }
+                """
+                : "vec4 base = vec4(fragColor, 1.0) * colDiffuse;")}}
             vec3 n = normalize(fragNormal);
             vec3 toLight = -lightDir;
             vec3 toEye = normalize(viewPos - fragPosition);

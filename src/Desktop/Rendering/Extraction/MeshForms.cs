@@ -218,17 +218,19 @@ public sealed class MeshLibrary
         if (!forms.TryGetValue(mesh, out var f) || f.Version != mesh.Version)
         {
             if (f != null) Release(f);
-            if (DetailInBackground && mesh.Primitive == PrimitiveKind.Custom)
-            {
-                var plain = MeshForm.Plain(mesh);
-                f = plain;
-                Task.Run(() => detailed.Enqueue((mesh, MeshForm.Detail(plain))));
-            }
-            else f = MeshForm.Of(mesh);
+            f = DetailInBackground && mesh.Primitive == PrimitiveKind.Custom ? Plain(mesh) : MeshForm.Of(mesh);
             forms[mesh] = f;
         }
         f.Stamp = stamp;
         return f;
+    }
+
+    // Its own method: the closure would otherwise be made on every call of Of, found or not.
+    MeshForm Plain(Mesh mesh)
+    {
+        var plain = MeshForm.Plain(mesh);
+        Task.Run(() => detailed.Enqueue((mesh, MeshForm.Detail(plain))));
+        return plain;
     }
 
     /// <summary>Starts a frame: forgets what was released and, now and then, lets go of forms unused for long.</summary>

@@ -51,6 +51,8 @@ public sealed class SceneExtractor
     const int MovingBatchVertices = 16384;
     /// <summary>Alpha of a figure in the player's way, and how fast the fade follows (per second).</summary>
     const float FadedAlpha = 0.35f, FadeRate = 6f;
+    /// <summary>A root whose figures span more than this (world units) is scenery with people in it, not a runner.</summary>
+    const float MaxFigureSize = 3f;
 
     sealed class Root
     {
@@ -73,9 +75,6 @@ public sealed class SceneExtractor
         public Vector3 Position;
         public float Radius, Strength;
         public bool Grounded;
-        /// <summary>The caster's own box: a figure off screen casts no shadow onto the screen.</summary>
-        public Vector3 Min, Max;
-        public bool Checked;
     }
 
     readonly Dictionary<SceneObject, Root> roots = new();
@@ -292,15 +291,21 @@ public sealed class SceneExtractor
             }
             Add(root, r, p.Mesh, p.LocalMatrix * bone, p.MaterialSlot, i);
         }
-        for (int i = before; i < root.Count; i++) { min = Vector3.Min(min, root.Items[i].Min); max = Vector3.Max(max, root.Items[i].Max); }
+        bool seen = false;
+        for (int i = before; i < root.Count; i++)
+        {
+            min = Vector3.Min(min, root.Items[i].Min); max = Vector3.Max(max, root.Items[i].Max);
+            seen |= root.Items[i].Level >= 0;
+        }
         if (before < root.Count)
         {
             root.Figure = true;
             root.FigureMin = Vector3.Min(root.FigureMin, min);
             root.FigureMax = Vector3.Max(root.FigureMax, max);
         }
-        if (r.CastShadow)
-            casters.Add(new Caster { Position = own.Translation, Radius = 0.38f * ScaleOf(own), Strength = 0.5f, Grounded = true, Min = min, Max = max, Checked = true });
+        // A figure none of whose parts is on screen casts nothing at the frame's edge.
+        if (r.CastShadow && seen)
+            casters.Add(new Caster { Position = own.Translation, Radius = 0.38f * ScaleOf(own), Strength = 0.5f, Grounded = true });
     }
 
     void Add(Root root, Renderer r, Mesh mesh, in Matrix4x4 world, int slot, int part)
@@ -534,16 +539,24 @@ public sealed class SceneExtractor
         {
             var top = Focus;
             while (top.Parent != null) top = top.Parent;
-            if (roots.TryGetValue(top.Owner, out var r) && r.Stamp == stamp && r.Figure) focus = r;
+            if (roots.TryGetValue(top.Owner, out var r) && r.Stamp == stamp && IsFigure(r)) focus = r;
         }
         float step = MathUtil.Clamp01(dt * FadeRate) * (1f - FadedAlpha);
         foreach (var r in roots.Values)
         {
             if (r.Stamp != stamp) continue;
-            r.InTheWay = focus != null && r != focus && r.Figure && Covers(r, focus);
+            r.InTheWay = focus != null && r != focus && IsFigure(r) && Covers(r, focus);
             float target = r.InTheWay ? FadedAlpha : 1f;
             r.Alpha = r.Alpha < target ? MathF.Min(target, r.Alpha + step) : MathF.Max(target, r.Alpha - step);
         }
+    }
+
+    /// <summary>A root that is one figure, as a runner is (a stage with a crowd on its stands is not: it never fades).</summary>
+    static bool IsFigure(Root r)
+    {
+        if (!r.Figure) return false;
+        var size = r.FigureMax - r.FigureMin;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= MaxFigureSize;
     }
 
     /// <summary>Whether <paramref name="near"/> stands between the camera and the middle of <paramref name="focus"/>'s figure on screen.</summary>
@@ -585,8 +598,6 @@ public sealed class SceneExtractor
         foreach (var s in casters)
         {
             if (!f.HasCamera) break;
-            // A figure off screen casts nothing at the frame's edge.
-            if (s.Checked && !frustum.Sees(s.Min, s.Max)) continue;
             float groundY, height;
             // Figures stand on their feet (the model's origin); balls look for the floor below them.
             if (s.Grounded) { groundY = s.Position.Y; height = 0f; }

@@ -135,6 +135,13 @@ public class SceneExtractorTests : ExtractionFixture
         f = Frames(20);
         Assert.Empty(f.Faded);
 
+        // A stand with a crowd on it is scenery, not a runner: it never fades, even when its crowd is near.
+        var stand = new SceneObject("Stand");
+        Figure("Fan1", new Vector3(0, 0, -2)).Transform.SetParent(stand.Transform);
+        Figure("Fan2", new Vector3(0, 0, 12)).Transform.SetParent(stand.Transform);
+        rival.Transform.Position = new Vector3(-3, 0, -2);
+        Assert.Empty(Frames(20).Faded);
+
         // Without a focus nothing fades.
         rival.Transform.Position = new Vector3(0, 0, -2);
         Extractor.Focus = null;
