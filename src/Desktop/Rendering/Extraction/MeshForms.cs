@@ -155,10 +155,12 @@ public sealed class MeshForm
 
     // ---- the choice of level ----
 
-    /// <summary>The surface of a lighter vertex-list level may stray this many pixels on screen at most.</summary>
-    public const float MaxErrorPixels = 0.5f;
-    /// <summary>Lighter vertex-list levels are for pieces at most this many pixels across: on larger ones the shading would show the difference.</summary>
-    public const float LighterBelowPixels = 40f;
+    /// <summary>The surface of a lighter vertex-list level may stray this many pixels on screen at most
+    /// (a pixel: the edges of an unsmoothed picture are that rough anyway).</summary>
+    public const float MaxErrorPixels = 1f;
+    /// <summary>Lighter vertex-list levels are for pieces at most this many pixels across: on larger ones the
+    /// shading would show the difference. A figure's limbs and hair on the podium are under it.</summary>
+    public const float LighterBelowPixels = 120f;
     /// <summary>Things smaller than this on screen are not drawn (a pixel or two is not worth their triangles).</summary>
     public const float MinPixels = 1.5f;
 
