@@ -162,14 +162,14 @@ public sealed class RaceHud : Component
 /// The designer's shots left, by the cannon where she aims: the count and "shots left" ("shot left"
 /// for the last); the badge pulses as each shot leaves, and goes when the stock is spent.
 /// </summary>
-public sealed class CannonHud : Component, IMomentListener
+public sealed class CannonHud : MomentListenerComponent, IMomentListener
 {
     public SceneObject Badge;
     public TextLabel Count;
     public TextLabel Caption;
     [NotCopied] CountText text;
     [NotCopied] int shown = -1;
-    [NotCopied] bool listening, fired;
+    [NotCopied] bool fired;
 
     /// <summary>The caption under the count.</summary>
     public static string CaptionFor(int shots) => shots == 1 ? "shot left" : "shots left";
@@ -177,14 +177,7 @@ public sealed class CannonHud : Component, IMomentListener
     protected override void OnCreate()
     {
         text = new CountText("", "");
-        Bootstrap.Moments.Add(this);
-        listening = true;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (listening) Bootstrap.Moments.Remove(this);
-        listening = false;
+        base.OnCreate();
     }
 
     void IMomentListener.ShotFired(CannonShot m)

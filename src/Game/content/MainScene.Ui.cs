@@ -171,24 +171,17 @@ public static partial class MainScene
 /// stays until the designer's first shot (with nothing to fire it is not shown), then the band alone
 /// frames the title over the podium. Looks only.
 /// </summary>
-public sealed class DesignerBand : Component, IMomentListener
+public sealed class DesignerBand : MomentListenerComponent, IMomentListener
 {
     public SceneObject Band;
     public SceneObject Hint;
     [NotCopied] TextLabel label;
-    [NotCopied] bool fired, listening;
+    [NotCopied] bool fired;
 
     protected override void OnCreate()
     {
         label = GetComponent<TextLabel>();
-        Bootstrap.Moments.Add(this);
-        listening = true;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (listening) Bootstrap.Moments.Remove(this);
-        listening = false;
+        base.OnCreate();
     }
 
     void IMomentListener.ShotFired(CannonShot m)

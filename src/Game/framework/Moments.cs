@@ -175,6 +175,27 @@ internal interface IMoment
 }
 
 /// <summary>
+/// A component that hears the game's moments for as long as it lives, from its creation to its
+/// destruction. Name the interface again on the derived class to implement its methods explicitly.
+/// </summary>
+public abstract class MomentListenerComponent : Component, IMomentListener
+{
+    [NotCopied] bool listening;
+
+    protected override void OnCreate()
+    {
+        Bootstrap.Moments.Add(this);
+        listening = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening) Bootstrap.Moments.Remove(this);
+        listening = false;
+    }
+}
+
+/// <summary>
 /// The game's moments, announced by the systems as they happen, and the live values a display reads.
 /// One per engine (<see cref="Of"/>; game code uses <see cref="Bootstrap.Moments"/>): it outlives scene
 /// reloads, so a listener added once hears every level, and it goes with its engine. Raising allocates
