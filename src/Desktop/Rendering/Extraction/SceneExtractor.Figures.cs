@@ -90,7 +90,9 @@ public sealed partial class SceneExtractor
             float r = s.Radius * (1f + height * 0.15f);
             var centre = new Vector3(s.Position.X, groundY + 0.02f, s.Position.Z);
             if (!frustum.Sees(centre - new Vector3(r, 0, r), centre + new Vector3(r, 0, r))) continue;
-            f.Shadows.Add(new Blob { Centre = centre, Radius = r, Alpha = s.Strength * fade });
+            // A figure faded out of the player's way leaves no dark pool in front of her.
+            float alpha = s.Strength * fade * (s.Figure?.Alpha ?? 1f);
+            f.Shadows.Add(new Blob { Centre = centre, Radius = r, Alpha = alpha });
         }
         casters.Clear();
     }

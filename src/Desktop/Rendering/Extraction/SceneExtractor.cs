@@ -74,6 +74,8 @@ public sealed partial class SceneExtractor
     {
         public Vector3 Position;
         public float Radius, Strength;
+        /// <summary>The figure's root (its fade thins the shadow too); null for a ball.</summary>
+        public Root Figure;
         public bool Grounded;
     }
 
@@ -305,7 +307,7 @@ public sealed partial class SceneExtractor
         }
         // A figure none of whose parts is on screen casts nothing at the frame's edge.
         if (r.CastShadow && seen)
-            casters.Add(new Caster { Position = own.Translation, Radius = 0.38f * ScaleOf(own), Strength = 0.5f, Grounded = true });
+            casters.Add(new Caster { Position = own.Translation, Radius = 0.38f * ScaleOf(own), Strength = 0.5f, Grounded = true, Figure = root });
     }
 
     void Add(Root root, Renderer r, Mesh mesh, in Matrix4x4 world, int slot, int part)

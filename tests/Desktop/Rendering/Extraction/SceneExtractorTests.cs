@@ -130,6 +130,8 @@ public class SceneExtractorTests : ExtractionFixture
         var faded = Assert.Single(f.Faded);
         Assert.True(faded.Alpha < 0.5f);
         Assert.True(faded.Max.Z < 0f, "the rival is the one faded");
+        float ShadowAt(float z) => f.Shadows.Single(b => MathF.Abs(b.Centre.Z - z) < 0.1f && MathF.Abs(b.Centre.X) < 0.1f).Alpha;
+        Assert.True(ShadowAt(-2f) < ShadowAt(2f) * 0.5f, "the faded rival's shadow fades with her");
 
         rival.Transform.Position = new Vector3(-3, 0, -2);
         f = Frames(20);
