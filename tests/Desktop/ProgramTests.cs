@@ -149,7 +149,7 @@ public class ProgramTests
         Assert.Contains("--headless --autoplay", err.Result);
     }
 
-    [WindowInputFact]
+    [SkippableWindowFact(needs: "xdotool")]
     public void SigtermInTheWindowSavesTheLastSettingsChangeAndClosesAsTheCloseButtonDoes()
     {
         var dir = TempDir();
@@ -176,16 +176,9 @@ public class ProgramTests
         try
         {
             var dll = typeof(CommandLineParser).Assembly.Location;
-            var psi = new ProcessStartInfo(FindOnPath("xvfb-run"), $"-a -s \"-screen 0 800x1000x24\" bash \"{script}\" \"{dll}\" \"{dir}\"")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(stderr.Result); }
+            var (stdout, stderr) = VirtualDisplay.Run(script, $"\"{dll}\" \"{dir}\"", 120_000);
             string log = File.ReadAllText(Path.Combine(dir, "game.log"));
-            Assert.True(stdout.Result.Contains("exit=0"), $"{stdout.Result}\n{stderr.Result}\n{File.ReadAllText(Path.Combine(dir, "err.txt"))}\n{log}");
+            Assert.True(stdout.Contains("exit=0"), $"{stdout}\n{stderr}\n{File.ReadAllText(Path.Combine(dir, "err.txt"))}\n{log}");
             Assert.Contains("SIGTERM received: saving and closing.", log);
             using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
             using var settings = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("desktop.settings").GetString()!);
@@ -236,21 +229,6 @@ public sealed class SkippableWindowFactAttribute : FactAttribute
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (File.Exists(Path.Combine(dir, exe))) return true;
         return false;
-    }
-}
-
-/// <summary>A window test that also drives the window's keys with xdotool; CI installs both.</summary>
-public sealed class WindowInputFactAttribute : FactAttribute
-{
-    public WindowInputFactAttribute()
-    {
-        bool xvfb = false, xdotool = false;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            xvfb |= File.Exists(Path.Combine(dir, "xvfb-run"));
-            xdotool |= File.Exists(Path.Combine(dir, "xdotool"));
-        }
-        if (!xvfb || !xdotool) Skip = "needs xvfb-run and xdotool (apt-get install xvfb xdotool); CI installs them and runs this test";
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform;
 using RunwayRush.Content;
 using Xunit;
@@ -45,14 +44,9 @@ public class WindowInputTests
             """.Replace("\r", ""));
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 800x1000x24\" bash \"{script}\"")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(150_000)) { p.Kill(true); throw new TimeoutException("the window test did not finish: " + stderr.Result); }
+            var (stdout, stderr) = VirtualDisplay.Run(script);
             string log = File.Exists(Path.Combine(dir, "game.log")) ? File.ReadAllText(Path.Combine(dir, "game.log")) : "(no game.log)";
-            Assert.True(stdout.Result.Trim().EndsWith("1"), $"the click did not start the level\n{stdout.Result}\n{stderr.Result}\n{log}");
+            Assert.True(stdout.Trim().EndsWith("1"), $"the click did not start the level\n{stdout}\n{stderr}\n{log}");
             Assert.Contains("read from the window's events", log);
         }
         finally { Directory.Delete(dir, true); }

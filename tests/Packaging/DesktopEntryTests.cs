@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RunwayRush.Desktop;
 using RunwayRush.Tests.Desktop;
 using Xunit;
@@ -42,13 +41,7 @@ public class DesktopEntryTests
             """.Replace("\r", ""));
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 800x1000x24\" bash \"{script}\"")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(150_000)) { p.Kill(true); throw new TimeoutException("the window test did not finish: " + stderr.Result); }
-            string props = stdout.Result;
+            var (props, _) = VirtualDisplay.Run(script);
             Assert.Contains($"WM_NAME(STRING) = \"{entry["Name"]}\"", props);
             // The desktop ties the running window to its entry by this class.
             Assert.Contains($"WM_CLASS(STRING) = \"{entry["StartupWMClass"]}\", \"{entry["StartupWMClass"]}\"", props);
