@@ -13,7 +13,7 @@ namespace RunwayRush.Content;
 /// stays put within a level is looked up once per layout, the rest is gathered into reused lists.
 /// Its <see cref="PlayStyle"/> decides how well it plays: perfectly, or late and rough like a person.
 /// </summary>
-public sealed class AutoPlayer : IInputBackend
+public sealed class AutoPlayer : IInputBackend, IMomentListener
 {
     // How far the game turns the runner per pixel of drag, and the cannon per pixel of travel, is read
     // from the player's controls; these stand in until they are found.
@@ -29,8 +29,6 @@ public sealed class AutoPlayer : IInputBackend
     const float LookAheadSeconds = 3.2f;
     const float LaneLimit = 2.05f, LaneStep = 0.15f;
     const float RunnerRadius = RunnerModel.CapsuleRadius;
-    // A fired ball leaves the muzzle at the crowned shot's speed; one frame later it is still this close.
-    const float FreshShotDistance = 0.6f;
     // Two podium models this close together are both touched by a ball aimed between them; that is worth
     // a little more distance.
     const float PairReach = 0.7f, PairBonus = 1.5f;
@@ -112,6 +110,8 @@ public sealed class AutoPlayer : IInputBackend
 
     /// <summary>Releases that fired a ball at the podium (for tests and the balance figures).</summary>
     public int ShotsFired { get; private set; }
+    // Shots the game announced from the designer's cannon.
+    int designerShots;
     /// <summary>Levels whose finish button the bot pressed.</summary>
     public int LevelsFinished { get; private set; }
 
@@ -153,6 +153,7 @@ public sealed class AutoPlayer : IInputBackend
         {
             watched = engine;
             engine.SceneLoaded += _ => levelLooked = false;
+            GameMoments.Of(engine).Add(this);
             levelLooked = false;
         }
         if (!levelLooked || level != LevelLayout.Current) LookAtLevel();
@@ -509,7 +510,7 @@ public sealed class AutoPlayer : IInputBackend
                 return;
             }
             case AimStage.Released: // the frame after letting go: did a ball leave the muzzle?
-                if (BallAtMuzzle()) { ShotsFired++; aimTimer = 0.35f; }
+                if (designerShots > ShotsFired) { ShotsFired = designerShots; aimTimer = 0.35f; }
                 else { outOfStock = true; aimTimer = 0; }
                 aimStage = AimStage.Resting;
                 return;
@@ -524,15 +525,10 @@ public sealed class AutoPlayer : IInputBackend
         return style.AimError > 0 ? Gaussian() * style.AimError : 0;
     }
 
-    bool BallAtMuzzle()
+    // The game says when a shot leaves: letting go with nothing left fires nothing.
+    void IMomentListener.ShotFired(CannonShot m)
     {
-        seen.Clear();
-        Scene.FindAllWithTag("CannonBall", seen);
-        bool fresh = false;
-        foreach (var o in seen)
-            if (Vector3.DistanceSquared(o.Transform.Position, pivot.Position) < FreshShotDistance * FreshShotDistance) fresh = true;
-        seen.Clear();
-        return fresh;
+        if (m.ByDesigner) designerShots++;
     }
 
     // The cannon's yaw that points the muzzle at the podium models most worth a shot: between two who
