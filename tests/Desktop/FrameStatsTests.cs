@@ -47,6 +47,17 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void OutsideAMeasuredRunNoFrameIsKeptAndTheCounterStillCounts()
+    {
+        var s = new FrameStats(keepFrames: false);
+        for (int i = 0; i <= 120; i++) s.Add(i * 10.0, 0, 0, 0, 0, 7, 3000, "race");
+        Assert.Equal(0, s.Count);
+        s.Overlay(0);
+        for (int i = 121; i <= 150; i++) s.Add(i * 10.0, 0, 0, 0, 0, 7, 3000, "race");
+        Assert.Equal("60 fps  7 draws  3k tris", s.Overlay(0.5001));
+    }
+
+    [Fact]
     public void ARunWithoutFramesSaysSo()
     {
         var s = new FrameStats();

@@ -19,12 +19,17 @@ public sealed class FrameStats
 
     readonly List<Frame> frames = new(8192);
     readonly List<string> phases = new();
+    readonly bool keep;
     double lastEnd = -1;
     int calls, triangles;
 
     /// <summary>Phases in the order they first came.</summary>
     public IReadOnlyList<string> Phases => phases;
     public int Count => frames.Count;
+
+    /// <param name="keepFrames">Keep every frame for <see cref="Report"/> (a measured run); without it only
+    /// the counter's figures are kept, so a window left open for days holds no growing list.</param>
+    public FrameStats(bool keepFrames = true) { keep = keepFrames; }
 
     public void Reset() { frames.Clear(); phases.Clear(); lastEnd = -1; }
 
@@ -37,7 +42,7 @@ public sealed class FrameStats
     {
         calls = drawCalls; triangles = tris;
         added++;
-        if (lastEnd >= 0)
+        if (lastEnd >= 0 && keep)
         {
             frames.Add(new Frame
             {

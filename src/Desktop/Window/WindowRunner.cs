@@ -73,7 +73,7 @@ public static unsafe class WindowRunner
         audio.Attach(moments);
         // A developer aid: with this set, a screenshot run opens the pause overlay at the shot's time and shows it.
         bool shotPaused = o.Screenshot != null && Environment.GetEnvironmentVariable("RUNWAY_RUSH_SHOT_PAUSED") == "1";
-        var bench = new FrameStats();
+        var bench = new FrameStats(keepFrames: o.BenchFps > 0);
         bool showFps = o.BenchFps > 0;
         int levelsDone = 0, levelsTarget = o.LevelsToFinish;
         var clock = Stopwatch.StartNew();
