@@ -17,7 +17,7 @@ public sealed class FrameStats
         public string Phase;
     }
 
-    readonly List<Frame> frames = new(8192);
+    readonly List<Frame> frames;
     readonly List<string> phases = new();
     readonly bool keep;
     double lastEnd = -1;
@@ -29,7 +29,7 @@ public sealed class FrameStats
 
     /// <param name="keepFrames">Keep every frame for <see cref="Report"/> (a measured run); without it only
     /// the counter's figures are kept, so a window left open for days holds no growing list.</param>
-    public FrameStats(bool keepFrames = true) { keep = keepFrames; }
+    public FrameStats(bool keepFrames = true) { keep = keepFrames; frames = new(keepFrames ? 8192 : 0); }
 
     public void Reset() { frames.Clear(); phases.Clear(); lastEnd = -1; }
 
