@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Platform;
 
 namespace RunwayRush.Desktop.Rendering.Extraction;
@@ -192,15 +193,44 @@ public sealed class MeshForm
     }
 }
 
-/// <summary>The drawn forms of the scene's meshes, made on first use and let go when unused for a while.</summary>
+/// <summary>
+/// The drawn forms of the scene's meshes, made on first use and let go when unused for a while. Meshes
+/// with the same content share one form: each level builds its scene's meshes anew (the same podium,
+/// cannon and pads as the level before), and a layout repeats a piece in many objects, so without this
+/// every level would make again the levels of detail of what the last one had just drawn.
+/// </summary>
 public sealed class MeshLibrary
 {
     /// <summary>Frames a mesh may go unused before its forms are let go (meshes made at run time come and go).</summary>
-    public const int KeepFrames = 600;
+    public const int KeepFrames = 6000;
 
-    readonly Dictionary<Mesh, MeshForm> forms = new();
+    /// <summary>A mesh as last seen: its content's form, at which version, and when it was last drawn.</summary>
+    sealed class Seen
+    {
+        public Shared Form;
+        public int Version, Stamp;
+    }
+
+    /// <summary>One form and the meshes using it; it goes when the last of them does.</summary>
+    sealed class Shared
+    {
+        public MeshForm Form;
+        public ContentKey Key;
+        public int Users;
+        /// <summary>Whether it is the form listed under its key (else one kept apart after a clash of keys).</summary>
+        public bool Listed;
+        /// <summary>The mesh it was made from, as it was then: a mesh with the same key is compared with it.</summary>
+        public Mesh Sample;
+        public int SampleVersion;
+
+        public bool Holds(Mesh mesh) =>
+            mesh == Sample || (Sample.Version == SampleVersion && ContentKey.Same(mesh, Sample));
+    }
+
+    readonly Dictionary<Mesh, Seen> meshes = new();
+    readonly Dictionary<ContentKey, Shared> forms = new();
     readonly List<Mesh> sweep = new();
-    readonly ConcurrentQueue<(Mesh mesh, MeshForm form)> detailed = new();
+    readonly ConcurrentQueue<(Shared shared, MeshForm plain, MeshForm detailed)> detailed = new();
     int stamp;
 
     /// <summary>
@@ -213,25 +243,43 @@ public sealed class MeshLibrary
     /// <summary>Geometry no longer used since the last call of <see cref="NextFrame"/> (the GPU copies can go).</summary>
     public readonly List<Geometry> Released = new();
 
-    public int Count => forms.Count;
+    /// <summary>Forms held: one for each content.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Meshes known (those with the same content share a form).</summary>
+    public int MeshCount => meshes.Count;
 
     public MeshForm Of(Mesh mesh)
     {
-        if (!forms.TryGetValue(mesh, out var f) || f.Version != mesh.Version)
+        if (!meshes.TryGetValue(mesh, out var seen)) meshes[mesh] = seen = new Seen { Version = unchecked(mesh.Version - 1) };
+        if (seen.Version != mesh.Version)
         {
-            if (f != null) Release(f);
-            f = DetailInBackground && mesh.Primitive == PrimitiveKind.Custom ? Plain(mesh) : MeshForm.Of(mesh);
-            forms[mesh] = f;
+            Leave(seen);
+            seen.Form = Share(mesh);
+            seen.Version = mesh.Version;
         }
-        f.Stamp = stamp;
-        return f;
+        seen.Stamp = stamp;
+        return seen.Form.Form;
+    }
+
+    Shared Share(Mesh mesh)
+    {
+        var key = ContentKey.Of(mesh);
+        bool known = forms.TryGetValue(key, out var shared);
+        if (known && shared.Holds(mesh)) { shared.Users++; return shared; }
+        // A new content (or, all but never, another with the same key: it keeps a form of its own).
+        shared = new Shared { Key = key, Sample = mesh, SampleVersion = mesh.Version, Users = 1, Listed = !known };
+        shared.Form = DetailInBackground && mesh.Primitive == PrimitiveKind.Custom ? Plain(mesh, shared) : MeshForm.Of(mesh);
+        if (!known) forms[key] = shared;
+        Count++;
+        return shared;
     }
 
     // Its own method: the closure would otherwise be made on every call of Of, found or not.
-    MeshForm Plain(Mesh mesh)
+    MeshForm Plain(Mesh mesh, Shared shared)
     {
         var plain = MeshForm.Plain(mesh);
-        Task.Run(() => detailed.Enqueue((mesh, MeshForm.Detail(plain))));
+        Task.Run(() => detailed.Enqueue((shared, plain, MeshForm.Detail(plain))));
         return plain;
     }
 
@@ -241,22 +289,32 @@ public sealed class MeshLibrary
         Released.Clear();
         stamp++;
         // Lighter levels made meanwhile take the place of their full-detail stand-ins (the items holding
-        // the stand-in see a new form and bake again).
+        // the stand-in see a new form and bake again); a form let go meanwhile takes no replacement.
         while (detailed.TryDequeue(out var done))
         {
-            if (!forms.TryGetValue(done.mesh, out var current) || current.Detailed || current.Version != done.form.Version) continue;
-            Release(current);
-            done.form.Stamp = current.Stamp;
-            forms[done.mesh] = done.form;
+            if (done.shared.Users == 0 || done.shared.Form != done.plain) continue;
+            Release(done.plain);
+            done.shared.Form = done.detailed;
         }
         if (stamp % KeepFrames != 0) return;
         sweep.Clear();
-        foreach (var kv in forms) if (stamp - kv.Value.Stamp > KeepFrames) sweep.Add(kv.Key);
+        foreach (var kv in meshes) if (stamp - kv.Value.Stamp > KeepFrames) sweep.Add(kv.Key);
         foreach (var m in sweep)
         {
-            Release(forms[m]);
-            forms.Remove(m);
+            Leave(meshes[m]);
+            meshes.Remove(m);
         }
+    }
+
+    // A mesh stops using its form (it changed or went); the last user takes the form with it.
+    void Leave(Seen seen)
+    {
+        var shared = seen.Form;
+        seen.Form = null;
+        if (shared == null || --shared.Users > 0) return;
+        Release(shared.Form);
+        if (shared.Listed) forms.Remove(shared.Key);
+        Count--;
     }
 
     void Release(MeshForm f)
@@ -268,7 +326,43 @@ public sealed class MeshLibrary
     public void ReleaseAll()
     {
         Released.Clear();
-        foreach (var f in forms.Values) Release(f);
+        foreach (var seen in meshes.Values)
+            if (seen.Form != null && seen.Form.Users > 0) { seen.Form.Users = 0; Release(seen.Form.Form); }
         forms.Clear();
+        meshes.Clear();
+        Count = 0;
+    }
+}
+
+/// <summary>What a mesh looks like, in a few numbers: its kind, its sizes and a hash of its arrays.</summary>
+internal readonly record struct ContentKey(PrimitiveKind Primitive, int Vertices, int Indices, ulong Hash)
+{
+    public static ContentKey Of(Mesh mesh)
+    {
+        // A primitive's form is its kind's alone.
+        if (mesh.Primitive != PrimitiveKind.Custom) return new ContentKey(mesh.Primitive, 0, 0, 0);
+        ulong h = 14695981039346656037UL;
+        h = Mix(h, MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+        h = Mix(h, MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
+        h = Mix(h, MemoryMarshal.AsBytes(mesh.Colors.AsSpan()));
+        h = Mix(h, MemoryMarshal.AsBytes(mesh.UVs.AsSpan()));
+        h = Mix(h, MemoryMarshal.AsBytes(mesh.Triangles.AsSpan()));
+        return new ContentKey(mesh.Primitive, mesh.Vertices.Length, mesh.Triangles.Length, h);
+    }
+
+    /// <summary>Whether two meshes have the same arrays (the key is only a hash).</summary>
+    public static bool Same(Mesh a, Mesh b) =>
+        a.Primitive == b.Primitive && (a.Primitive != PrimitiveKind.Custom
+        || (a.Vertices.AsSpan().SequenceEqual(b.Vertices) && a.Normals.AsSpan().SequenceEqual(b.Normals)
+            && a.Colors.AsSpan().SequenceEqual(b.Colors) && a.UVs.AsSpan().SequenceEqual(b.UVs)
+            && a.Triangles.AsSpan().SequenceEqual(b.Triangles)));
+
+    static ulong Mix(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (ulong w in words) h = (BitOperations.RotateLeft(h ^ w, 29) * 0x9E3779B97F4A7C15UL) ^ (h >> 32);
+        for (int i = words.Length * 8; i < bytes.Length; i++) h = (h ^ bytes[i]) * 1099511628211UL;
+        // The length too: arrays that differ only by trailing zeroes differ.
+        return (h ^ (ulong)bytes.Length) * 0xBF58476D1CE4E5B9UL;
     }
 }

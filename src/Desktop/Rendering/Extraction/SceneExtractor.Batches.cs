@@ -79,7 +79,7 @@ public sealed partial class SceneExtractor
 
         void Bake(List<Batch> list, int index, bool still)
         {
-            if (index == list.Count) list.Add(new Batch(still));
+            if (index == list.Count) list.Add(NewBatch(still));
             list[index].BakeStill(items, members);
             Frame.Rebuilt++;
         }
@@ -104,7 +104,7 @@ public sealed partial class SceneExtractor
 
         void Bake(int index)
         {
-            if (index == root.Moving.Count) root.Moving.Add(new Batch(false));
+            if (index == root.Moving.Count) root.Moving.Add(NewBatch(false));
             root.Moving[index].BakeMoving(items, members);
             Frame.Rebuilt++;
         }

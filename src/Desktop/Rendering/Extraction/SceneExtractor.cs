@@ -68,6 +68,17 @@ public sealed partial class SceneExtractor
         public bool Figure;
         public float Alpha = 1f;
         public bool InTheWay;
+
+        /// <summary>Ready for another object: nothing held, its room kept.</summary>
+        public void Reset()
+        {
+            Array.Clear(Items, 0, Math.Max(Count, LastCount));
+            Count = LastCount = 0;
+            Structure = HadMoving = Figure = InTheWay = false;
+            Alpha = 1f;
+            Still.Clear();
+            Moving.Clear();
+        }
     }
 
     struct Caster
@@ -85,6 +96,14 @@ public sealed partial class SceneExtractor
     readonly List<int> members = new();
     readonly List<Root> figures = new();
     readonly MeshLibrary library = new();
+    // What gone objects held, for the next ones to fill: a level's start or a thrown item would
+    // otherwise make every array again. A batch comes back here a frame after it was released
+    // (the submission lets its GPU copy go in between).
+    readonly Stack<Root> spareRoots = new();
+    readonly Stack<Batch> spareStill = new(), spareMoving = new();
+    int lastSpareUse;
+    /// <summary>Spares unused this many frames are let go.</summary>
+    const int KeepSpares = 600;
     int stamp;
     Frustum frustum;
     Vector3 eye;
@@ -114,6 +133,7 @@ public sealed partial class SceneExtractor
     public RenderFrame Extract(Engine engine, float aspect, float viewHeight, float dt = 1f / 60f)
     {
         var f = Frame;
+        Spare(f.ReleasedBatches);
         f.Clear();
         stamp++;
         library.NextFrame();
@@ -131,7 +151,7 @@ public sealed partial class SceneExtractor
         {
             var o = list[i];
             if (!o.ActiveSelf || o.IsDestroyed) continue;
-            if (!roots.TryGetValue(o, out var root)) roots[o] = root = new Root();
+            if (!roots.TryGetValue(o, out var root)) roots[o] = root = NewRoot();
             root.Stamp = stamp;
             root.Count = 0;
             root.Figure = false;
@@ -150,6 +170,8 @@ public sealed partial class SceneExtractor
             f.ReleasedBatches.AddRange(r.Still);
             f.ReleasedBatches.AddRange(r.Moving);
             roots.Remove(k);
+            r.Reset();
+            spareRoots.Push(r);
         }
 
         FadeFigures(dt);
@@ -160,6 +182,29 @@ public sealed partial class SceneExtractor
         if (f.HasCamera) Sort();
         f.ReleasedGeometry.AddRange(library.Released);
         return f;
+    }
+
+    Root NewRoot()
+    {
+        if (!spareRoots.TryPop(out var r)) return new Root();
+        lastSpareUse = stamp;
+        return r;
+    }
+
+    internal Batch NewBatch(bool still)
+    {
+        if (!(still ? spareStill : spareMoving).TryPop(out var b)) return new Batch(still);
+        lastSpareUse = stamp;
+        return b;
+    }
+
+    void Spare(List<Batch> released)
+    {
+        foreach (var b in released) (b.Still ? spareStill : spareMoving).Push(b);
+        if (stamp - lastSpareUse <= KeepSpares) return;
+        // Nothing has come for long: the room goes back to the heap.
+        spareRoots.Clear(); spareStill.Clear(); spareMoving.Clear();
+        lastSpareUse = stamp;
     }
 
     void FindFirstCamera(Engine engine)
@@ -420,6 +465,7 @@ public sealed partial class SceneExtractor
         Frame.Clear();
         foreach (var r in roots.Values) { Frame.ReleasedBatches.AddRange(r.Still); Frame.ReleasedBatches.AddRange(r.Moving); }
         roots.Clear();
+        spareRoots.Clear(); spareStill.Clear(); spareMoving.Clear();
         library.ReleaseAll();
         Frame.ReleasedGeometry.AddRange(library.Released);
     }

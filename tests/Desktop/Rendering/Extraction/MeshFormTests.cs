@@ -123,4 +123,35 @@ public class MeshFormTests
         var g = Geometry.For(open);
         Assert.Equal(g.TriangleCount, HiddenFaces.Remove(g).TriangleCount);
     }
+
+    [Fact]
+    public void MeshesWithTheSameContentShareOneFormUntilTheLastOfThemGoes()
+    {
+        // Each level builds its meshes anew: the same lamp twice is one form, a different one its own.
+        var library = new MeshLibrary();
+        var lamp = Spheres(Vector3.Zero, new Vector3(0.12f, 0.05f, 0));
+        var again = Spheres(Vector3.Zero, new Vector3(0.12f, 0.05f, 0));
+        var other = Spheres(Vector3.Zero, new Vector3(0.3f, 0, 0));
+        var shared = library.Of(lamp);
+        Assert.Same(shared, library.Of(again));
+        Assert.NotSame(shared, library.Of(other));
+        Assert.Equal((2, 3), (library.Count, library.MeshCount));
+
+        // One of the two changed: it has a form of its own, and the other keeps the shared one.
+        again.Vertices[0] += new Vector3(0.01f, 0, 0);
+        again.MarkChanged();
+        var changed = library.Of(again);
+        Assert.NotSame(shared, changed);
+        Assert.Same(shared, library.Of(lamp));
+        Assert.Empty(library.Released);
+
+        // Unused for long, the others go; the one still drawn stays, and goes once it is not drawn either.
+        for (int i = 0; i <= MeshLibrary.KeepFrames * 2; i++) { library.NextFrame(); library.Of(lamp); }
+        Assert.Equal((1, 1), (library.Count, library.MeshCount));
+        Assert.Same(shared, library.Of(lamp));
+        var gone = new List<Geometry>();
+        for (int i = 0; i <= MeshLibrary.KeepFrames * 2; i++) { library.NextFrame(); gone.AddRange(library.Released); }
+        Assert.Equal(0, library.Count);
+        Assert.All(shared.Pieces.SelectMany(p => p.Lods), g => Assert.Contains(g, gone));
+    }
 }

@@ -87,6 +87,24 @@ public class SceneExtractorTests : ExtractionFixture
     }
 
     [Fact]
+    public void WhatAGoneObjectHeldServesTheNextWithNothingOfItLeft()
+    {
+        // A thrown item goes and the next comes: the next takes the room the first one's batch had.
+        var first = Cube("Thrown", new Vector3(-2, 1, 5));
+        var f = Frames(2);
+        var batch = f.Opaque.Single();
+        Scene.Destroy(first.Owner);
+        Frames(2);
+
+        Shape("Next", Mesh.Sphere, new Vector3(2, 1, 5), Color.Hex(0x00ff00));
+        f = Frame();
+        Assert.Same(batch, f.Opaque.Single());
+        Assert.True(DrawsInside(f, new Vector3(1.4f, 0.4f, 4.4f), new Vector3(2.6f, 1.6f, 5.6f)));
+        Assert.False(DrawsInside(f, new Vector3(-2.6f, 0.4f, 4.4f), new Vector3(-1.4f, 1.6f, 5.6f)));
+        Assert.True(OpaqueTriangles(f) > 12, "the sphere is drawn, not the cube's triangles");
+    }
+
+    [Fact]
     public void TransparentItemsComeFarFirstAndOpaqueBatchesNearFirst()
     {
         var glass = Color.White with { A = 0.5f };
