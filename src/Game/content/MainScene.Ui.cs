@@ -78,16 +78,16 @@ public static partial class MainScene
         Picture(items, Pill, Palette.White);
         Label(items, "ItemsCaption", Left, new Vector2(30, 0), new Vector2(170, 90), "ITEMS", 52, Palette.Plum, null, TextAlign.Left);
         var itemCount = Label(items, "ItemsCount", Left, new Vector2(200, 0), new Vector2(90, 90), "0", 64, Palette.HotPink, null, TextAlign.Left);
-        var way = Rect(s, "RaceProgress", Top, new Vector2(0, -88), new Vector2(RaceTrackWidth + 60, 64));
-        var track = Rect(way, "RaceTrack", Left, new Vector2(0, 0), new Vector2(RaceTrackWidth, 26), new Vector2(0f, 0.5f));
+        var way = Rect(s, "RaceProgress", Top, new Vector2(0, -88), new Vector2(RaceTrackWidth + 60, 76));
+        var track = Rect(way, "RaceTrack", Left, new Vector2(0, 0), new Vector2(RaceTrackWidth, 40), new Vector2(0f, 0.5f));
         Picture(track, Pill, new Color(1f, 1f, 1f, 0.85f));
         var wayFill = Fill(track, "RaceTrackFill");
         var wayImage = wayFill.With<Image>(i => { i.Sprite = Pill; i.Color = Palette.Pink; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false; });
-        Picture(Rect(way, "RaceFinish", Left, new Vector2(RaceTrackWidth + 28, 0), new Vector2(60, 60), new Vector2(0.5f, 0.5f)), Star, Palette.Gold);
-        var runner = Rect(track, "RaceMarker", Left, Vector2.Zero, new Vector2(46, 46), new Vector2(0.5f, 0.5f));
+        Picture(Rect(way, "RaceFinish", Left, new Vector2(RaceTrackWidth + 34, 0), new Vector2(74, 74), new Vector2(0.5f, 0.5f)), Star, Palette.Gold);
+        var runner = Rect(track, "RaceMarker", Left, Vector2.Zero, new Vector2(62, 62), new Vector2(0.5f, 0.5f));
         Picture(runner, Circle, Palette.White);
         var runnerMarker = runner.GetComponent<RectTransform>();
-        Picture(Rect(runner, "RaceMarkerDot", Center, Vector2.Zero, new Vector2(32, 32)), Circle, Palette.HotPink);
+        Picture(Rect(runner, "RaceMarkerDot", Center, Vector2.Zero, new Vector2(44, 44)), Circle, Palette.HotPink);
         s.With<RaceHud>(h =>
         {
             h.Items = itemCount.GetComponent<TextLabel>();
