@@ -5,13 +5,15 @@ namespace RunwayRush.Bench;
 public static class Program
 {
     /// <summary>
-    /// "levels [N] [--seed S]" plays whole headless levels; "startup [RUNS]" times the built program to its
+    /// "levels [N] [--seed S]" plays whole headless levels; "extract [N]" does and counts what the renderer's
+    /// reading of each frame allocates; "startup [RUNS]" times the built program to its
     /// first headless frame; "startup-window PACKAGE_DIR [ROUNDS]" times the unpacked package and dotnet run
     /// to their first window frame; anything else goes to BenchmarkDotNet.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "levels") return LevelRunner.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "extract") return ExtractionRunner.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupProbe.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup-window") return WindowStartupProbe.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
