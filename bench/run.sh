@@ -23,6 +23,9 @@ bench=bench/bin/Release/net10.0/RunwayRush.Bench.dll
   echo "## whole levels again, with the engine's time per frame stage"
   dotnet "$bench" levels 8 --profile | sed -n '/mean µs per frame stage/,$p'
   echo
+  echo "## what the renderer's reading of each frame allocates"
+  dotnet "$bench" extract 4
+  echo
   echo "## start-up"
   dotnet "$bench" startup 5
   echo
