@@ -116,8 +116,11 @@ archives=()
 for rid in "${rids[@]}"; do
   step "$rid: publish"
   pub="$work/publish-$rid"
+  extra=()
+  # Explorer, the taskbar and shortcuts show the program's own icon resource.
+  case "$rid" in win-*) extra=(-p:ApplicationIcon="$work/icons/runway-rush.ico") ;; esac
   dotnet publish src/Desktop -c Release -r "$rid" -v quiet -nologo \
-    -p:Version="$version" -p:PackagedRuntimeVersion="$runtime_version" -o "$pub" >/dev/null \
+    -p:Version="$version" -p:PackagedRuntimeVersion="$runtime_version" "${extra[@]}" -o "$pub" >/dev/null \
     || die "publishing for $rid failed (run the same dotnet publish by hand to see why)"
   name="runway-rush-$version-$rid"
   stage="$work/stage/$name"
@@ -148,6 +151,8 @@ for rid in "${rids[@]}"; do
       normalise "$stage" "$stage/runway-rush.exe"
       file -b "$stage/runway-rush.exe" | grep -q "PE32+ executable.*x86-64" || die "$name: runway-rush.exe is not a 64-bit Windows program"
       [ -f "$stage/raylib.dll" ] || die "$name: raylib.dll is missing"
+      dotnet packaging/tool/bin/Release/net10.0/RunwayRush.PackageTool.dll has-icon "$stage/runway-rush.exe" "$work/icons/runway-rush.ico" \
+        || die "$name: runway-rush.exe does not carry the game's icon"
       stamp "$stage"
       rm -f -- "$dist/$name.zip"
       (cd "$work/stage" && find "$name" | LC_ALL=C sort | zip -X -q -9 "$dist/$name.zip" -@)

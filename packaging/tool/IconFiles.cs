@@ -63,6 +63,26 @@ public static class IconFiles
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The sizes of the .ico's images that the Windows program does not hold (its icon resources are the
+    /// .ico's images as they are, so each must appear in it byte for byte); empty when it carries them all.
+    /// </summary>
+    public static List<int> MissingFrom(byte[] exe, byte[] ico)
+    {
+        var missing = new List<int>();
+        int count = ico.Length >= 6 ? BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4)) : 0;
+        if (count == 0) throw new ArgumentException("not an .ico with images");
+        for (int i = 0; i < count; i++)
+        {
+            var entry = ico.AsSpan(6 + 16 * i, 16);
+            int size = entry[0] == 0 ? 256 : entry[0];
+            int length = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry[8..]);
+            int offset = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry[12..]);
+            if (exe.AsSpan().IndexOf(ico.AsSpan(offset, length)) < 0) missing.Add(size);
+        }
+        return missing;
+    }
+
     /// <summary>An .icns: "icns", the file's length, then each entry's type, length (with its 8-byte head) and PNG.</summary>
     public static byte[] Icns(IReadOnlyList<(string Type, byte[] Png)> images)
     {

@@ -5,6 +5,7 @@ namespace RunwayRush.Packaging;
 /// <summary>
 /// dotnet run --project packaging/tool -- icons DIR      the icon files packaging/build.sh bundles
 /// dotnet run --project packaging/tool -- sheet FILE     every size on light and dark grounds, small ones enlarged too
+/// dotnet run --project packaging/tool -- has-icon EXE ICO   whether a Windows program carries every image of the icon
 /// </summary>
 public static class Program
 {
@@ -22,7 +23,14 @@ public static class Program
             File.WriteAllBytes(args[1], IconFiles.EncodePng(rgba, w, h));
             return 0;
         }
-        Console.Error.WriteLine("usage: icons DIR | sheet FILE");
+        if (args.Length == 3 && args[0] == "has-icon")
+        {
+            var missing = IconFiles.MissingFrom(File.ReadAllBytes(args[1]), File.ReadAllBytes(args[2]));
+            if (missing.Count == 0) return 0;
+            Console.Error.WriteLine($"{args[1]}: the icon's {string.Join(", ", missing)} px images are not in it");
+            return 1;
+        }
+        Console.Error.WriteLine("usage: icons DIR | sheet FILE | has-icon EXE ICO");
         return 2;
     }
 }

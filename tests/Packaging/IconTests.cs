@@ -109,4 +109,16 @@ public class IconTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void TheWindowsProgramsCheckFindsEachImageOfTheIconOrNamesTheMissingSizes()
+    {
+        var images = new[] { (16, IconFiles.EncodePng(GameIcon.Draw(16), 16, 16)), (48, IconFiles.EncodePng(GameIcon.Draw(48), 48, 48)) };
+        var ico = IconFiles.Ico(images);
+        var header = new byte[] { (byte)'M', (byte)'Z', 0, 0 };
+        // Resources hold the images one after another, with other data between.
+        Assert.Empty(IconFiles.MissingFrom([.. header, .. images[1].Item2, 1, 2, 3, .. images[0].Item2], ico));
+        Assert.Equal(new[] { 48 }, IconFiles.MissingFrom([.. header, .. images[0].Item2, .. images[1].Item2[..^1]], ico));
+        Assert.Equal(new[] { 16, 48 }, IconFiles.MissingFrom(header, ico));
+    }
 }
