@@ -86,6 +86,8 @@ public static class ExtractionRunner
         }
         Console.WriteLine(string.Format(ci, "garbage collections over the measured levels: gen0 {0}, gen1 {1}, gen2 {2}",
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2));
+        // What the game and the extraction hold at the end, after a full collection.
+        Console.WriteLine(string.Format(ci, "live heap at the end: {0:F1} MB", GC.GetTotalMemory(forceFullCollection: true) / 1e6));
         return 0;
     }
 }

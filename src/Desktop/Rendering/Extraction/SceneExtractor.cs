@@ -99,11 +99,14 @@ public sealed partial class SceneExtractor
     // What gone objects held, for the next ones to fill: a level's start or a thrown item would
     // otherwise make every array again. A batch comes back here a frame after it was released
     // (the submission lets its GPU copy go in between).
-    readonly Stack<Root> spareRoots = new();
-    readonly Stack<Batch> spareStill = new(), spareMoving = new();
-    int lastSpareUse;
-    /// <summary>Spares unused this many frames are let go.</summary>
+    readonly Spares<Root> spareRoots = new();
+    readonly Spares<Batch> spareStill = new(), spareMoving = new();
+    /// <summary>A spare still batch nobody has taken for this many frames is let go (a level with fewer than the last).</summary>
     const int KeepSpares = 600;
+    /// <summary>At most this many spare roots and moving batches are kept (a shower of thrown items is about 40).</summary>
+    const int MostSpares = 64;
+    /// <summary>Roots with room for more items than this are not kept as spares.</summary>
+    const int SpareRootItems = 64;
     int stamp;
     Frustum frustum;
     Vector3 eye;
@@ -170,8 +173,8 @@ public sealed partial class SceneExtractor
             f.ReleasedBatches.AddRange(r.Still);
             f.ReleasedBatches.AddRange(r.Moving);
             roots.Remove(k);
-            r.Reset();
-            spareRoots.Push(r);
+            // A thrown item's root serves the next; a whole set's is made once a level anyway.
+            if (r.Items.Length <= SpareRootItems) { r.Reset(); spareRoots.Give(r, stamp); }
         }
 
         FadeFigures(dt);
@@ -184,27 +187,50 @@ public sealed partial class SceneExtractor
         return f;
     }
 
-    Root NewRoot()
-    {
-        if (!spareRoots.TryPop(out var r)) return new Root();
-        lastSpareUse = stamp;
-        return r;
-    }
+    Root NewRoot() => spareRoots.Take() ?? new Root();
 
-    internal Batch NewBatch(bool still)
-    {
-        if (!(still ? spareStill : spareMoving).TryPop(out var b)) return new Batch(still);
-        lastSpareUse = stamp;
-        return b;
-    }
+    internal Batch NewBatch(bool still) => (still ? spareStill : spareMoving).Take() ?? new Batch(still);
 
     void Spare(List<Batch> released)
     {
-        foreach (var b in released) (b.Still ? spareStill : spareMoving).Push(b);
-        if (stamp - lastSpareUse <= KeepSpares) return;
-        // Nothing has come for long: the room goes back to the heap.
-        spareRoots.Clear(); spareStill.Clear(); spareMoving.Clear();
-        lastSpareUse = stamp;
+        foreach (var b in released) (b.Still ? spareStill : spareMoving).Give(b, stamp);
+        // What nobody came for goes back to the heap: the large still batches soon, the small ones past a count.
+        spareStill.Trim(stamp, KeepSpares);
+        spareRoots.Keep(MostSpares);
+        spareMoving.Keep(MostSpares);
+    }
+
+    /// <summary>Things let go, newest taken first; each goes if nobody took it within a while.</summary>
+    sealed class Spares<T> where T : class
+    {
+        readonly List<(T Item, int Since)> kept = new();
+
+        public int Count => kept.Count;
+
+        public void Give(T item, int now) => kept.Add((item, now));
+
+        public T Take()
+        {
+            if (kept.Count == 0) return null;
+            var item = kept[^1].Item;
+            kept.RemoveAt(kept.Count - 1);
+            return item;
+        }
+
+        // Given in order, so the oldest are first.
+        public void Trim(int now, int keep)
+        {
+            int n = 0;
+            while (n < kept.Count && now - kept[n].Since > keep) n++;
+            if (n > 0) kept.RemoveRange(0, n);
+        }
+
+        public void Keep(int most)
+        {
+            if (kept.Count > most) kept.RemoveRange(0, kept.Count - most);
+        }
+
+        public void Clear() => kept.Clear();
     }
 
     void FindFirstCamera(Engine engine)
