@@ -157,10 +157,11 @@ public static partial class MainScene
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.95f));
         Label(panel, "Title", Top, new Vector2(0, -30), new Vector2(880, 150), title, 112, accent, Palette.Gold);
         // The score under the title: the likes made against what a win needs.
-        var score = Rect(panel, "Score", Top, new Vector2(0, -185), new Vector2(660, 96));
+        // The text keeps to the right of the heart however many likes it reads.
+        var score = Rect(panel, "Score", Top, new Vector2(0, -185), new Vector2(760, 96));
         Picture(score, Pill, Palette.Blush);
         Picture(Rect(score, "ScoreHeart", Left, new Vector2(24, 0), new Vector2(64, 64)), Heart, Color.Hex(0xFF3366));
-        Label(score, "ScoreText", Center, new Vector2(30, 0), new Vector2(560, 84), "", 50, Palette.Plum).AddComponent<FinishScore>();
+        Label(score, "ScoreText", Center, new Vector2(40, 0), new Vector2(640, 84), "", 50, Palette.Plum).AddComponent<FinishScore>();
         Label(panel, "Line", Top, new Vector2(0, -296), new Vector2(880, 80), line, 46, Palette.Plum);
         Button(panel, button, Bottom, new Vector2(0, 60), new Vector2(580, 160), caption, accent, Palette.White);
     }
