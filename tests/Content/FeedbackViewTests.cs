@@ -150,6 +150,24 @@ public class FeedbackViewTests
         Assert.Null(Scene.Find("RaceProgress"));
     }
 
+    [Fact]
+    public void TheRankingShowsAMedalOnlyBesideARowWithARunner()
+    {
+        using var host = Race(seed: 5);
+        var board = Bootstrap.GetSystem<LeaderBoard>();
+        bool[] Medals() => Enumerable.Range(1, 3).Select(k => Scene.Find("Medal_" + k)?.ActiveSelf ?? false).ToArray();
+        host.Frames(1);
+        Assert.Equal(new[] { false, false, false }, Medals());
+
+        board.AddLike(LiveValues.Player, 12);
+        host.Frames(1);
+        Assert.Equal(new[] { true, false, false }, Medals());
+        board.AddLike(board.Leaders.Find(l => l.Transf != LiveValues.Player).Transf, 3);
+        host.Frames(1);
+        Assert.Equal(new[] { true, true, false }, Medals());
+        Assert.Equal("", LabelText("Row_3"));
+    }
+
     [Theory]
     [InlineData(5, "5", "shots left")]
     [InlineData(1, "1", "shot left")]

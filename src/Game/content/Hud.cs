@@ -158,6 +158,19 @@ public sealed class RaceHud : Component
     }
 }
 
+/// <summary>The ranking's medals: one beside each row that shows a runner, none beside an empty row.</summary>
+public sealed class RankingMedals : Component
+{
+    public List<SceneObject> Medals = new();
+
+    protected override void OnLateFrame()
+    {
+        int ranked = Bootstrap.Moments.Ranked;
+        for (int k = 0; k < Medals.Count; k++)
+            if (SceneObject.Exists(Medals[k]) && Medals[k].ActiveSelf != k < ranked) Medals[k].SetActive(k < ranked);
+    }
+}
+
 /// <summary>
 /// The designer's shots left, by the cannon where she aims: the count and "shots left" ("shot left"
 /// for the last); the badge pulses as each shot leaves, and goes when the stock is spent.

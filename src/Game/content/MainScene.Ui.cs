@@ -110,13 +110,17 @@ public static partial class MainScene
         // The ranking: its first three labels are the rows, the heading comes after them.
         var panel = Rect(s, "LeaderBoardPanel", Top, new Vector2(0, -200), new Vector2(720, 380));
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.92f));
+        var medals = new List<SceneObject>();
         for (int k = 0; k < 3; k++)
         {
             var row = Rect(panel, "Row_" + (k + 1), Top, new Vector2(40, -120 - k * 82), new Vector2(560, 76));
             Text(row, "", 56, k == 0 ? Palette.DeepGold : Palette.Plum, align: TextAlign.Left);
             var medal = Rect(panel, "Medal_" + (k + 1), TopLeft, new Vector2(40, -120 - k * 82), new Vector2(64, 64));
             Picture(medal, k == 0 ? CrownIcon : Circle, k == 0 ? Palette.Gold : k == 1 ? Color.Hex(0xC8CFE0) : Color.Hex(0xD9925B));
+            medal.SetActive(false);
+            medals.Add(medal);
         }
+        panel.With<RankingMedals>(m => m.Medals = medals);
         Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
 
         var bar = Rect(s, "ProgressBar", Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60));

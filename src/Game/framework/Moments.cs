@@ -235,6 +235,8 @@ public sealed class GameMoments : IDisposable
     public int Rank { get; internal set; }
     /// <summary>Likes the level must beat to be won (it takes more than this); set when the race starts.</summary>
     public float WinTarget { get; internal set; }
+    /// <summary>Rows of the ranking that show a runner (those with likes), 0 to 3.</summary>
+    public int Ranked { get; internal set; }
     /// <summary>Podium dressings so far this level.</summary>
     public int Dressings { get; internal set; }
     /// <summary>True from the crowning to the end of the level.</summary>
@@ -288,6 +290,7 @@ public sealed class GameMoments : IDisposable
         Stock = 0;
         Likes = 0;
         Rank = 0;
+        Ranked = 0;
         Dressings = 0;
         Crowned = false;
         Raise(new LevelOpened(level));

@@ -146,14 +146,17 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 
     void ShowRows()
     {
-        int rows = Math.Min(Rows, LeaderTexts.Count);
+        int rows = Math.Min(Rows, LeaderTexts.Count), ranked = 0;
         for (int k = 0; k < rows; k++)
         {
+            bool shown = k < Leaders.Count && Leaders[k].Time > 0f;
+            if (shown) ranked++;
             var label = LeaderTexts[k];
             if (label == null) continue;
-            string text = k < Leaders.Count && Leaders[k].Time > 0f ? RowText(Leaders[k]) : "";
+            string text = shown ? RowText(Leaders[k]) : "";
             if (!ReferenceEquals(label.Text, text)) label.Text = text;
         }
+        Bootstrap.Moments.Ranked = ranked;
     }
 
     static string RowText(Leader leader)
