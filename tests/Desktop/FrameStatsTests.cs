@@ -47,6 +47,30 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void AStallShowsAsItsPhasesLongestFrameAndInTheCountsOfMissedFrames()
+    {
+        var s = new FrameStats();
+        double t = 0;
+        s.Add(t, 0, 0, 0, 0, 0, 0, "finish");
+        void Frames(string phase, params double[] ms)
+        {
+            foreach (var m in ms) { t += m; s.Add(t, 0, 0, 0, 0, 0, 0, phase); }
+        }
+        // Just under and just over each line; the level change's stall lands in the next level's start.
+        Frames("finish", 8, 16.6, 16.7, 8);
+        Frames("start", 95, 33.3, 33.4, 8);
+        Frames("race", 8, 8, 8);
+        var lines = Parse(s.Report(540, 960));
+
+        Assert.Equal(("16.70", "1", "0"), Fields(lines["finish"]));
+        Assert.Equal(("95.00", "3", "2"), Fields(lines["start"]));
+        Assert.Equal(("8.00", "0", "0"), Fields(lines["race"]));
+        Assert.Equal(("95.00", "4", "2"), Fields(lines["all"]));
+
+        static (string, string, string) Fields(Dictionary<string, string> line) => (line["max_ms"], line["over_16.7ms"], line["over_33.3ms"]);
+    }
+
+    [Fact]
     public void OutsideAMeasuredRunNoFrameIsKeptAndTheCounterStillCounts()
     {
         var s = new FrameStats(keepFrames: false);

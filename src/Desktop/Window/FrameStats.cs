@@ -5,8 +5,9 @@ namespace RunwayRush.Desktop;
 
 /// <summary>
 /// Frame times for the fps counter and the <c>--bench-fps</c> run: the whole run and each phase of a
-/// level apart (the content names the phase of every frame), each with its average and its slowest
-/// second. Times are in milliseconds of real time.
+/// level apart (the content names the phase of every frame), each with its average, its slowest
+/// second, its longest frame and how many frames missed 60 and 30 Hz. Times are in milliseconds of
+/// real time.
 /// </summary>
 public sealed class FrameStats
 {
@@ -16,6 +17,9 @@ public sealed class FrameStats
         public int Calls, Triangles;
         public string Phase;
     }
+
+    // A frame longer than one of these is a missed picture at 60 or 30 Hz: a stall shows as their count.
+    const double SixtyHzMs = 1000.0 / 60, ThirtyHzMs = 1000.0 / 30;
 
     readonly List<Frame> frames;
     readonly List<string> phases = new();
@@ -91,11 +95,13 @@ public sealed class FrameStats
     {
         var times = new List<double>();
         double update = 0, extract = 0, submit = 0, present = 0, tris = 0, drawCalls = 0;
-        int maxTris = 0;
+        int maxTris = 0, over16 = 0, over33 = 0;
         foreach (var f in frames)
         {
             if (phase != null && f.Phase != phase) continue;
             times.Add(f.Ms);
+            if (f.Ms > SixtyHzMs) over16++;
+            if (f.Ms > ThirtyHzMs) over33++;
             update += f.Update; extract += f.Extract; submit += f.Submit; present += f.Present;
             tris += f.Triangles; drawCalls += f.Calls;
             maxTris = Math.Max(maxTris, f.Triangles);
@@ -109,7 +115,7 @@ public sealed class FrameStats
         double worst = WorstSecond(f => phase == null || f.Phase == phase) ?? 1000.0 / avg;
         if (phase != null) sb.Append("phase=").Append(phase).Append(' ');
         sb.Append(string.Create(App.Culture,
-            $"fps={1000.0 / avg:F1} worst_second_fps={worst:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / n:F2} extract_ms={extract / n:F2} submit_ms={submit / n:F2} present_ms={present / n:F2} draw_calls={drawCalls / n:F0} triangles={tris / n:F0} triangles_max={maxTris} frames={n} seconds={total / 1000.0:F1}"));
+            $"fps={1000.0 / avg:F1} worst_second_fps={worst:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / n:F2} extract_ms={extract / n:F2} submit_ms={submit / n:F2} present_ms={present / n:F2} max_ms={times[n - 1]:F2} over_16.7ms={over16} over_33.3ms={over33} draw_calls={drawCalls / n:F0} triangles={tris / n:F0} triangles_max={maxTris} frames={n} seconds={total / 1000.0:F1}"));
         if (tail != null) sb.Append(' ').Append(tail);
     }
 
