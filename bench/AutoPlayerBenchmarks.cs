@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Platform;
+using RunwayRush.Bot;
 using RunwayRush.Content;
 using Vorkel;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Platform;
+using RunwayRush.Bot;
 using RunwayRush.Content;
 using RunwayRush.Desktop.Rendering.Extraction;
 using Vorkel;

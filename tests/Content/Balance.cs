@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
+using RunwayRush.Bot;
 using RunwayRush.Content;
 using Vorkel;
 

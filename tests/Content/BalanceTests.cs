@@ -1,3 +1,4 @@
+using RunwayRush.Bot;
 using RunwayRush.Content;
 using Xunit;
 using Xunit.Abstractions;

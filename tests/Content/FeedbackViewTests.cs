@@ -1,5 +1,7 @@
 using Platform;
+using RunwayRush.Bot;
 using RunwayRush.Content;
+using RunwayRush.Hud;
 using Vorkel;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Platform;
-using RunwayRush.Content;
+using RunwayRush.Bot;
 using RunwayRush.Desktop;
 using RunwayRush.Desktop.Rendering;
 using RunwayRush.Tests.Content;

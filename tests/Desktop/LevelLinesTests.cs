@@ -1,6 +1,7 @@
 using Platform;
 using RunwayRush.Desktop;
 using RunwayRush.Tests.Content;
+using Vorkel;
 using Xunit;
 
 namespace RunwayRush.Tests.Desktop;

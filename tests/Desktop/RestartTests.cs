@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Bot;
 using RunwayRush.Content;
 using RunwayRush.Desktop;
 using RunwayRush.Tests.Content;

@@ -24,7 +24,7 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void TheBotPlaysLevelAfterLevelWithoutErrorsLeaksOrABadSave()
     {
-        using var soak = new SoakRun(seed: 11, () => new RunwayRush.Content.AutoPlayer());
+        using var soak = new SoakRun(seed: 11, () => new RunwayRush.Bot.AutoPlayer());
         int levels = BotLevels, victories = 0;
         for (int i = 0; i < levels; i++)
         {

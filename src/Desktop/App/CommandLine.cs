@@ -10,7 +10,7 @@ public sealed class DesktopOptions
     public bool Headless;
     public bool Autoplay;
     /// <summary>How the bot plays: <c>bot</c> (never errs) unless <c>--autoplay human</c> asked for one like a person.</summary>
-    public string AutoplayStyle = Content.PlayStyle.PerfectName;
+    public string AutoplayStyle = Bot.PlayStyle.PerfectName;
     /// <summary>Levels to finish before exiting; null when not given (a window then plays on).</summary>
     public int? Levels;
     public int Seed = Environment.TickCount & 0x7fffffff;
@@ -48,7 +48,7 @@ public static class CommandLineParser
         var autoplay = new Option<string>("--autoplay")
         {
             Description = "Let the bot play (in a window: an attract mode); with 'human' it plays like a person, late and now and then wrong.",
-            HelpName = Content.PlayStyle.PersonName, Arity = ArgumentArity.ZeroOrOne,
+            HelpName = Bot.PlayStyle.PersonName, Arity = ArgumentArity.ZeroOrOne,
         };
         var levels = Number<int?>("--levels", "Levels to finish before exiting (default 1 headless; a window plays on).", "N", $"a whole number from 1 to {int.MaxValue}");
         var seed = Number<int?>("--seed", "Random seed: one seed gives one game.", "N", $"a whole number from {int.MinValue} to {int.MaxValue}");
@@ -107,8 +107,8 @@ public static class CommandLineParser
         {
             // "--autoplay @file" hands the response file to --autoplay as its value; it is refused all the same.
             if (style.StartsWith('@')) return Fail(error, ResponseFileRefused(style));
-            if (Content.PlayStyle.FromName(style, 0) == null)
-                return Fail(error, $"--autoplay takes '{Content.PlayStyle.PersonName}' (a bot that plays like a person) or nothing (the bot that never errs), not '{style}'.");
+            if (Bot.PlayStyle.FromName(style, 0) == null)
+                return Fail(error, $"--autoplay takes '{Bot.PlayStyle.PersonName}' (a bot that plays like a person) or nothing (the bot that never errs), not '{style}'.");
             o.AutoplayStyle = style;
         }
         if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay: nobody could play without a window.");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Vorkel;
 
 namespace RunwayRush.Desktop;
 

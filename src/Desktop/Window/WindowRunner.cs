@@ -6,6 +6,7 @@ using RunwayRush.Desktop.Audio;
 using RunwayRush.Desktop.Input;
 using RunwayRush.Desktop.Rendering;
 using RunwayRush.Desktop.Rendering.Extraction;
+using Vorkel;
 using Color = Platform.Color;
 using RColor = Raylib_cs.Color;
 

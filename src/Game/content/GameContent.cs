@@ -1,4 +1,5 @@
 using Platform;
+using Vorkel;
 
 namespace RunwayRush.Content;
 

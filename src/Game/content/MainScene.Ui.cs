@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using RunwayRush.Hud;
 using Vorkel;
 using static RunwayRush.Content.Build;
 using static RunwayRush.Content.Ui;

@@ -1,7 +1,7 @@
 using Platform;
-using Vorkel;
+using RunwayRush.Content;
 
-namespace RunwayRush.Content;
+namespace Vorkel;
 
 /// <summary>What one finished level came to, as the command line prints it.</summary>
 public readonly record struct LevelResult(int Level, string Layout, float Likes, int Rank, bool Victory);

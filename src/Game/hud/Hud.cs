@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
+using RunwayRush.Content;
 using Vorkel;
 
-namespace RunwayRush.Content;
+namespace RunwayRush.Hud;
 
 /// <summary>
 /// The running game's values that the screen shows, read-only, in one place: the live values the game

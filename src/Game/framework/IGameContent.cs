@@ -1,6 +1,6 @@
 using Platform;
 
-namespace RunwayRush;
+namespace Vorkel;
 
 /// <summary>One finished level as the command line prints it.</summary>
 public readonly record struct LevelLine(int Level, string Layout, float Likes, int Rank, bool Victory)

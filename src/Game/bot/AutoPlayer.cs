@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform;
+using RunwayRush.Content;
 using Vorkel;
 
-namespace RunwayRush.Content;
+namespace RunwayRush.Bot;
 
 /// <summary>
 /// A bot that plays like a person with one finger: it taps the start button, holds the finger down and

@@ -1,7 +1,6 @@
 using Platform;
-using Vorkel;
 
-namespace RunwayRush.Content;
+namespace Vorkel;
 
 /// <summary>The parts of a level that frame timings are reported by.</summary>
 public enum LevelPhase { Start, Race, Podium, Finish }

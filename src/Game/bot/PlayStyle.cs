@@ -1,4 +1,4 @@
-namespace RunwayRush.Content;
+namespace RunwayRush.Bot;
 
 /// <summary>
 /// How the autoplay bot plays: with everything at zero it never errs; <see cref="Person"/> plays like
