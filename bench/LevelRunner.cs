@@ -8,8 +8,9 @@ using Vorkel;
 namespace RunwayRush.Bench;
 
 /// <summary>
-/// Plays whole headless levels with the bot, as the program's headless mode does (fixed 60 Hz frames,
-/// one engine, the finish button reloading the scene), and times every frame by phase of the level.
+/// Plays whole headless levels with the bot, as the program's headless mode does (its frame driver:
+/// fixed 60 Hz frames, one engine, the run over at the reload after the last level), and times every
+/// frame by phase of the level.
 /// The first levels warm the JIT up (tiered compilation settles over a few levels) and are reported apart.
 /// Run: dotnet run -c Release --project bench -- levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE]
 /// --profile adds the engine's time per frame stage, by phase (it costs a clock read per stage);
@@ -17,8 +18,9 @@ namespace RunwayRush.Bench;
 /// </summary>
 public static class LevelRunner
 {
-    const float Step = 1f / 60f;
-    const int MaxFramesPerLevel = 60 * 600;
+    const float Step = FrameDriver.FixedStep;
+    // Room for the frame records, grown when a run needs more.
+    const int FramesPerLevelGuess = 60 * 150;
 
 
     struct FrameRecord
@@ -74,38 +76,45 @@ public static class LevelRunner
         var bot = new AutoPlayer();
         using var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, ScreenWidth = 1080, ScreenHeight = 1920, Input = bot });
         GameContent.Install(engine);
+        int totalLevels = measuredLevels + warmup;
+        var driver = FrameDriver.Headless(totalLevels);
         int loads = 0;
-        engine.SceneLoaded += _ => loads++;
+        engine.SceneLoaded += _ =>
+        {
+            loads++;
+            driver.SceneLoaded();
+        };
 
         long c0 = Stopwatch.GetTimestamp();
         engine.LoadScene(GameContent.MainSceneIndex);
         long coldLoadTicks = Stopwatch.GetTimestamp() - c0;
 
-        int totalLevels = measuredLevels + warmup;
-        var records = new FrameRecord[totalLevels * MaxFramesPerLevel / 4];
+        var records = new FrameRecord[totalLevels * FramesPerLevelGuess];
         int count = 0;
         var spans = new List<LevelSpan> { new() { Index = 0, Warmup = warmup > 0 } };
         var phases = new LevelPhaseReader();
         int lastId = SceneObject.CreateTemplate("probe").InstanceId;
         int gen0 = 0, gen1 = 0, gen2 = 0;
-        int level = 0, framesInLevel = 0;
+        int level = 0;
+        bool levelStarts = true;
         var stages = Enum.GetValues<FramePhase>();
         var stageUs = new double[Enum.GetValues<LevelPhase>().Length, stages.Length];
         var stageFrames = new int[Enum.GetValues<LevelPhase>().Length];
         engine.Profile.Enabled = profile;
         bool restarting = false;
 
-        while (level < totalLevels)
+        while (true)
         {
             var phase = phases.Now();
             int loadsBefore = loads;
             var stateBefore = Bootstrap.GetCurrentGamestate();
             long reportsBefore = engine.Physics.ReportsDelivered;
-            if (level == warmup && framesInLevel == 0) { gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2); }
+            if (level == warmup && levelStarts) { gen0 = GC.CollectionCount(0); gen1 = GC.CollectionCount(1); gen2 = GC.CollectionCount(2); }
+            levelStarts = false;
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            engine.Frame(Step);
+            driver.Frame(engine, 0, gameRuns: true);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
 
@@ -119,7 +128,6 @@ public static class LevelRunner
             if (count == records.Length) Array.Resize(ref records, records.Length * 2);
             bool happened = made > 0 || engine.Physics.ReportsDelivered != reportsBefore || Bootstrap.GetCurrentGamestate() != stateBefore;
             records[count++] = new FrameRecord { Phase = phase, Ticks = t1 - t0, Bytes = a1 - a0, Made = made, Loaded = loaded, Event = happened, Level = level };
-            framesInLevel++;
 
             if (profile)
             {
@@ -141,13 +149,25 @@ public static class LevelRunner
                 if (Bootstrap.GetCurrentGamestate() == EGamestate.TapToStart) restarting = false;
             }
 
-            while (LevelReport.Of(engine).TryTake(out var r)) span.Layout = r.Layout;
+            while (driver.WantsLevels && LevelReport.Of(engine).TryTake(out var r))
+            {
+                span.Layout = r.Layout;
+                driver.LevelFinished(engine.GameTime);
+            }
+            var run = driver.Judge(engine);
+            if (run == RunState.GaveUp)
+            {
+                Console.Error.WriteLine($"levels: level {level} did not finish in {FrameDriver.MaxSecondsPerLevel:F0} s of game time.");
+                return 1;
+            }
+            // The reload after the last level ends the run (its frame is in the records, as every reload's).
+            if (run == RunState.Done) break;
 
             if (loaded)
             {
                 // The frame that carries the reload belongs to the new level's restart.
                 level++;
-                framesInLevel = 0;
+                levelStarts = true;
                 var next = new LevelSpan { Index = level, Warmup = level < warmup, RestartTicks = t1 - t0, RestartFrames = 1 };
                 restarting = true;
                 spans.Add(next);
@@ -160,11 +180,6 @@ public static class LevelRunner
             span.Frames++;
             span.WallTicks += t1 - t0;
             span.GameSeconds += Step;
-            if (framesInLevel > MaxFramesPerLevel)
-            {
-                Console.Error.WriteLine($"levels: level {level} did not finish in {MaxFramesPerLevel / 60} s of game time.");
-                return 1;
-            }
         }
         int gcs0 = GC.CollectionCount(0) - gen0, gcs1 = GC.CollectionCount(1) - gen1, gcs2 = GC.CollectionCount(2) - gen2;
 

@@ -212,6 +212,23 @@ public class ProgramTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    // Screenshot runs step a fixed 1/60 s, so the frame times of the machine (two programs on one
+    // display, at once) cannot change the picture: the race well under way, the same pixels.
+    [SkippableWindowFact]
+    public void AScreenshotAtAGameTimeIsTheSamePictureOnEveryRun()
+    {
+        var dirs = new[] { TempDir(), TempDir() };
+        try
+        {
+            var runs = dirs.Select(dir => Task.Run(() =>
+                RunProgram(FindOnPath("xvfb-run"), $"--autoplay --seed 4 --data-dir \"{dir}\" --screenshot \"{Path.Combine(dir, "shot.png")}\" --screenshot-after 9", 120_000))).ToArray();
+            foreach (var (code, stdout, stderr) in runs.Select(r => r.Result)) Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var pictures = dirs.Select(dir => File.ReadAllBytes(Path.Combine(dir, "shot.png"))).ToArray();
+            Assert.True(pictures[0].AsSpan().SequenceEqual(pictures[1]), "two runs of one seed gave two pictures at one game time");
+        }
+        finally { foreach (var dir in dirs) if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }
 
 /// <summary>Runs only where a virtual display can be started; CI installs xvfb so it runs there.</summary>

@@ -67,31 +67,25 @@ static class Session
         return engine;
     }
 
+    /// <summary>Prints each level the content reports, for as long as the run takes them.</summary>
+    public static void PrintLevels(IGameContent content, FrameDriver driver, Engine engine, TextWriter output)
+    {
+        while (driver.WantsLevels && content.TryTakeLevel(out var line))
+        {
+            output.WriteLine(line.ToString());
+            output.Flush();
+            driver.LevelFinished(engine.GameTime);
+        }
+    }
+
     static string Prefix(LogLevel l) => l == LogLevel.Warning ? "warning: " : "error: ";
 }
 
 /// <summary>No window: fixed 60 Hz frames as fast as the machine runs, with the bot playing.</summary>
 public static class HeadlessRunner
 {
-    /// <summary>Game time after which a run that finishes no level gives up (a stuck bot must not hang CI).</summary>
-    public const float MaxSecondsPerLevel = 600f;
-
-    /// <summary>Game time the last level gets to close (the finish screen's button reloads the scene and saves).</summary>
-    public const float MaxSecondsToClose = 30f;
-
     /// <summary>Set to "1", the run (headless or in the window) writes "first-frame process_ms=N" to standard error after its first frame.</summary>
     public const string FirstFrameVariable = "RUNWAY_RUSH_FIRST_FRAME";
-
-    /// <summary>
-    /// Plays on after the last reported level until the game has moved on to the next one (a scene load),
-    /// so what the finish screen saves on the way out is saved before the program exits.
-    /// </summary>
-    internal static void FinishLevel(Engine engine, ref int loads)
-    {
-        int before = loads;
-        float until = engine.GameTime + MaxSecondsToClose;
-        while (loads == before && engine.GameTime < until && !engine.QuitRequested) engine.Frame(1f / 60f);
-    }
 
     /// <summary>For the start-up benchmarks: the moment the first frame is done, as seen by whoever started us.</summary>
     internal static void ReportFirstFrame(TextWriter err)
@@ -105,35 +99,26 @@ public static class HeadlessRunner
     {
         var bot = content.CreateBot(o.AutoplayStyle, o.Seed);
         using var engine = Session.CreateEngine(o, content, bot, 1080, 1920, err);
-        int loads = 0;
-        engine.SceneLoaded += _ => loads++;
+        var driver = FrameDriver.Headless(o.LevelsToFinish);
+        engine.SceneLoaded += _ => driver.SceneLoaded();
         engine.LoadScene(0);
-        int done = 0, target = Math.Max(1, o.LevelsToFinish);
-        float levelStart = 0f;
         bool reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
-        while (done < target)
+        while (true)
         {
-            engine.Frame(1f / 60f);
+            driver.Frame(engine, 0, gameRuns: true);
             if (reportFirstFrame)
             {
                 reportFirstFrame = false;
                 ReportFirstFrame(err);
             }
-            while (done < target && content.TryTakeLevel(out var line))
+            Session.PrintLevels(content, driver, engine, output);
+            switch (driver.Judge(engine))
             {
-                output.WriteLine(line.ToString());
-                output.Flush();
-                done++;
-                levelStart = engine.GameTime;
-            }
-            if (engine.QuitRequested) break;
-            if (engine.GameTime - levelStart > MaxSecondsPerLevel)
-            {
-                err.WriteLine($"runway-rush: no level finished in {MaxSecondsPerLevel:F0} s of game time; giving up.");
-                return 1;
+                case RunState.Done: return 0;
+                case RunState.GaveUp:
+                    err.WriteLine($"runway-rush: no level finished in {FrameDriver.MaxSecondsPerLevel:F0} s of game time; giving up.");
+                    return 1;
             }
         }
-        FinishLevel(engine, ref loads);
-        return 0;
     }
 }
