@@ -105,6 +105,7 @@ public static class HeadlessRunner
         bool reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
         while (true)
         {
+            // No clock to read: every step is the fixed one.
             driver.Frame(engine, 0, gameRuns: true);
             if (reportFirstFrame)
             {
