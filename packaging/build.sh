@@ -44,6 +44,9 @@ mkdir -p -- "$work/stage" "$dist"
 # Archive entries get the last commit's time, so a build of one commit gives the same archives.
 SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}"
 export SOURCE_DATE_EPOCH
+# Our assemblies and their PDBs name the sources as /_/... rather than this folder, so two clones of one
+# commit build the same bytes wherever they lie (and the trimmer keeps those paths as they are).
+export ContinuousIntegrationBuild=true
 packages="$(dotnet nuget locals global-packages --list | sed -n 's/^global-packages: //p')"
 [ -d "$packages" ] || die "cannot find the NuGet package folder"
 
