@@ -38,6 +38,36 @@ public class GameFoldersTests
         Assert.Equal(expected, GameFolders.DataDirFor(system, Env, home, localAppData));
     }
 
+    [NoUserEntryFact]
+    public void AUserWithNoHomeAtAllIsToldThatNothingIsSaved()
+    {
+        // A user id the user database does not know, and no HOME: as in some containers and service accounts.
+        var dll = typeof(CommandLineParser).Assembly.Location;
+        foreach (var (args, expected) in new[]
+        {
+            ("--help", "(default none: nothing is saved)"),
+            ("--headless --autoplay", "warning: no home folder is known, so progress is not saved"),
+        })
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("setpriv")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                ArgumentList = { $"--reuid={NoUserEntryFactAttribute.Uid}", $"--regid={NoUserEntryFactAttribute.Uid}", "--clear-groups", "dotnet", dll },
+            };
+            foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("HOME");
+            psi.Environment.Remove("XDG_DATA_HOME");
+            psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath(); // the host's own first-run files
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {error.Result}");
+            Assert.Contains(expected, output.Result + error.Result);
+            Assert.DoesNotContain("/.local/share", output.Result + error.Result);
+        }
+    }
+
     [Fact]
     public void HereItIsTheLinuxFolderPlayersAlreadyHave()
     {
@@ -46,5 +76,19 @@ public class GameFoldersTests
             ? Path.Combine(dataHome, "runway-rush")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "runway-rush");
         if (OperatingSystem.IsLinux()) Assert.Equal(expected, GameFolders.DefaultDataDir());
+    }
+}
+
+/// <summary>Runs as root on Linux, where the test can take a user id that the user database does not know.</summary>
+public sealed class NoUserEntryFactAttribute : FactAttribute
+{
+    public const int Uid = 54321;
+
+    public NoUserEntryFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") Skip = "needs root on Linux to run as a user with no entry";
+        else if (!File.Exists("/usr/bin/setpriv")) Skip = "setpriv (util-linux) is not installed";
+        else if (File.ReadAllLines("/etc/passwd").Any(l => l.Split(':') is { Length: > 2 } f && f[2] == Uid.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            Skip = $"user id {Uid} has an entry here";
     }
 }

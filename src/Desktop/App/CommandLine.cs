@@ -55,7 +55,7 @@ public static class CommandLineParser
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder for prefs.json, analytics.jsonl and game.log (default {GameFolders.DefaultDataDir() ?? "none: nothing is saved"}).", HelpName = "DIR" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window to FILE, then exit.", HelpName = "FILE" };
         var screenshotAfter = Number<float?>("--screenshot-after", "Game seconds before the screenshot (default 3).", "SECONDS", $"a number of seconds from 0 to {MaxSeconds}");
-        var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds above 0 up to {MaxSeconds}");
+        var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds from {MinBenchSeconds} to {MaxSeconds}");
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
         var fixture = new Option<string>("--fixture") { Description = $"Show one of the renderer's fixture scenes instead of the game ({string.Join(", ", RenderFixtures.Names)}).", HelpName = "NAME" };
@@ -135,7 +135,7 @@ public static class CommandLineParser
         }
         if (bench.HasValue)
         {
-            if (!(bench.Value > 0f) || bench.Value > MaxSeconds) return Fail(error, $"--bench-fps must be a positive number of seconds, at most {MaxSeconds} (got {bench.Value.ToString(CultureInfo.InvariantCulture)}).");
+            if (!(bench.Value >= MinBenchSeconds) || bench.Value > MaxSeconds) return Fail(error, $"--bench-fps must be from {MinBenchSeconds} to {MaxSeconds} seconds (got {bench.Value.ToString(CultureInfo.InvariantCulture)}).");
             if (o.Headless) return Fail(error, "--bench-fps measures the window; drop --headless.");
             o.BenchFps = bench.Value;
         }
@@ -155,6 +155,9 @@ public static class CommandLineParser
 
     /// <summary>Longest wait a flag takes, in seconds (a day): longer ones are typing slips, not plans.</summary>
     public const int MaxSeconds = 86400;
+
+    /// <summary>Shortest frame-rate measurement: its report has a worst second, and a shorter one may hold no frame at all.</summary>
+    public const int MinBenchSeconds = 1;
 
     /// <summary>The nearest existing file among the folders above <paramref name="path"/>, or null when there is none.</summary>
     static string FileInTheWay(string path)

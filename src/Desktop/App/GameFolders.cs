@@ -17,8 +17,26 @@ public static class GameFolders
     public static string DefaultDataDir() => DataDirFor(
         Current,
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Home(),
         OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null);
+
+    /// <summary>
+    /// The user's home folder, or null when nothing names one: on Unix, .NET answers "/" for a user with
+    /// neither HOME nor an entry in the user database, which is no home of theirs.
+    /// </summary>
+    static string Home()
+    {
+        var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME"))) return profile;
+        try { return getpwuid(getuid()) != 0 ? profile : null; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return profile; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern uint getuid();
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern nint getpwuid(uint uid);
 
     public static HostSystem Current =>
         OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;

@@ -135,10 +135,12 @@ public sealed class Engine : IDisposable
             var outcome = DataFolder.TryOpen(DataDir, out folderLock, out var err);
             if (outcome == FolderLock.Outcome.Taken)
             {
-                Logger.OpenFile(Path.Combine(DataDir, "game.log"), disk);
-                if (err != null) Logger.Warning($"The data folder {DataDir} is used without its lock: {err}.");
-                prefsPath = Path.Combine(DataDir, "prefs.json");
-                analyticsPath = Path.Combine(DataDir, "analytics.jsonl");
+                // By the path the lock resolved: a link on the way to the folder is not looked at again.
+                var folder = folderLock!.Folder;
+                Logger.OpenFile(Path.Combine(folder, "game.log"), disk);
+                if (err != null) Logger.Warning(err);
+                prefsPath = Path.Combine(folder, "prefs.json");
+                analyticsPath = Path.Combine(folder, "analytics.jsonl");
             }
             else
             {
@@ -152,7 +154,7 @@ public sealed class Engine : IDisposable
                 if (DataFiles.Exists(existing)) { prefsPath = existing; prefsWritable = false; }
             }
         }
-        Prefs = new PreferenceStore(prefsPath, Logger, prefsWritable, disk);
+        Prefs = new PreferenceStore(prefsPath, Logger, prefsWritable, disk, folderLock != null ? folderLock.Lost : null);
         Analytics.AddSink(new JsonLinesAnalyticsSink(analyticsPath, Logger, disk));
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem();

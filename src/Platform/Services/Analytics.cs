@@ -38,6 +38,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
                 return;
             }
             file = new LineFile(opened, disk);
+            if (problem != null) log.Warning(problem + ".");
         }
         var line = new Dictionary<string, string?> { ["kind"] = e.Kind };
         if (e.Kind == "design") line["event"] = e.EventOrStatus;

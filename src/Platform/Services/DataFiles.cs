@@ -99,9 +99,15 @@ public static class DataFiles
     /// Opens an existing regular file; null with the reason otherwise. With POSIX calls this is one open
     /// that refuses links and does not wait; elsewhere a link is looked for first.
     /// </summary>
-    internal static SafeFileHandle? OpenExisting(string path, int posixAccess, out FileRead refusal)
+    internal static SafeFileHandle? OpenExisting(string path, int posixAccess, out FileRead refusal) =>
+        OpenExisting(path, posixAccess, out refusal, out _);
+
+    /// <inheritdoc cref="OpenExisting(string, int, out FileRead)"/>
+    /// <param name="status">With POSIX calls, the open file's identity and its number of names.</param>
+    internal static SafeFileHandle? OpenExisting(string path, int posixAccess, out FileRead refusal, out Posix.Status status)
     {
         refusal = default;
+        status = default;
         if (Posix.Available)
         {
             var fd = Posix.Open(path, posixAccess, out int errno);
@@ -113,10 +119,10 @@ public static class DataFiles
                     : new FileRead(FileReadStatus.Failed, null, Posix.Message(errno));
                 return null;
             }
-            var kind = Posix.KindOf(fd);
-            if (kind == Posix.Kind.Regular) return fd;
+            status = Posix.Stat(fd);
+            if (status.Kind == Posix.Kind.Regular) return fd;
             fd.Dispose();
-            refusal = new FileRead(FileReadStatus.NotAFile, null, $"it is {Describe(kind)}, not a file");
+            refusal = new FileRead(FileReadStatus.NotAFile, null, $"it is {Describe(status.Kind)}, not a file");
             return null;
         }
         var info = new FileInfo(path);
@@ -179,6 +185,48 @@ public static class DataFiles
     {
         if (Posix.Available) Posix.SyncFolder(dir);
     }
+
+    /// <summary>
+    /// How many names (hard links) the open file has where the system tells (1 where it does not). A file with
+    /// more than one may be reached from outside the folder too, so the game never writes through it.
+    /// </summary>
+    internal static ulong Links(SafeFileHandle handle, Posix.Status status) =>
+        Posix.Available ? status.Links : OperatingSystem.IsWindows() ? WindowsFiles.Links(handle) : 1;
+
+    /// <summary>Why a file with several names is not written through, for the log.</summary>
+    internal static string SeveralNames(string path, ulong links) =>
+        $"{path} had {links} names (a hard link: the same file is reached from elsewhere too); that file is left as it is and {System.IO.Path.GetFileName(path)} is made new";
+
+    /// <summary>
+    /// Replaces the file with one holding <paramref name="bytes"/>: written to a new file beside it and renamed
+    /// over it, so whatever was there (a file with other names, a link) is replaced, never written through.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = path + ".tmp";
+        using (var fs = CreateNew(tmp)) fs.Write(bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>The one Windows call the data folder needs: how many names an open file has.</summary>
+static class WindowsFiles
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct ByHandleFileInformation
+    {
+        public uint Attributes;
+        public long Created, Accessed, Written;
+        public uint VolumeSerialNumber, SizeHigh, SizeLow, Links, IndexHigh, IndexLow;
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", SetLastError = true)]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    static extern bool GetFileInformationByHandle(SafeFileHandle file, out ByHandleFileInformation information);
+
+    /// <summary>The file's number of names; 1 when the system does not say.</summary>
+    public static ulong Links(SafeFileHandle handle) =>
+        GetFileInformationByHandle(handle, out var info) && info.Links > 0 ? info.Links : 1;
 }
 
 /// <summary>
@@ -193,29 +241,42 @@ public sealed class AppendFile : IDisposable
 
     AppendFile(string path, SafeFileHandle? handle, FileStream? stream) { Path = path; this.handle = handle; this.stream = stream; }
 
-    /// <summary>Opens the file, making it when missing; null with the reason when it is no regular file or cannot be opened.</summary>
+    /// <summary>
+    /// Opens the file, making it when missing; null with the reason when it is no regular file or cannot be
+    /// opened. A file with more than one name is not appended to: its name here is given to a new file, and
+    /// <paramref name="problem"/> says so beside the file returned.
+    /// </summary>
     public static AppendFile? Open(string path, out string? problem)
     {
         problem = null;
+        string? replaced = null;
         try
         {
-            if (!Posix.Available)
+            for (int attempt = 0; attempt < 3; attempt++)
             {
-                var info = new FileInfo(path);
-                if (info.LinkTarget != null || Directory.Exists(path)) { problem = "it is a link or a folder, not a file"; return null; }
-                var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-                return new AppendFile(path, null, fs);
-            }
-            for (int attempt = 0; attempt < 2; attempt++)
-            {
-                var fd = DataFiles.OpenExisting(path, Posix.ReadWrite | Posix.Append, out var refusal);
-                if (fd != null) return new AppendFile(path, fd, null);
+                if (!Posix.Available)
+                {
+                    var info = new FileInfo(path);
+                    if (info.LinkTarget != null || Directory.Exists(path)) { problem = "it is a link or a folder, not a file"; return null; }
+                    var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                    ulong names = DataFiles.Links(fs.SafeFileHandle, default);
+                    if (names > 1) { fs.Dispose(); replaced = DataFiles.SeveralNames(path, names); File.Delete(path); continue; }
+                    problem = replaced;
+                    return new AppendFile(path, null, fs);
+                }
+                var fd = DataFiles.OpenExisting(path, Posix.ReadWrite | Posix.Append, out var refusal, out var status);
+                if (fd != null)
+                {
+                    if (status.Links > 1) { fd.Dispose(); replaced = DataFiles.SeveralNames(path, status.Links); File.Delete(path); continue; }
+                    problem = replaced;
+                    return new AppendFile(path, fd, null);
+                }
                 if (refusal.Status != FileReadStatus.Missing) { problem = refusal.Problem; return null; }
                 // Made empty, then opened as any existing file; someone else making it first is fine.
                 try { File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose(); }
                 catch (IOException) when (DataFiles.Exists(path)) { }
             }
-            problem = "it disappeared while it was opened";
+            problem = replaced ?? "it disappeared while it was opened";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -246,105 +307,6 @@ public sealed class AppendFile : IDisposable
         if (stream!.Length == 0) return false;
         stream.Seek(-1, SeekOrigin.End);
         return stream.ReadByte() != '\n';
-    }
-
-    public void Dispose()
-    {
-        handle?.Dispose();
-        stream?.Dispose();
-    }
-}
-
-/// <summary>
-/// The lock by which one copy of the game owns a data folder for its session: a lock file held open and
-/// locked (flock, or an unshared open on Windows). The system drops the lock when the process ends however
-/// it ends, so a crash never leaves the folder locked. The file holds the owner's process id, for messages.
-/// </summary>
-public sealed class FolderLock : IDisposable
-{
-    public const string FileName = "game.lock";
-
-    readonly SafeFileHandle? handle;
-    readonly FileStream? stream;
-
-    FolderLock(SafeFileHandle? handle, FileStream? stream) { this.handle = handle; this.stream = stream; }
-
-    public enum Outcome { Taken, Busy, Unwritable }
-
-    /// <summary>Tests set it to the errno a lock attempt gives (a file system without locks).</summary>
-    internal static Func<int>? LockFails;
-
-    /// <summary>
-    /// Takes the folder's lock. <see cref="Outcome.Taken"/> with a <paramref name="problem"/>: the folder is
-    /// used, but its file system has no locks. <see cref="Outcome.Busy"/>: another copy holds it (<paramref name="problem"/>
-    /// names it when it can). <see cref="Outcome.Unwritable"/>: the lock file cannot be made or opened for
-    /// writing (a read-only folder, something that is no file in its place), with the reason.
-    /// </summary>
-    public static Outcome TryTake(string dir, out FolderLock? taken, out string? problem)
-    {
-        taken = null;
-        problem = null;
-        var path = System.IO.Path.Combine(dir, FileName);
-        try
-        {
-            if (!Posix.Available)
-            {
-                if (new FileInfo(path).LinkTarget != null) { problem = $"{path} is a link, and links in the data folder are not followed"; return Outcome.Unwritable; }
-                try
-                {
-                    var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                    WriteOwner(fs.SafeFileHandle);
-                    taken = new FolderLock(null, fs);
-                    return Outcome.Taken;
-                }
-                catch (IOException e) when (OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) is 32 or 33) // sharing or lock violation
-                {
-                    problem = Owner(path);
-                    return Outcome.Busy;
-                }
-            }
-            SafeFileHandle? fd = null;
-            for (int attempt = 0; attempt < 2 && fd == null; attempt++)
-            {
-                fd = DataFiles.OpenExisting(path, Posix.ReadWrite, out var refusal);
-                if (fd != null) break;
-                if (refusal.Status != FileReadStatus.Missing) { problem = $"{path}: {refusal.Problem}"; return Outcome.Unwritable; }
-                try { File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose(); }
-                catch (IOException) when (DataFiles.Exists(path)) { }
-            }
-            if (fd == null) { problem = $"{path} disappeared while it was opened"; return Outcome.Unwritable; }
-            int errno = 0;
-            if (LockFails != null ? (errno = LockFails()) != 0 : !Posix.TryLock(fd, out errno))
-            {
-                if (Posix.IsWouldBlock(errno)) { fd.Dispose(); problem = Owner(path); return Outcome.Busy; }
-                // A file system without locks (some network shares): saving beats not saving, so the
-                // session goes on unlocked and says so.
-                problem = $"{path} cannot be locked ({Posix.Message(errno)}), so a second copy of the game on this folder would not be noticed";
-            }
-            WriteOwner(fd);
-            taken = new FolderLock(fd, null);
-            return Outcome.Taken;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = e.Message;
-            return Outcome.Unwritable;
-        }
-    }
-
-    static void WriteOwner(SafeFileHandle fd)
-    {
-        var text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-        RandomAccess.SetLength(fd, 0);
-        RandomAccess.Write(fd, text, 0);
-    }
-
-    /// <summary>"process 1234" from the lock file, or a plain phrase when it cannot be read.</summary>
-    static string Owner(string path)
-    {
-        var read = DataFiles.Read(path, 64);
-        var text = read.Bytes != null ? System.Text.Encoding.ASCII.GetString(read.Bytes).Trim() : "";
-        return int.TryParse(text, out int pid) ? $"process {pid}" : "another process";
     }
 
     public void Dispose()

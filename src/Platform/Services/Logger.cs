@@ -21,6 +21,7 @@ public sealed class Logger
         var opened = AppendFile.Open(path, out var problem);
         lock (gate) { file?.Dispose(); file = opened != null ? new LineFile(opened, disk) : null; }
         if (opened == null) Write(LogLevel.Warning, $"Cannot write the log file {path} ({problem}); the log is kept in memory only.");
+        else if (problem != null) Write(LogLevel.Warning, problem + ".");
     }
 
     public void Close() { lock (gate) { file?.Dispose(); file = null; } }

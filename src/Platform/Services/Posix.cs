@@ -5,10 +5,11 @@ namespace Platform;
 
 /// <summary>
 /// The few POSIX calls the data folder needs and .NET cannot make: an open that refuses a link and never
-/// waits on a FIFO (O_NOFOLLOW, O_NONBLOCK), the type of an open file (fstat), appends that the kernel
-/// places at the end of the file (O_APPEND with write), a lock held by one open file (flock) and an fsync
-/// of a folder. Only where the flag values and the stat layout are known (Linux on x64 and arm64, macOS);
-/// elsewhere <see cref="Available"/> is false and the callers use the managed forms.
+/// waits on a FIFO (O_NOFOLLOW, O_NONBLOCK), the type, identity and link count of an open file (fstat),
+/// appends that the kernel places at the end of the file (O_APPEND with write), a lock held by one open
+/// file or folder (flock), an fsync of a folder and the path a folder really has (realpath). Only where the
+/// flag values and the stat layout are known (Linux on x64 and arm64, macOS); elsewhere
+/// <see cref="Available"/> is false and the callers use the managed forms.
 /// </summary>
 internal static class Posix
 {
@@ -74,6 +75,12 @@ internal static class Posix
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     static extern int fsync(SafeFileHandle fd);
 
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    static extern nint realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    static extern void free(nint pointer);
+
     public static int LastError => Marshal.GetLastPInvokeError();
     public static string Message(int errno) => Marshal.GetPInvokeErrorMessage(errno);
     public static bool IsLoop(int errno) => errno == loop;
@@ -89,21 +96,43 @@ internal static class Posix
         return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    /// <summary>What an open file is, which file it is (device and inode) and how many names it has.</summary>
+    public readonly record struct Status(Kind Kind, ulong Device, ulong Inode, ulong Links)
+    {
+        public bool SameFileAs(Status other) => Device == other.Device && Inode == other.Inode;
+    }
+
     /// <summary>What the open file is (from its mode bits).</summary>
-    public static Kind KindOf(SafeFileHandle fd)
+    public static Kind KindOf(SafeFileHandle fd) => Stat(fd).Kind;
+
+    /// <summary>fstat of the open file; <see cref="Kind.Unknown"/> when the call fails.</summary>
+    public static Status Stat(SafeFileHandle fd)
     {
         var buf = new byte[256]; // larger than struct stat on each layout
         int rc;
-        int modeAt = layout switch { Layout.LinuxX64 => 24, Layout.LinuxArm64 => 16, _ => 4 };
         if (layout == Layout.MacOS && RuntimeInformation.ProcessArchitecture == Architecture.X64) rc = fstatMacX64(fd, buf);
         else
         {
             try { rc = fstat(fd, buf); }
             catch (EntryPointNotFoundException) { rc = fxstat(layout == Layout.LinuxX64 ? 1 : 0, fd, buf); }
         }
-        if (rc != 0) return Kind.Unknown;
-        uint mode = layout == Layout.MacOS ? BitConverter.ToUInt16(buf, modeAt) : BitConverter.ToUInt32(buf, modeAt);
-        return (mode & 0xF000) switch
+        if (rc != 0) return new Status(Kind.Unknown, 0, 0, 0);
+        // st_dev, st_ino, st_nlink and st_mode where each layout keeps them.
+        ulong dev, ino, links;
+        uint mode;
+        switch (layout)
+        {
+            case Layout.LinuxX64:
+                (dev, ino, links, mode) = (BitConverter.ToUInt64(buf, 0), BitConverter.ToUInt64(buf, 8), BitConverter.ToUInt64(buf, 16), BitConverter.ToUInt32(buf, 24));
+                break;
+            case Layout.LinuxArm64:
+                (dev, ino, mode, links) = (BitConverter.ToUInt64(buf, 0), BitConverter.ToUInt64(buf, 8), BitConverter.ToUInt32(buf, 16), BitConverter.ToUInt32(buf, 20));
+                break;
+            default:
+                (dev, mode, links, ino) = (BitConverter.ToUInt32(buf, 0), BitConverter.ToUInt16(buf, 4), BitConverter.ToUInt16(buf, 6), BitConverter.ToUInt64(buf, 8));
+                break;
+        }
+        var kind = (mode & 0xF000) switch
         {
             0x8000 => Kind.Regular,
             0x4000 => Kind.Folder,
@@ -113,6 +142,17 @@ internal static class Posix
             0xA000 => Kind.Link,
             _ => Kind.Unknown,
         };
+        return new Status(kind, dev, ino, links);
+    }
+
+    /// <summary>The path with every link and every "." or ".." taken out (realpath); null with the errno when it cannot be.</summary>
+    public static string? RealPath(string path, out int errno)
+    {
+        nint resolved = realpath(path, 0);
+        errno = resolved == 0 ? LastError : 0;
+        if (resolved == 0) return null;
+        try { return Marshal.PtrToStringUTF8(resolved); }
+        finally { free(resolved); }
     }
 
     /// <summary>Writes all of <paramref name="bytes"/> (a full disk may take part of them first).</summary>
@@ -147,6 +187,12 @@ internal static class Posix
     public static void SyncFolder(string dir)
     {
         using var fd = Open(dir, ReadOnly, out int errno) ?? throw new IOException(Message(errno), errno);
+        SyncFolder(fd);
+    }
+
+    /// <summary>Flushes the entries of an open folder to disk.</summary>
+    public static void SyncFolder(SafeFileHandle fd)
+    {
         if (fsync(fd) != 0)
         {
             int e = LastError;

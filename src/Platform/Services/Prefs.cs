@@ -23,6 +23,8 @@ public sealed class PreferenceStore
     readonly string? path;
     readonly Logger log;
     readonly DataDisk disk;
+    // Why the folder is no longer this session's to write (another copy may own it now); null while it is.
+    readonly Func<string?>? owned;
     bool writable;
     // A failed write is reported once; later writes still try, and say when saving works again.
     bool failing;
@@ -34,11 +36,13 @@ public sealed class PreferenceStore
     /// <param name="path">prefs.json, or null for a store in memory only.</param>
     /// <param name="writable">False reads the file but never writes it (a read-only data folder).</param>
     /// <param name="disk">How the file reaches the disk; null for the real one.</param>
-    public PreferenceStore(string? path, Logger log, bool writable = true, DataDisk? disk = null)
+    /// <param name="lost">Asked before every save: null while the folder is still this session's, otherwise why it is not.</param>
+    public PreferenceStore(string? path, Logger log, bool writable = true, DataDisk? disk = null, Func<string?>? lost = null)
     {
         this.path = path;
         this.log = log;
         this.disk = disk ?? DataDisk.Real;
+        owned = lost;
         this.writable = writable && path != null;
         if (path == null) return;
         var read = this.disk.Read(path, MaxFileBytes);
@@ -214,6 +218,13 @@ public sealed class PreferenceStore
     void Flush()
     {
         if (!writable || path == null) return;
+        if (owned?.Invoke() is { } lost)
+        {
+            // Another copy may be playing on the folder now: writing would put this session over its progress.
+            writable = false;
+            log.Warning($"Progress is no longer saved to {path}: {lost}. Changes are kept only until the game quits.");
+            return;
+        }
         var bytes = Encode(values);
         if (bytes.Length > MaxFileBytes)
         {
