@@ -2,8 +2,8 @@
 # Tries the downloads that packaging/build.sh made as a player would, on a machine without the SDK:
 # the checksums, the unpacked Linux program with a bare environment (its version, one headless
 # level, a window screenshot under Xvfb), install.sh and --uninstall in a throwaway home folder,
-# the macOS bundle as unpacked, and the Windows program's headless level and a window screenshot
-# under wine64 when it is installed. Ends with "smoke: N passed, N failed".
+# the macOS bundle as unpacked, and the Windows program's headless level, its data folder with hard
+# links in it and a window screenshot under wine64 when it is installed. Ends with "smoke: N passed, N failed".
 # Usage: bash packaging/smoke.sh [DIST]     (default: dist/ of this checkout)
 set -uo pipefail
 
@@ -132,6 +132,21 @@ wine_level() {
   [[ "$out" =~ $level_line ]]
 }
 
+# Windows has hard links too: a data folder whose game.lock and game.log are other names of an outside
+# file must leave that file as it was.
+wine_hard_links() {
+  local data="$tmp/win-data" outside="$tmp/outside.txt"
+  mkdir -p -- "$data"
+  echo precious > "$outside"
+  ln -- "$outside" "$data/game.lock" && ln -- "$outside" "$data/game.log" || return 1
+  cd "$tmp/win/runway-rush-$version-win-x64" || return 1
+  env -i HOME="$home" PATH=/usr/bin:/bin WINEPREFIX="$tmp/wine" WINEDEBUG=-all "$wine" ./runway-rush.exe --headless --autoplay --seed 1 \
+    --data-dir "Z:$(echo "$data" | tr / '\\')" || return 1
+  cd "$root" || return 1
+  env WINEPREFIX="$tmp/wine" "$(dirname "$wine")/wineserver64" -k 2>/dev/null || env WINEPREFIX="$tmp/wine" wineserver -k 2>/dev/null || true
+  [ "$(cat "$outside")" = precious ] && grep -q "State changed to Finish" "$data/game.log"
+}
+
 wine_screenshot() {
   local shot="$tmp/wine/drive_c/shot.png"
   cd "$tmp/win/runway-rush-$version-win-x64" || return 1
@@ -152,6 +167,7 @@ wine="$(command -v wine64 || true)"
 [ -n "$wine" ] || { [ -x /usr/lib/wine/wine64 ] && wine=/usr/lib/wine/wine64; }
 if [ -f "$dist/$windows" ] && [ -n "$wine" ]; then
   check "the Windows program plays a headless level under wine64" wine_level
+  check "the Windows program writes through no hard link in its data folder" wine_hard_links
   check "the Windows program takes a window screenshot under wine64 and Xvfb" wine_screenshot
 elif [ -f "$dist/$windows" ]; then
   echo "skip  the Windows program under wine64 (wine64 is not installed)"

@@ -212,7 +212,8 @@ public static class DataFiles
 /// <summary>The one Windows call the data folder needs: how many names an open file has.</summary>
 static class WindowsFiles
 {
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    // FILETIMEs are pairs of 32-bit words: no padding before them.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 4)]
     struct ByHandleFileInformation
     {
         public uint Attributes;
