@@ -107,7 +107,7 @@ public class SceneContentTests
         var layout = LevelLayout.Current;
         Assert.Equal(Levels.All[level].Name, layout.LayoutName);
         float finish = Scene.FindWithTag("Finish").Transform.Position.Z;
-        Assert.Equal(finish, Scene.Find(MainScene.StageName).Transform.Position.Z, 3);
+        Assert.Equal(finish, Scene.Find(SceneNames.Stage).Transform.Position.Z, 3);
         foreach (var name in new[] { "Wall_1", "Wall_2" })
         {
             var wall = Scene.Find(name);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Vorkel;
 using static RunwayRush.Content.Build;
 
 namespace RunwayRush.Content;
@@ -73,7 +74,7 @@ public static class LayoutBuilder
     {
         // Keep the whole swing between the walls.
         float slide = MathF.Max(0, MathF.Min(o.Slide, Levels.HalfWidth - MathF.Abs(o.X) - o.Width / 2));
-        var bumper = Child(root, "Bumper_" + (index + 1), V(o.X, ObstacleHeight / 2 + Clearance, o.Z), tag: "Obstacle");
+        var bumper = Child(root, "Bumper_" + (index + 1), V(o.X, ObstacleHeight / 2 + Clearance, o.Z), tag: SceneTags.Obstacle);
         bumper.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         bumper.With<BoxCollider>(c => c.Size = V(o.Width, ObstacleHeight, ObstacleDepth));
         bumper.With<SlidingObstacle>(s => { s.CenterX = o.X; s.Slide = slide; s.Period = o.Period; s.Phase = o.Phase; });
@@ -88,7 +89,7 @@ public static class LayoutBuilder
 
     static void Pad(Palette p, ThemeLook t, SceneObject root, Vector2 at, int index)
     {
-        var pad = Child(root, "SpeedPad_" + (index + 1), V(at.X, 0.1f, at.Y), tag: "SpeedUp");
+        var pad = Child(root, "SpeedPad_" + (index + 1), V(at.X, 0.1f, at.Y), tag: SceneTags.SpeedUp);
         pad.With<BoxCollider>(c => { c.IsTrigger = true; c.Size = V(Levels.PadWidth, 0.2f, PadLength); });
         var g = new MergedGeometry();
         g.For(t.Pad).Box(V(0, -0.09f, 0), V(Levels.PadWidth, 0.02f, PadLength));
@@ -122,7 +123,7 @@ public static class LayoutBuilder
 
     static void RailPiece(ThemeLook t, SceneObject root, int piece, Vector3 at, float length, float phase)
     {
-        var o = Child(root, "Divider_" + (piece + 1), at, tag: "Obstacle");
+        var o = Child(root, "Divider_" + (piece + 1), at, tag: SceneTags.Obstacle);
         o.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         o.With<BoxCollider>(c => c.Size = V(RailWidth, RailHeight, length));
         o.With<SlidingObstacle>(s => { s.CenterX = at.X; s.Slide = RailSway; s.Period = RailSwayPeriod; s.Phase = phase; });
@@ -154,7 +155,7 @@ public static class LayoutBuilder
     static void FinishLine(Palette p, ThemeLook t, SceneObject root, float z)
     {
         // A low solid strip: the player's crowning needs a solid contact, and balls from the cannon fly over it.
-        var finish = Child(root, "FinishLine", V(0, 0.15f, z), tag: "Finish");
+        var finish = Child(root, "FinishLine", V(0, 0.15f, z), tag: SceneTags.Finish);
         finish.With<BoxCollider>(c => c.Size = V(Levels.HalfWidth * 2, 0.3f, 0.3f));
         var g = new MergedGeometry();
         for (int row = 0; row < 2; row++) CheckerRow(g, p.FinishLight, p.FinishDark, V(0, -0.145f, -0.1f + row * 0.2f), 0.2f, row);
@@ -207,14 +208,14 @@ public sealed class LevelLayout : Component
     protected override void OnCreate()
     {
         Current = this;
-        var stage = Scene.Find(MainScene.StageName);
+        var stage = Scene.Find(SceneNames.Stage);
         if (stage != null)
         {
             stage.Transform.Position = new Vector3(0, 0, FinishZ);
             Retrim(stage);
         }
-        FitWall(MainScene.RightWallName);
-        FitWall(MainScene.LeftWallName);
+        FitWall(SceneNames.RightWall);
+        FitWall(SceneNames.LeftWall);
         MainScene.FitToLevel(this);
         Light();
     }

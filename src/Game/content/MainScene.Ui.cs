@@ -34,7 +34,7 @@ public static partial class MainScene
         FinishScreen(canvas);
 
         // Praise popups spawn here, in the race and on the stage alike.
-        Rect(canvas, "congrats", Center, new Vector2(0, -40), new Vector2(900, 240)).AddComponent<PraiseStack>();
+        Rect(canvas, SceneNames.PraiseSpot, Center, new Vector2(0, -40), new Vector2(900, 240)).AddComponent<PraiseStack>();
         return refs;
     }
 
@@ -55,8 +55,8 @@ public static partial class MainScene
         var level = Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(340, 104));
         Picture(level, Pill, Palette.White);
         Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(320, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
-        Label(s, "FindPlayers", Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
-        Button(s, "StartButton", Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
+        Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
+        Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
         Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White);
     }
 
@@ -67,11 +67,11 @@ public static partial class MainScene
         var badge = Rect(s, "LevelBadge", TopLeft, new Vector2(40, -50), new Vector2(300, 110));
         Picture(badge, Pill, Palette.White);
         Label(badge, "LevelCaption", Left, new Vector2(30, 0), new Vector2(170, 90), "LEVEL", 52, Palette.Plum, null, TextAlign.Left);
-        Label(badge, "LevelName", Left, new Vector2(200, 0), new Vector2(80, 90), "1", 64, Palette.HotPink, null, TextAlign.Left);
+        Label(badge, SceneNames.LevelName, Left, new Vector2(200, 0), new Vector2(80, 90), "1", 64, Palette.HotPink, null, TextAlign.Left);
 
         var clock = Rect(s, "Clock", TopRight, new Vector2(-40, -50), new Vector2(260, 110));
         Picture(clock, Pill, Palette.White);
-        Label(clock, "GameTime", Center, Vector2.Zero, new Vector2(240, 100), "01:15", 64, Palette.Plum);
+        Label(clock, SceneNames.GameTime, Center, Vector2.Zero, new Vector2(240, 100), "01:15", 64, Palette.Plum);
 
         // In the race: the items carried under the level badge, the way to the finish between badge and clock.
         var items = Rect(s, "ItemsBadge", TopLeft, new Vector2(40, -180), new Vector2(300, 110));
@@ -109,7 +109,7 @@ public static partial class MainScene
         s.With<CannonHud>(h => { h.Badge = shots; h.Count = shotCount.GetComponent<TextLabel>(); h.Caption = shotCaption.GetComponent<TextLabel>(); });
 
         // The ranking: its first three labels are the rows, the heading comes after them.
-        var panel = Rect(s, "LeaderBoardPanel", Top, new Vector2(0, -200), new Vector2(720, 380));
+        var panel = Rect(s, SceneNames.LeaderBoardPanel, Top, new Vector2(0, -200), new Vector2(720, 380));
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.92f));
         var medals = new List<SceneObject>();
         for (int k = 0; k < 3; k++)
@@ -124,14 +124,14 @@ public static partial class MainScene
         panel.With<RankingMedals>(m => m.Medals = medals);
         Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
 
-        var bar = Rect(s, "ProgressBar", Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60));
+        var bar = Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60));
         bar.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.3f, 0.15f));
         Picture(bar, Pill, new Color(1f, 1f, 1f, 0.85f));
-        var fill = Fill(bar, "ProgressBarValue");
+        var fill = Fill(bar, SceneNames.ProgressBarValue);
         fill.With<Image>(i => { i.Sprite = Pill; i.Color = Palette.HotPink; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0; i.RaycastTarget = false; });
         var goal = Rect(bar, "Goal", Left, new Vector2(ProgressBarWidth / 2, 0), new Vector2(8, 80), new Vector2(0.5f, 0.5f));
         Picture(goal, Solid, Palette.Gold);
-        var marker = Rect(bar, "ProgressBarIndicator", Left, Vector2.Zero, new Vector2(84, 84), new Vector2(0.5f, 0.5f));
+        var marker = Rect(bar, SceneNames.ProgressBarIndicator, Left, Vector2.Zero, new Vector2(84, 84), new Vector2(0.5f, 0.5f));
         Picture(marker, Heart, Color.Hex(0xFF3366));
         // Above the heart's reach, and drawn after it: the mark stays readable as the heart passes.
         Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 74), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
@@ -144,7 +144,7 @@ public static partial class MainScene
         var hint = Label(band, "KingHint", Bottom, new Vector2(0, 20), new Vector2(1000, 60), "Drag to aim, release to fire", 46, Palette.White);
         band.SetActive(false);
 
-        var king = Label(s, "KingText", Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink);
+        var king = Label(s, SceneNames.KingText, Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink);
         king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
         king.With<DesignerBand>(b => { b.Band = band; b.Hint = hint; });
     }
@@ -152,8 +152,8 @@ public static partial class MainScene
     static void FinishScreen(SceneObject canvas)
     {
         var s = ScreenRoot(canvas, "FinishScreen", EGamestate.Finish);
-        Panel(s, "WinPanel", "FABULOUS!", "The crowd loves your collection", "NextButton", "NEXT LEVEL", Palette.HotPink);
-        Panel(s, "FailPanel", "SO CLOSE!", "Win more than 50 likes to move on", "RatryButton", "TRY AGAIN", Palette.Plum);
+        Panel(s, SceneNames.WinPanel, "FABULOUS!", "The crowd loves your collection", SceneNames.NextButton, "NEXT LEVEL", Palette.HotPink);
+        Panel(s, SceneNames.FailPanel, "SO CLOSE!", "Win more than 50 likes to move on", SceneNames.RetryButton, "TRY AGAIN", Palette.Plum);
     }
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)

@@ -14,10 +14,6 @@ namespace RunwayRush.Content;
 /// </summary>
 public static partial class MainScene
 {
-    public const string StageName = "Stage";
-    public const string RightWallName = "Wall_1";
-    public const string LeftWallName = "Wall_2";
-
     // Stage layout, relative to the finish line.
     // Far enough from the finish arch that the camera riding the cannon sits clear of it.
     public static readonly Vector3 CannonAt = V(0, 0, 3.4f);
@@ -45,7 +41,7 @@ public static partial class MainScene
         RenderSettings.Environment.SkyBottom = Color.Hex(0xFFD6EC);
         RenderSettings.Environment.FogColor = Color.Hex(0xFFE3F1);
 
-        var camera = Root("Main Camera", StartCamera, StartCameraAngle, tag: "MainCamera");
+        var camera = Root("Main Camera", StartCamera, StartCameraAngle, tag: SceneTags.MainCamera);
         var cam = camera.With<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 300f; c.BackgroundColor = Color.Hex(0xFFD6EC); });
         Root("Directional Light", V(0, 10, 0), V(50, -35, 0)).With<DirectionalLight>(l => { l.Intensity = 1.05f; l.Color = Color.Hex(0xFFF4E8); });
 
@@ -111,7 +107,7 @@ public static partial class MainScene
     {
         var track = Root("Track");
         float far = Levels.MaxFinishZ;
-        foreach (var (name, side) in new[] { (RightWallName, 1f), (LeftWallName, -1f) })
+        foreach (var (name, side) in new[] { (SceneNames.RightWall, 1f), (SceneNames.LeftWall, -1f) })
         {
             // Wall_1 stands on the right and sends balls left, Wall_2 the other way; their length is fitted per level.
             var wall = Child(track, name, V(side * (Levels.WallX + 0.1f), 0.75f, (far + Levels.TrackBackZ) / 2));
@@ -119,7 +115,7 @@ public static partial class MainScene
             wall.With<TriggerListenerComponent>();
             Shape(wall, "Glass", Mesh.Cube, p.Wall, V(0, 0, 0), V(0.06f, 1.5f, far - Levels.TrackBackZ));
         }
-        var catcher = Child(track, "BallsDestructor", V(0, 1f, Levels.TrackBackZ + 0.6f));
+        var catcher = Child(track, SceneNames.BallCatcher, V(0, 1f, Levels.TrackBackZ + 0.6f));
         catcher.With<BoxCollider>(c => c.Size = V(Levels.HalfWidth * 2 + 1f, 2f, 0.4f));
         catcher.With<TriggerListenerComponent>();
         var g = new MergedGeometry();
@@ -133,7 +129,7 @@ public static partial class MainScene
     static void Stage(ContentSet content)
     {
         var p = content.Palette;
-        var stage = Root(StageName, V(0, 0, Levels.All[0].FinishZ));
+        var stage = Root(SceneNames.Stage, V(0, 0, Levels.All[0].FinishZ));
 
         var floor = Child(stage, "StageFloor", V(0, -0.25f, StageLength / 2));
         floor.With<BoxCollider>(c => c.Size = V(12f, 0.5f, StageLength));
@@ -147,7 +143,7 @@ public static partial class MainScene
         Cannon(p, stage);
         AimGuideMarks(p, stage);
 
-        var podium = Child(stage, "Podium", V(0, 0, PodiumDistance));
+        var podium = Child(stage, SceneNames.Podium, V(0, 0, PodiumDistance));
         var ring = new MergedGeometry();
         ring.For(p.Stage).Cylinder(V(0, 0.05f, 0), PodiumRadius + 0.55f, 0.1f, segments: 40);
         ring.For(p.StageTrim).Cylinder(V(0, 0.06f, 0), PodiumRadius + 0.3f, 0.1f, segments: 40);
@@ -162,7 +158,7 @@ public static partial class MainScene
             ring.For(p.Seat).Heart(V(i * 1.1f, 1.75f + (i == 0 ? 0.1f : 0f), PodiumRadius + 2.46f), i == 0 ? 0.75f : 0.5f, 0.08f);
         ring.AttachTo(podium, "Podium");
 
-        Child(stage, "PodiumPoint", V(0, 0.1f, PodiumDistance));
+        Child(stage, SceneNames.PodiumPoint, V(0, 0.1f, PodiumDistance));
         // Where the podium models line up at the end: two arcs behind the postament.
         for (int i = 0; i < PodiumModels; i++)
         {
@@ -170,9 +166,9 @@ public static partial class MainScene
             int k = i % 6;
             float x = (k - 2.5f) * 0.95f + row * 0.47f;
             float z = PodiumDistance + 0.9f + row * 0.85f - MathF.Abs(k - 2.5f) * 0.15f;
-            Child(stage, "PodiumPosition (" + i.ToString(App.Culture) + ")", V(x, 0.1f + row * 0.25f, z));
+            Child(stage, SceneNames.PodiumPosition(i), V(x, 0.1f + row * 0.25f, z));
         }
-        Child(stage, "LikesPoint", LikesPointAt);
+        Child(stage, SceneNames.LikesPoint, LikesPointAt);
 
         // The stands either side of the runway's end and the stage.
         var stands = new MergedGeometry();
@@ -200,7 +196,7 @@ public static partial class MainScene
 
     static void Cannon(Palette p, SceneObject stage)
     {
-        var cannon = Child(stage, "Cannon", CannonAt);
+        var cannon = Child(stage, SceneNames.Cannon, CannonAt);
         // Bobs while it waits. Its heading stays put in the race: only the crowning and the designer's aim turn it.
         cannon.With<LegacyAnimation>(a => { a.Clip = AnimationClip.Idle(2.2f, 0.03f); a.PlayAutomatically = true; });
         var body = new MergedGeometry();
@@ -218,8 +214,8 @@ public static partial class MainScene
         body.AttachTo(cannon, "Cannon");
 
         // Tipped up a little so the race shots clear the finish strip in front of the cannon.
-        var axis = Child(cannon, "GunAxis", V(0, GunAxisHeight, 0), V(RestPitch, 0, 0));
-        var gun = Child(axis, "Gun");
+        var axis = Child(cannon, SceneNames.GunAxis, V(0, GunAxisHeight, 0), V(RestPitch, 0, 0));
+        var gun = Child(axis, SceneNames.Gun);
         // The barrel points along −z, so the recoil pushes it back along +z.
         gun.With<LegacyAnimation>(a => a.Clip = AnimationClip.Recoil(0.25f, -0.12f));
         // The barrel points along the axis' −z: toward the runners at rest, toward the podium once turned.
@@ -229,8 +225,8 @@ public static partial class MainScene
         barrel.For(p.CannonTrim).Cylinder(V(0, 0, 0.05f), 0.22f, 0.06f, V(90, 0, 0), 20);
         barrel.For(p.CannonBody).Sphere(V(0, 0, 0.12f), 0.2f);
         barrel.AttachTo(gun, "Barrel");
-        Child(gun, "Pivot", V(0, 0, -BarrelLength + 0.05f), V(0, 180, 0));
-        Child(cannon, "KingPos", KingSeat, V(0, 180, 0));
+        Child(gun, SceneNames.Muzzle, V(0, 0, -BarrelLength + 0.05f), V(0, 180, 0));
+        Child(cannon, SceneNames.KingSeat, KingSeat, V(0, 180, 0));
     }
 
     // ---- the crowds ----
@@ -238,8 +234,8 @@ public static partial class MainScene
     static void Crowds(Palette p)
     {
         // The crowds stand with the stage, so they move with it too.
-        var stage = Scene.Find(StageName);
-        foreach (var (name, side) in new[] { ("People_L", -1f), ("People_R", 1f) })
+        var stage = Scene.Find(SceneNames.Stage);
+        foreach (var (name, side) in new[] { (SceneNames.LeftCrowd, -1f), (SceneNames.RightCrowd, 1f) })
         {
             var crowd = Child(stage, name);
             for (int i = 0; i < ViewersPerSide; i++)
@@ -255,7 +251,7 @@ public static partial class MainScene
 
     static void Wind()
     {
-        var wind = Root("Wind");
+        var wind = Root(SceneNames.Wind);
         wind.With<WindStreaks>();
         // Unlit: lit like solid boxes, their shaded sides read as grey scratches rather than rushing air.
         var streak = new Material("Streak", new Color(1f, 1f, 1f, 0.45f)) { RenderQueue = 3000 };
@@ -280,7 +276,7 @@ public sealed class WindStreaks : Component
         var cam = Camera.Main;
         if (cam == null) return;
         // Once the designer sits at the cannon the race is over; the streaks go.
-        seat ??= Scene.Find("KingPos")?.Transform;
+        seat ??= Scene.Find(SceneNames.KingSeat)?.Transform;
         if (seat != null && seat.ChildCount > 0) { Owner.SetActive(false); return; }
         var t = cam.Transform;
         for (int i = 0; i < Transform.ChildCount && i < Count; i++)

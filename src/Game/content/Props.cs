@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Vorkel;
 using static RunwayRush.Content.Build;
 
 namespace RunwayRush.Content;
@@ -122,7 +123,7 @@ public static class Props
     /// <summary>A shopping bag; hung on a finger and rolled by −90° or more, so it hangs along its local +x.</summary>
     public static SceneObject Package(Palette p)
     {
-        var root = Template("Package", "Package");
+        var root = Template("Package", SceneTags.Package);
         MergedGeometry.OnObject(root, p.Package, b =>
         {
             b.Box(V(0.07f, 0, 0), V(0.085f, 0.07f, 0.035f));
@@ -150,7 +151,7 @@ public static class Props
     /// <summary>The ball's look and body; the game components are added by the caller.</summary>
     public static SceneObject CannonBall(Palette p)
     {
-        var root = Template("CannonBall", "CannonBall");
+        var root = Template("CannonBall", SceneTags.CannonBall);
         var r = root.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Sphere;
         r.SharedMaterials.Add(p.Ball);

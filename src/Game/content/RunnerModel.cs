@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Vorkel;
 using static RunwayRush.Content.Build;
 
 namespace RunwayRush.Content;
@@ -23,7 +24,7 @@ public static class RunnerModel
 
     /// <summary>The authored outfit materials; a catalogue material switches a slot when the names agree but for the last two characters.</summary>
     public static readonly string[] OutfitMaterialNames = { "Silk_01", "Satin_01", "Cotton_01", "Leather_01", "Denim_01", "Linen_01" };
-    public static readonly string[] OutfitTags = { "Dress", "Dress", "Up", "Up", "Down", "Down" };
+    public static readonly string[] OutfitTags = { SceneTags.Dress, SceneTags.Dress, SceneTags.Top, SceneTags.Top, SceneTags.Bottom, SceneTags.Bottom };
     static readonly string[] OutfitNames = { "Gown", "MiniDress", "CropTop", "Jacket", "Skirt", "Trousers" };
     static readonly Color[] OutfitColors = { Color.Hex(0xFFFFFF), Color.Hex(0xFF7FB5), Color.Hex(0xFFF2A8), Color.Hex(0x3A2A3A), Color.Hex(0x4D7BD1), Color.Hex(0xF3E2C7) };
 
@@ -34,17 +35,17 @@ public static class RunnerModel
         ("Spine", "Hips", V(0, 0.07f, 0)),
         ("Chest", "Spine", V(0, 0.13f, 0)),
         ("Neck", "Chest", V(0, 0.15f, 0)),
-        ("Head", "Neck", V(0, 0.05f, 0)),
+        (SceneNames.Head, "Neck", V(0, 0.05f, 0)),
         ("LeftShoulder", "Chest", V(-0.05f, 0.11f, 0)),
         ("LeftUpperArm", "LeftShoulder", V(-0.065f, 0, 0)),
         ("LeftLowerArm", "LeftUpperArm", V(0, -0.19f, 0)),
         ("LeftHand", "LeftLowerArm", V(0, -0.17f, 0)),
-        ("LeftIndex1", "LeftHand", V(0, -0.06f, 0.015f)),
+        (SceneNames.LeftIndex, "LeftHand", V(0, -0.06f, 0.015f)),
         ("RightShoulder", "Chest", V(0.05f, 0.11f, 0)),
         ("RightUpperArm", "RightShoulder", V(0.065f, 0, 0)),
         ("RightLowerArm", "RightUpperArm", V(0, -0.19f, 0)),
-        ("RightHand", "RightLowerArm", V(0, -0.17f, 0)),
-        ("RightIndex1", "RightHand", V(0, -0.06f, 0.015f)),
+        (SceneNames.RightHand, "RightLowerArm", V(0, -0.17f, 0)),
+        (SceneNames.RightIndex, SceneNames.RightHand, V(0, -0.06f, 0.015f)),
         ("LeftUpperLeg", "Hips", V(-0.065f, -0.03f, 0)),
         ("LeftLowerLeg", "LeftUpperLeg", V(0, -0.25f, 0)),
         ("LeftFoot", "LeftLowerLeg", V(0, -0.24f, 0)),
@@ -56,12 +57,12 @@ public static class RunnerModel
     /// <summary>Where the catalogue's pieces go: point name, bone, local position.</summary>
     public static readonly (string name, string bone, Vector3 pos)[] AttachmentPoints =
     {
-        ("HatPoint", "Head", V(0, 0.155f, -0.005f)),
-        ("GlassesPoint", "Head", V(0, 0.09f, 0.078f)),
-        ("LeftEar", "Head", V(-0.082f, 0.065f, 0)),
-        ("RightEar", "Head", V(0.082f, 0.065f, 0)),
+        ("HatPoint", SceneNames.Head, V(0, 0.155f, -0.005f)),
+        ("GlassesPoint", SceneNames.Head, V(0, 0.09f, 0.078f)),
+        ("LeftEar", SceneNames.Head, V(-0.082f, 0.065f, 0)),
+        ("RightEar", SceneNames.Head, V(0.082f, 0.065f, 0)),
         ("NeckPoint", "Chest", V(0, 0.12f, 0.045f)),
-        ("BagPoint", "RightHand", V(0, -0.05f, 0)),
+        ("BagPoint", SceneNames.RightHand, V(0, -0.05f, 0)),
         ("LeftShoe", "LeftFoot", V(0, -0.015f, 0.025f)),
         ("RightShoe", "RightFoot", V(0, -0.015f, 0.025f)),
         ("LeftWrist", "LeftLowerArm", V(0, -0.15f, 0)),
@@ -87,7 +88,7 @@ public static class RunnerModel
     /// </summary>
     public static SceneObject BuildModel(Palette p, string name)
     {
-        var root = Template(name, "Player");
+        var root = Template(name, SceneTags.Player);
         var model = Child(root, MeshRootName);
         model.AddComponent<Animator>();
         var skin = Child(model, SkinName);
@@ -95,7 +96,7 @@ public static class RunnerModel
 
         var face = model.AddComponent<SkinnedMeshRenderer>();
         face.SharedMaterials.AddRange(new[] { p.Skin, p.Swimsuit, p.Eyes, p.Lips, p.Cheeks, p.EyeShine });
-        var head = bones["Head"];
+        var head = bones[SceneNames.Head];
         Part(face, head, Mesh.Sphere, 0, V(0, 0.08f, 0.005f), V(0.165f, 0.18f, 0.165f));
         // Small ears; the round head itself is the cute part.
         Part(face, head, Mesh.Sphere, 0, V(-0.082f, 0.075f, 0), V(0.022f, 0.04f, 0.025f));

@@ -20,7 +20,7 @@ public sealed class LevelPhaseReader
         {
             case EGamestate.GameRun:
             case EGamestate.GameCannon:
-                if (seat == null || seat.Owner.IsDestroyed) seat = Scene.Find("KingPos")?.Transform;
+                if (seat == null || seat.Owner.IsDestroyed) seat = Scene.Find(SceneNames.KingSeat)?.Transform;
                 // The crowned runner sits on the cannon's seat: from then on the frames are the podium's.
                 return seat != null && seat.ChildCount > 0 ? LevelPhase.Podium : LevelPhase.Race;
             case EGamestate.Finish: return LevelPhase.Finish;

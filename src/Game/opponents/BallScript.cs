@@ -136,7 +136,7 @@ public sealed class BallScript : Component
         for (int i = 0; i < point.ChildCount; i++)
         {
             var c = point.GetChild(i);
-            if (c.Tag == "Item") return c;
+            if (c.Tag == SceneTags.Item) return c;
         }
         return null;
     }

@@ -101,22 +101,22 @@ public sealed class EnemyControls : GameSystem, IIniting, IUpdating
         if (obj == null || i >= Registered) return;
         switch (obj.Tag)
         {
-            case "CannonBall":
+            case SceneTags.CannonBall:
                 obj.GetComponent<BallScript>()?.Activate(Girls[i], false, false);
                 // Credited on every report, also for a ball already spent.
                 int whole = Rng.Range(1, 4);
                 float fraction = Rng.Range(0.001f, 0.004f);
                 Bootstrap.GetSystem<LeaderBoard>().AddLike(Girls[i], whole + fraction);
                 break;
-            case "Finish":
+            case SceneTags.Finish:
                 if (GirlsDead[i]) StartRoutine(RestartGirl(i, null));
                 else Girls[i].Position = OutOfRace;
                 break;
-            case "SpeedUp":
+            case SceneTags.SpeedUp:
                 if (i < BoostTimers.Count) BoostTimers[i] = BoostTime;
                 Bootstrap.Moments.Raise(new BoostPad(Girls[i], false));
                 break;
-            case "Obstacle":
+            case SceneTags.Obstacle:
                 if (Rigids[i] != null) Rigids[i].Velocity = Away(obj.Position, Girls[i].Position) * KnockBackSpeed;
                 Bootstrap.Moments.Raise(new ObstacleHit(Girls[i], obj, false, -1));
                 break;
@@ -182,7 +182,7 @@ public sealed class EnemyControls : GameSystem, IIniting, IUpdating
     public IEnumerator DeadTimer(int num)
     {
         var girl = Girls[num];
-        var hand = My.FindChildByName(game.Player, "RightHand");
+        var hand = My.FindChildByName(game.Player, SceneNames.RightHand);
         girl.SetParent(hand);
         girl.LocalPosition = DropOffset;
         girl.LocalEulerAngles = DropOffsetAngle;

@@ -1,4 +1,5 @@
 using Platform;
+using Vorkel;
 
 namespace RunwayRush;
 
@@ -39,16 +40,16 @@ public sealed class GirlScript : Component
         bool result = false;
         switch (chosen.Tag)
         {
-            case "Dress":
+            case SceneTags.Dress:
                 SwitchOff(null, null);
                 result = true;
                 break;
-            case "Up":
-                SwitchOff("Dress", "Up");
+            case SceneTags.Top:
+                SwitchOff(SceneTags.Dress, SceneTags.Top);
                 result = true;
                 break;
-            case "Down":
-                SwitchOff("Dress", "Down");
+            case SceneTags.Bottom:
+                SwitchOff(SceneTags.Dress, SceneTags.Bottom);
                 result = true;
                 break;
         }

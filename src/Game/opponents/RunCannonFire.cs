@@ -44,17 +44,17 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     public void OnInit()
     {
         BallPower = RacePower;
-        congrats = Scene.Find("congrats")?.Transform;
+        congrats = Scene.Find(SceneNames.PraiseSpot)?.Transform;
     }
 
     /// <summary>Finds the muzzle and the gun, and wires the catcher and the two walls.</summary>
     public void Prestart()
     {
-        Pivot = Scene.Find("Pivot")?.Transform;
-        Subscribe("BallsDestructor", DestructBall);
-        Subscribe("Wall_1", BallChangeMove1);
-        Subscribe("Wall_2", BallChangeMove2);
-        CannonAnim = Scene.Find("Gun")?.GetComponent<LegacyAnimation>();
+        Pivot = Scene.Find(SceneNames.Muzzle)?.Transform;
+        Subscribe(SceneNames.BallCatcher, DestructBall);
+        Subscribe(SceneNames.RightWall, BallChangeMove1);
+        Subscribe(SceneNames.LeftWall, BallChangeMove2);
+        CannonAnim = Scene.Find(SceneNames.Gun)?.GetComponent<LegacyAnimation>();
     }
 
     static void Subscribe(string objectName, Action<Transform> handler)
@@ -72,7 +72,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         PlayerItems.Add(Items[num]);
         Bootstrap.Moments.Stock = PlayerItems.Count;
         // The cannon's own init may come after the first catches (balls fly during the countdown).
-        if (congrats == null) congrats = Scene.Find("congrats")?.Transform;
+        if (congrats == null) congrats = Scene.Find(SceneNames.PraiseSpot)?.Transform;
         if (CongratulationsPrefab == null) return;
         var popup = congrats != null ? Scene.Instantiate(CongratulationsPrefab, congrats) : Scene.Instantiate(CongratulationsPrefab);
         var label = popup.GetComponent<TextLabel>();
@@ -205,7 +205,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
             var template = entry.ItemPrefab[k];
             if (template == null) continue;
             var piece = Scene.Instantiate(template, ball.Transform.Position, ball.Transform.Rotation, ball.Transform);
-            piece.Tag = "Item";
+            piece.Tag = SceneTags.Item;
             piece.Transform.LocalPosition = entry.PosOffset;
             if (race)
             {
@@ -246,7 +246,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
 
     public void DestructBall(Transform Ball)
     {
-        if (Ball == null || Ball.Tag != "CannonBall") return;
+        if (Ball == null || Ball.Tag != SceneTags.CannonBall) return;
         Ball.GetComponent<BallScript>()?.Destruct();
     }
 
@@ -255,7 +255,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
 
     static void Deflect(Transform ball, float x)
     {
-        if (ball == null || ball.Tag != "CannonBall") return;
+        if (ball == null || ball.Tag != SceneTags.CannonBall) return;
         var rb = ball.GetComponent<RigidBody>();
         if (rb == null) return;
         var v = rb.Velocity;

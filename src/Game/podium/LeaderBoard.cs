@@ -39,21 +39,21 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        LeaderBoardPanel = Scene.Find("LeaderBoardPanel")?.Transform;
+        LeaderBoardPanel = Scene.Find(SceneNames.LeaderBoardPanel)?.Transform;
         if (LeaderBoardPanel != null)
         {
             LeaderBoardPanel.LocalScale = Vector3.Zero;
             LeaderTexts = LeaderBoardPanel.Owner.GetComponentsInChildren<TextLabel>();
         }
-        GameTime = Scene.Find("GameTime")?.GetComponent<TextLabel>();
+        GameTime = Scene.Find(SceneNames.GameTime)?.GetComponent<TextLabel>();
 
-        var levelLabel = Scene.Find("LevelName")?.GetComponent<TextLabel>();
+        var levelLabel = Scene.Find(SceneNames.LevelName)?.GetComponent<TextLabel>();
         if (levelLabel != null)
             levelLabel.Text = LevelNumbers.Label(player.Level).ToString(CultureInfo.InvariantCulture);
 
-        ProgressBar = Scene.Find("ProgressBar")?.Transform;
-        ProgressBarValue = Scene.Find("ProgressBarValue")?.GetComponent<Image>();
-        ProgressBarIndicator = Scene.Find("ProgressBarIndicator")?.GetComponent<RectTransform>();
+        ProgressBar = Scene.Find(SceneNames.ProgressBar)?.Transform;
+        ProgressBarValue = Scene.Find(SceneNames.ProgressBarValue)?.GetComponent<Image>();
+        ProgressBarIndicator = Scene.Find(SceneNames.ProgressBarIndicator)?.GetComponent<RectTransform>();
         if (ProgressBar != null) ProgressBar.LocalScale = Vector3.Zero;
         Bootstrap.Moments.WinTarget = VictoryLikes;
 
@@ -255,7 +255,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         var cam = Camera.Main?.Transform;
         if (cam != null)
         {
-            float z = Scene.Find("Podium")?.Transform.Position.Z ?? 0f;
+            float z = Scene.Find(SceneNames.Podium)?.Transform.Position.Z ?? 0f;
             cam.Position = new Vector3(0f, 1.5f, z - 5f);
             cam.Rotation = MathUtil.FromEuler(FinalCameraAngle);
         }

@@ -42,9 +42,9 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        congrats = Scene.Find("congrats")?.Transform;
-        PodiumPoint = Scene.Find("PodiumPoint")?.Transform;
-        LikesPoint = Scene.Find("LikesPoint")?.Transform;
+        congrats = Scene.Find(SceneNames.PraiseSpot)?.Transform;
+        PodiumPoint = Scene.Find(SceneNames.PodiumPoint)?.Transform;
+        LikesPoint = Scene.Find(SceneNames.LikesPoint)?.Transform;
         PodiumSpeed = player.PodiumSpeed;
     }
 
@@ -84,17 +84,17 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         if (Hairs.Count > 0)
         {
             var hair = Hairs[Rng.Range(0, Math.Min(UsedEntries, Hairs.Count))];
-            var head = My.FindChildByName(model, "Head");
+            var head = My.FindChildByName(model, SceneNames.Head);
             if (hair != null && head != null)
             {
                 var copy = Scene.Instantiate(hair, head.Position, Quaternion.Identity, head);
                 copy.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
-                copy.Tag = "Item";
+                copy.Tag = SceneTags.Item;
             }
         }
 
         model.GetComponentInChildren<Animator>()?.SetTrigger("PodiumWalk");
-        model.Owner.Tag = "PodiumModel";
+        model.Owner.Tag = SceneTags.PodiumModel;
         var relay = model.GetComponent<TriggerListenerComponent>();
         if (relay != null) relay.CollisionEnterEvent2 += DressUp;
         var rb = model.GetComponent<RigidBody>();
@@ -113,7 +113,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
     /// <summary>A podium model's contact: a cannon ball dresses her and earns the player likes. Every ball contact counts.</summary>
     public void DressUp(Transform Collider, Transform Obj)
     {
-        if (Collider == null || Collider.Tag != "CannonBall") return;
+        if (Collider == null || Collider.Tag != SceneTags.CannonBall) return;
         Collider.GetComponent<BallScript>()?.Activate(Obj, true, false);
         Dressed++;
         var moments = Bootstrap.Moments;
@@ -137,8 +137,8 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         Timer = BurstCooldown;
         Bootstrap.Moments.Raise(new LikeBurstMoment());
         pulse ??= ProgressBarPulse;
-        CrowdLikes("People_L", pulse);
-        CrowdLikes("People_R", null);
+        CrowdLikes(SceneNames.LeftCrowd, pulse);
+        CrowdLikes(SceneNames.RightCrowd, null);
 
         if (CongratulationsPrefab == null) return;
         var popup = congrats != null ? Scene.Instantiate(CongratulationsPrefab, congrats) : Scene.Instantiate(CongratulationsPrefab);
@@ -181,7 +181,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
             var anim = model.GetComponentInChildren<Animator>();
             anim?.SetTrigger("DanceTrigger");
             anim?.SetInteger("Dance", 1);
-            var spot = Scene.Find("PodiumPosition (" + i + ")")?.Transform;
+            var spot = Scene.Find(SceneNames.PodiumPosition(i))?.Transform;
             if (spot == null) continue;
             model.SetParent(spot);
             model.LocalPosition = Vector3.Zero;

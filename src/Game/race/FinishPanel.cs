@@ -13,18 +13,18 @@ public sealed class FinishPanel : GameSystem, IIniting
 
     public void OnInit()
     {
-        Scene.Find("NextButton")?.GetComponent<Button>()?.AddListener(Restarter);
-        Scene.Find("RatryButton")?.GetComponent<Button>()?.AddListener(Restarter);
+        Scene.Find(SceneNames.NextButton)?.GetComponent<Button>()?.AddListener(Restarter);
+        Scene.Find(SceneNames.RetryButton)?.GetComponent<Button>()?.AddListener(Restarter);
 
         var levelName = LevelNumbers.AnalyticsName(player.Level);
         if (!game.IsVictory)
         {
-            Scene.Find("WinPanel")?.SetActive(false);
+            Scene.Find(SceneNames.WinPanel)?.SetActive(false);
             Analytics.Progression(ProgressionStatus.Fail, levelName);
             return;
         }
         Analytics.Progression(ProgressionStatus.Complete, levelName);
-        Scene.Find("FailPanel")?.SetActive(false);
+        Scene.Find(SceneNames.FailPanel)?.SetActive(false);
         // Saved only by the restart: quitting here loses the increment.
         // A hand-edited save can hold the largest level there is; winning it must not wrap to the most negative.
         if (player.Level < int.MaxValue) player.Level++;

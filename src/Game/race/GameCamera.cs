@@ -25,7 +25,7 @@ public sealed class GameCamera : GameSystem, IIniting, IUpdating
     public void OnInit()
     {
         Cam = Camera.Main?.Transform;
-        GunAxis = Scene.Find("GunAxis")?.Transform;
+        GunAxis = Scene.Find(SceneNames.GunAxis)?.Transform;
     }
 
     public void OnUpdate()

@@ -47,7 +47,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        game.Wind = Scene.Find("Wind");
+        game.Wind = Scene.Find(SceneNames.Wind);
         game.Wind?.SetActive(false);
 
         Analytics.Progression(ProgressionStatus.Complete, LevelNumbers.AnalyticsName(player.Level));
@@ -62,9 +62,9 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
 
         Offset = Rng.Range(0, Lanes);
 
-        startButton = Scene.Find("StartButton");
+        startButton = Scene.Find(SceneNames.StartButton);
         startButton?.GetComponent<Button>()?.AddListener(StartGame);
-        FindPlayers = Scene.Find("FindPlayers")?.GetComponent<TextLabel>();
+        FindPlayers = Scene.Find(SceneNames.FindPlayers)?.GetComponent<TextLabel>();
 
         int i = Rng.Range(0, Lanes);
         var model = SpawnRunner(Offsets[i]);
@@ -81,8 +81,8 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         Cam = Camera.Main?.Transform;
         CameraPos = model.Position + PlayerCameraOffset;
 
-        DressCrowd("People_L");
-        DressCrowd("People_R");
+        DressCrowd(SceneNames.LeftCrowd);
+        DressCrowd(SceneNames.RightCrowd);
     }
 
     public void OnUpdate()
@@ -193,7 +193,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
 
     void Hair(Transform model, int h)
     {
-        var head = My.FindChildByName(model, "Head");
+        var head = My.FindChildByName(model, SceneNames.Head);
         if (head == null || h >= Hairs.Count) return;
         var hair = Scene.Instantiate(Hairs[h], head.Position, Quaternion.Identity, head);
         hair.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);

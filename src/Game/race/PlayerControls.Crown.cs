@@ -51,11 +51,11 @@ public sealed partial class PlayerControls
         var camera = Bootstrap.GetSystem<GameCamera>();
         if (camera != null && SceneObject.Exists(camera.Sign)) Scene.Destroy(camera.Sign.Owner);
 
-        var head = My.FindChildByName(NewKing, "Head");
+        var head = My.FindChildByName(NewKing, SceneNames.Head);
         if (head != null)
         {
             for (int i = 0; i < head.ChildCount; i++)
-                if (head.GetChild(i).Tag == "Item") Scene.Destroy(head.GetChild(i).Owner);
+                if (head.GetChild(i).Tag == SceneTags.Item) Scene.Destroy(head.GetChild(i).Owner);
             if (CrownPrefab != null)
             {
                 var crown = Scene.Instantiate(CrownPrefab, head.Position, head.Rotation, head);
@@ -71,8 +71,8 @@ public sealed partial class PlayerControls
         }
 
         // The stock is kept as ammunition; only what is visible goes.
-        var doomed = Scene.FindAllWithTag("Package");
-        foreach (var item in My.FindChildrenByTag(game.Player, "Item")) doomed.Add(item.Owner);
+        var doomed = Scene.FindAllWithTag(SceneTags.Package);
+        foreach (var item in My.FindChildrenByTag(game.Player, SceneTags.Item)) doomed.Add(item.Owner);
         for (int i = doomed.Count - 1; i >= 0; i--) Scene.Destroy(doomed[i]);
 
         var moments = Bootstrap.Moments;
@@ -98,7 +98,7 @@ public sealed partial class PlayerControls
     /// <summary>Takes the first worn item from an opponent into the stock, hangs packages on the player, and pushes her away.</summary>
     public void Steal(Transform Obj)
     {
-        var items = My.FindChildrenByTag(Obj, "Item");
+        var items = My.FindChildrenByTag(Obj, SceneTags.Item);
         if (items.Count > 0)
         {
             var cannon = Bootstrap.GetSystem<RunCannonFire>();
@@ -117,11 +117,11 @@ public sealed partial class PlayerControls
     {
         var cannon = Bootstrap.GetSystem<RunCannonFire>();
         if (Target == null || cannon?.PackagePrefab == null) return;
-        var left = My.FindChildByName(Target, "LeftIndex1");
+        var left = My.FindChildByName(Target, SceneNames.LeftIndex);
         if (left == null) return;
         int n = 0;
         for (int i = 0; i < left.ChildCount; i++)
-            if (left.GetChild(i).Tag == "Package") n++;
+            if (left.GetChild(i).Tag == SceneTags.Package) n++;
 
         var colors = Bootstrap.GetSystem<PodiumModels>()?.BikiniColors;
         bool tinted = colors != null && colors.Count > 0;
@@ -129,7 +129,7 @@ public sealed partial class PlayerControls
         var angles = new Vector3(0f, 0f, -15f * n - 90f);
 
         HangPackage(cannon.PackagePrefab, left, angles, tinted, color);
-        var right = My.FindChildByName(Target, "RightIndex1");
+        var right = My.FindChildByName(Target, SceneNames.RightIndex);
         if (right != null) HangPackage(cannon.PackagePrefab, right, angles, tinted, color);
     }
 
@@ -137,7 +137,7 @@ public sealed partial class PlayerControls
     {
         var package = Scene.Instantiate(template, finger.Position, finger.Rotation, finger);
         // The next pair's angle counts these by tag.
-        package.Tag = "Package";
+        package.Tag = SceneTags.Package;
         package.Transform.LocalPosition = PackageOffset;
         package.Transform.LocalEulerAngles = angles;
         if (!tinted) return;

@@ -44,10 +44,10 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
         if (game.touched) TouchPos = Input.PointerPosition;
         if (SceneObject.Exists(game.Wind)) game.Wind.SetActive(true);
 
-        KingText = Scene.Find("KingText")?.GetComponent<TextLabel>();
-        KingPos = Scene.Find("KingPos")?.Transform;
-        GunAxis = Scene.Find("GunAxis")?.Transform;
-        Cannon = Scene.Find("Cannon")?.Transform;
+        KingText = Scene.Find(SceneNames.KingText)?.GetComponent<TextLabel>();
+        KingPos = Scene.Find(SceneNames.KingSeat)?.Transform;
+        GunAxis = Scene.Find(SceneNames.GunAxis)?.Transform;
+        Cannon = Scene.Find(SceneNames.Cannon)?.Transform;
         CannonAnim = Cannon?.GetComponent<LegacyAnimation>();
         Rigid = game.Player.GetComponent<RigidBody>();
 
@@ -71,7 +71,7 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     // The runners are found by tag in spawn order; the player's own model is left out by identity.
     void RegisterOpponents(EnemyControls enemies)
     {
-        var runners = Scene.FindAllWithTag("Player");
+        var runners = Scene.FindAllWithTag(SceneTags.Player);
         int added = 0;
         for (int j = 0; j < runners.Count && added < Opponents; j++)
         {
@@ -129,17 +129,17 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
         if (Object == null) return;
         switch (Object.Tag)
         {
-            case "CannonBall":
+            case SceneTags.CannonBall:
                 // Caught also while down.
                 Object.GetComponent<BallScript>()?.Activate(game.Player, false, true);
                 break;
-            case "Finish":
+            case SceneTags.Finish:
                 ChangeKing(game.Player);
                 break;
-            case "Player":
+            case SceneTags.Player:
                 if (!Dead && !Bootstrap.GetSystem<EnemyControls>().Deadly(Object)) Steal(Object);
                 break;
-            case "Obstacle":
+            case SceneTags.Obstacle:
                 ObstacleTouch(Object);
                 break;
         }
@@ -148,7 +148,7 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     /// <summary>Trigger volumes entered by the player's model: boost pads restart the boost.</summary>
     public void SpeedUp(Transform Object)
     {
-        if (Object == null || Object.Tag != "SpeedUp") return;
+        if (Object == null || Object.Tag != SceneTags.SpeedUp) return;
         BoostTimer = BoostTime;
         Bootstrap.Moments.Raise(new BoostPad(game.Player, true));
     }
@@ -157,7 +157,7 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     public void ObstacleTouch(Transform Obstacle)
     {
         var model = game.Player;
-        var items = My.FindChildrenByTag(model, "Item");
+        var items = My.FindChildrenByTag(model, SceneTags.Item);
         int lost = -1;
         if (items.Count > 0)
         {

@@ -1,4 +1,5 @@
 using Platform;
+using Vorkel;
 
 namespace RunwayRush;
 
@@ -7,7 +8,7 @@ public sealed class LookAt : Component
 {
     public Transform Target;
 
-    protected override void OnStart() => Target = Scene.FindWithTag("Finish")?.Transform;
+    protected override void OnStart() => Target = Scene.FindWithTag(SceneTags.Finish)?.Transform;
 
     protected override void OnFrame()
     {
