@@ -26,15 +26,15 @@ public class MomentsBenchmarks
     Reader sound, display;
 
     /// <summary>Reads what it hears, so that nothing is left for the compiler to drop.</summary>
-    sealed class Reader(GameMoments moments) : IMomentListener
+    sealed class Reader : IMomentListener
     {
         public float Sum;
-        void IMomentListener.ShotFired(CannonShot m) => Sum += m.Pieces + (m.ByDesigner ? 1 : 0) + moments.Stock;
+        void IMomentListener.ShotFired(CannonShot m) => Sum += m.Pieces + (m.ByDesigner ? 1 : 0) + LiveValues.Stock;
         void IMomentListener.Caught(BallCatch m) => Sum += m.Item + (int)m.By + m.Runner.Position.X;
-        void IMomentListener.LikesEarned(LikesEarned m) => Sum += m.Total + moments.Likes / moments.WinTarget;
+        void IMomentListener.LikesEarned(LikesEarned m) => Sum += m.Total + LiveValues.Likes / LiveValues.WinTarget;
         void IMomentListener.BoostPad(BoostPad m) => Sum += m.IsPlayer ? 1 : 0;
         void IMomentListener.ObstacleHit(ObstacleHit m) => Sum += m.ItemLost;
-        void IMomentListener.Dressed(Dressing m) => Sum += m.Count * m.Likes + moments.Dressings;
+        void IMomentListener.Dressed(Dressing m) => Sum += m.Count * m.Likes + LiveValues.Dressings;
     }
 
     [GlobalSetup]
@@ -47,8 +47,8 @@ public class MomentsBenchmarks
         if (!host.RunUntil(() => Bootstrap.GetCurrentGamestate() == EGamestate.GameRun, 60 * 20))
             throw new InvalidOperationException("the race did not start");
         moments = GameMoments.Of(host.Engine);
-        sound = new Reader(moments);
-        display = new Reader(moments);
+        sound = new Reader();
+        display = new Reader();
         moments.Add(sound);
         moments.Add(display);
         var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;

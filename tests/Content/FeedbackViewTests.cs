@@ -181,7 +181,7 @@ public class FeedbackViewTests
         host.Frames(2);
         Assert.True(LiveValues.Crowned);
         var cannon = Bootstrap.GetSystem<RunCannonFire>();
-        while (cannon.PlayerItems.Count > keep - 1) cannon.PlayerItems.RemoveAt(0);
+        cannon.TrimStock(keep - 1);
         cannon.AddPlayerItem(-1); // the game announces the stock as it changes
         host.Frames(1);
         Assert.Equal(count, LabelText("ShotsCount"));

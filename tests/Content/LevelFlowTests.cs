@@ -64,7 +64,7 @@ public class LevelFlowTests
         Assert.True(host.RunUntil(() => ContentHost.Crowned(player), 60 * 60));
 
         // Nothing to fire: the stage ends by itself, and the bot's releases fire nothing.
-        Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
+        Bootstrap.GetSystem<RunCannonFire>().TrimStock(0);
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 5));
         Assert.Equal(0, bot.ShotsFired);
         Assert.True(LevelReport.Of(host.Engine).TryTake(out var result));

@@ -50,7 +50,7 @@ public class MomentsInPlayTests
             if (crownedAt < 0 && ContentHost.Crowned(player)) crownedAt = now;
             var podium = Bootstrap.GetSystem<PodiumModels>();
             for (; dressed < podium.Dressed; dressed++) dressings.Add(now);
-            Assert.Equal(cannon.PlayerItems.Count, moments.Stock);
+            Assert.Equal(cannon.PlayerItems.Count, LiveValues.Stock);
         }
         Assert.Equal(EGamestate.Finish, ContentHost.State);
 
@@ -70,10 +70,10 @@ public class MomentsInPlayTests
         var closed = log.One<LevelClosed>();
         Assert.True(LevelReport.Of(host.Engine).TryTake(out var report));
         Assert.Equal((report.Level, report.Likes, report.Rank, report.Victory), (closed.Level, closed.Likes, closed.Rank, closed.Victory));
-        Assert.Equal(closed.Likes, moments.Likes);
-        Assert.Equal(closed.Rank, moments.Rank);
-        Assert.Equal(0, moments.Stock);
-        Assert.Equal(Bootstrap.GetSystem<PodiumModels>().Dressed, moments.Dressings);
+        Assert.Equal(closed.Likes, LiveValues.Likes);
+        Assert.Equal(closed.Rank, LiveValues.Rank);
+        Assert.Equal(0, LiveValues.Stock);
+        Assert.Equal(Bootstrap.GetSystem<PodiumModels>().Dressed, LiveValues.Dressings);
         Assert.True(closed.Victory);
     }
 }

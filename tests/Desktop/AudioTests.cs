@@ -244,7 +244,7 @@ public class SoundCuesTests
 
         // Crowned with nothing to fire, the stage ends by itself: a lost level.
         Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.Crowned(player); }, 60 * 60));
-        Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Clear();
+        Bootstrap.GetSystem<RunCannonFire>().TrimStock(0);
         Assert.True(host.RunUntil(() => { moments.Update(host.Step); return ContentHost.State == EGamestate.Finish; }, 60 * 5));
         host.Frames(1);
         moments.Update(host.Step);

@@ -63,7 +63,7 @@ public class MomentsTests
         using var _ = f;
         Assert.Equal(new LevelOpened(0), log.One<LevelOpened>());
         Assert.Equal(new StateChange(EGamestate.Loading, EGamestate.TapToStart), log.One<StateChange>());
-        Assert.Equal(EGamestate.TapToStart, GameMoments.Of(f.Engine).State);
+        Assert.Equal(EGamestate.TapToStart, LiveValues.State);
         log.Clear();
 
         f.Starter.StartGame();
@@ -89,7 +89,7 @@ public class MomentsTests
         Assert.Equal(new StateChange(EGamestate.TapToStart, EGamestate.GameRun), log.One<StateChange>());
         // The state is told before the race state's systems start, the race after.
         Assert.True(log.Heard.FindIndex(h => h.Moment is StateChange) < log.Heard.FindIndex(h => h.Moment is RaceStart));
-        Assert.Equal(LeaderBoard.VictoryLikes, GameMoments.Of(f.Engine).WinTarget);
+        Assert.Equal(LeaderBoard.VictoryLikes, LiveValues.WinTarget);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class MomentsTests
 
         f.Cannon.AddPlayerItem(LevelFixture.ShoesItem);
         f.Cannon.AddPlayerItem(LevelFixture.ShoesItem);
-        Assert.Equal(2, GameMoments.Of(f.Engine).Stock);
+        Assert.Equal(2, LiveValues.Stock);
         f.CrownPlayer();
         log.Clear();
         f.Host.Input.PointerUp();
@@ -118,7 +118,7 @@ public class MomentsTests
         var shot = log.One<CannonShot>();
         Assert.Equal(new CannonShot(ShotKind.Release, f.Cannon.BallsRigids[^1].Transform, LevelFixture.ShoesItem, 2, false, 1), shot);
         Assert.True(shot.ByDesigner);
-        Assert.Equal(1, GameMoments.Of(f.Engine).Stock);
+        Assert.Equal(1, LiveValues.Stock);
     }
 
     public static TheoryData<int, int, bool> Items => new()
@@ -144,7 +144,7 @@ public class MomentsTests
             new BallCatch(mine.Transform, f.PlayerModel, Catcher.Player, 0, pieces, outfit),
         }, log.All<BallCatch>());
         // Told once the stock is credited (pairs never are).
-        Assert.Equal(f.Cannon.PlayerItems.Count, GameMoments.Of(f.Engine).Stock);
+        Assert.Equal(f.Cannon.PlayerItems.Count, LiveValues.Stock);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class MomentsTests
         // The fixture's race balls know their index in the whole catalogue.
         f.Player.Touch(rival);
         Assert.Equal(new Theft(rival, LevelFixture.HatItem, true), log.One<Theft>());
-        Assert.Equal(1, GameMoments.Of(f.Engine).Stock);
+        Assert.Equal(1, LiveValues.Stock);
         f.Host.Frames(1);
         f.Player.Touch(rival); // nothing left to take
         Assert.Single(log.All<Theft>());
@@ -190,7 +190,7 @@ public class MomentsTests
         for (int i = 0; i < 3; i++) f.Cannon.AddPlayerItem(LevelFixture.HatItem);
         f.CrownPlayer();
         Assert.Equal(new Crowning(f.PlayerModel, 3), log.One<Crowning>());
-        Assert.True(moments.Crowned);
+        Assert.True(LiveValues.Crowned);
 
         f.Podium.ModelsCount = 1;
         f.Podium.SpawnTimer = 0f;
@@ -204,22 +204,22 @@ public class MomentsTests
         f.Podium.DressUp(second.Transform, walker);
 
         Assert.Equal(new[] { new Dressing(walker, 1, 1f), new Dressing(walker, 2, 2f) }, log.All<Dressing>());
-        Assert.Equal(2, moments.Dressings);
+        Assert.Equal(2, LiveValues.Dressings);
         // The second hat replaces the first: the redress bonus, then the dressing's own likes.
         Assert.Equal(new[] { 1f, 3f, 2f }, log.All<LikesEarned>().Select(l => l.Amount));
         Assert.All(log.All<LikesEarned>(), l => Assert.True(l.IsPlayer && l.Runner == f.PlayerModel));
         Assert.Equal(6f, log.All<LikesEarned>()[^1].Total);
-        Assert.Equal(6f, moments.Likes);
+        Assert.Equal(6f, LiveValues.Likes);
         Assert.Equal(1, log.Count<LikeBurstMoment>()); // one burst within the cooldown
         Assert.Equal(2, log.All<BallCatch>().Count(c => c.By == Catcher.PodiumModel));
 
         f.Board.AddLike(f.Opponent(0), 2.5f);
         Assert.Equal(new LikesEarned(f.Opponent(0), false, 2.5f, 2.5f), log.All<LikesEarned>()[^1]);
-        Assert.Equal(6f, moments.Likes);
+        Assert.Equal(6f, LiveValues.Likes);
 
         log.Clear();
         f.Host.Frames(1);
-        Assert.Equal(1, moments.Rank);
+        Assert.Equal(1, LiveValues.Rank);
         f.Board.GameFinish();
         f.Board.GameFinish(); // the level closes once
         Assert.Equal(new LevelClosed(0, 6f, 1, false), log.One<LevelClosed>());
@@ -240,6 +240,9 @@ public class MomentsTests
         f.Host.Frames(1);
         f.Board.GameFinish();
         Assert.Equal(new LevelClosed(0, 51f, 1, true), log.One<LevelClosed>());
+        // The win has raised the stored level already; the live values still tell of the level played.
+        Assert.Equal(1, f.Data.PlayerData.Level);
+        Assert.Equal((0, 51f, 1), (LiveValues.Level, LiveValues.Likes, LiveValues.Rank));
         f.Finish.Restarter();
         Assert.Equal(new FinishChoice(true), log.One<FinishChoice>());
         log.Clear();
@@ -247,8 +250,8 @@ public class MomentsTests
         // The same listener hears the next level: the stream lives with the engine, not the scene.
         f.Host.Frames(1);
         Assert.Equal(new LevelOpened(1), log.One<LevelOpened>());
-        var moments = GameMoments.Of(f.Engine);
-        Assert.Equal((1, 0, 0f, 0, false), (moments.Level, moments.Stock, moments.Likes, moments.Dressings, moments.Crowned));
+        // The next level's values start from nothing: they are its own systems'.
+        Assert.Equal((1, 0, 0f, 0, false), (LiveValues.Level, LiveValues.Stock, LiveValues.Likes, LiveValues.Dressings, LiveValues.Crowned));
     }
 
     [Fact]

@@ -42,9 +42,7 @@ public sealed class Bootstrap : Component
         if (!HandleGameStates()) return;
         HandleInjections();
         HandleCamerasFOV();
-        var moments = Moments;
-        moments.State = fsm.State.Type;
-        moments.Open(playerData.Level);
+        Moments.Open(playerData.Level);
         ActivateStates();
     }
 
@@ -157,9 +155,7 @@ public sealed class Bootstrap : Component
         // Told before the new state's systems initialise, so that a change made inside that comes after this one.
         if (to != from)
         {
-            var moments = Moments;
-            moments.State = to;
-            moments.Raise(new StateChange(from, to));
+            Moments.Raise(new StateChange(from, to));
         }
         fsm.State.Activate(openScreen);
     }

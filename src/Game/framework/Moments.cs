@@ -196,10 +196,11 @@ public abstract class MomentListenerComponent : Component, IMomentListener
 }
 
 /// <summary>
-/// The game's moments, announced by the systems as they happen, and the live values a display reads.
-/// One per engine (<see cref="Of"/>; game code uses <see cref="Bootstrap.Moments"/>): it outlives scene
-/// reloads, so a listener added once hears every level, and it goes with its engine. Raising allocates
-/// nothing; adding or removing a listener copies the short list.
+/// The game's moments, announced by the systems as they happen (what a display shows between them is
+/// read from the systems: <see cref="LiveValues"/>). One per engine (<see cref="Of"/>; game code uses
+/// <see cref="Bootstrap.Moments"/>): it outlives scene reloads, so a listener added once hears every
+/// level, and it goes with its engine. Raising allocates nothing; adding or removing a listener copies
+/// the short list.
 /// </summary>
 public sealed class GameMoments : IDisposable
 {
@@ -220,27 +221,6 @@ public sealed class GameMoments : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         return engine.Services.GetOrAdd(static e => new GameMoments(e));
     }
-
-    // ---- live values: what a display shows, as the systems last set them ----
-
-    /// <summary>The stored level number of the level being played.</summary>
-    public int Level { get; internal set; }
-    /// <summary>The current game state.</summary>
-    public EGamestate State { get; internal set; }
-    /// <summary>The player's stock: the items she carries in the race, then the shots left at the cannon.</summary>
-    public int Stock { get; internal set; }
-    /// <summary>The player's likes.</summary>
-    public float Likes { get; internal set; }
-    /// <summary>The player's place among the six runners by likes, 1 to 6 (0 before the race).</summary>
-    public int Rank { get; internal set; }
-    /// <summary>Likes the level must beat to be won (it takes more than this); set when the race starts.</summary>
-    public float WinTarget { get; internal set; }
-    /// <summary>Rows of the ranking that show a runner (those with likes), 0 to 3.</summary>
-    public int Ranked { get; internal set; }
-    /// <summary>Podium dressings so far this level.</summary>
-    public int Dressings { get; internal set; }
-    /// <summary>True from the crowning to the end of the level.</summary>
-    public bool Crowned { get; internal set; }
 
     // ---- listeners ----
 
@@ -283,18 +263,7 @@ public sealed class GameMoments : IDisposable
         }
     }
 
-    // A new level's values start from nothing.
-    internal void Open(int level)
-    {
-        Level = level;
-        Stock = 0;
-        Likes = 0;
-        Rank = 0;
-        Ranked = 0;
-        Dressings = 0;
-        Crowned = false;
-        Raise(new LevelOpened(level));
-    }
+    internal void Open(int level) => Raise(new LevelOpened(level));
 
     /// <summary>Stops hearing the engine's haptics and forgets every listener (the engine does it as it closes).</summary>
     public void Dispose()

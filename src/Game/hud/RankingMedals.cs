@@ -10,7 +10,7 @@ public sealed class RankingMedals : Component
 
     protected override void OnLateFrame()
     {
-        int ranked = Bootstrap.Moments.Ranked;
+        int ranked = LiveValues.Ranked;
         for (int k = 0; k < Medals.Count; k++)
             if (SceneObject.Exists(Medals[k]) && Medals[k].ActiveSelf != k < ranked) Medals[k].SetActive(k < ranked);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.ObjectModel;
 using System.Numerics;
 using Platform;
 using Vorkel;
@@ -33,13 +34,20 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     public List<RigidBody> BallsRigids = new();
     public List<Item> Items = new();
     public LegacyAnimation CannonAnim;
-    public List<Item> PlayerItems = new();
     public SceneObject PackagePrefab;
     public SceneObject CongratulationsPrefab;
     public Transform congrats;
     public bool ReleaseToFire = true;
 
     bool finishStarted;
+    // The player's stock: only the methods below change it.
+    readonly List<Item> stock = new();
+    readonly ReadOnlyCollection<Item> stockView;
+
+    public RunCannonFire() => stockView = stock.AsReadOnly();
+
+    /// <summary>The player's stock, oldest first: the items she carries in the race, then her shots at the cannon.</summary>
+    public IReadOnlyList<Item> PlayerItems => stockView;
 
     public void OnInit()
     {
@@ -69,8 +77,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         if (Items.Count == 0) return;
         if (num < 0) num = Rng.Range(0, Items.Count);
         if (num >= Items.Count) return;
-        PlayerItems.Add(Items[num]);
-        Bootstrap.Moments.Stock = PlayerItems.Count;
+        stock.Add(Items[num]);
         // The cannon's own init may come after the first catches (balls fly during the countdown).
         if (congrats == null) congrats = Scene.Find(SceneNames.PraiseSpot)?.Transform;
         if (CongratulationsPrefab == null) return;
@@ -84,8 +91,14 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     public void RemovePlayerItem(int num)
     {
         if (num < 0 || num >= Items.Count) return;
-        PlayerItems.Remove(Items[num]);
-        Bootstrap.Moments.Stock = PlayerItems.Count;
+        stock.Remove(Items[num]);
+    }
+
+    /// <summary>Drops the oldest items until at most <paramref name="keep"/> are left (0 empties the stock).</summary>
+    public void TrimStock(int keep)
+    {
+        int drop = stock.Count - Math.Max(0, keep);
+        if (drop > 0) stock.RemoveRange(0, drop);
     }
 
     public void OnUpdate()
@@ -94,7 +107,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         bool crowned = game.King != null;
         bool playerCrowned = crowned && game.King == game.Player;
 
-        if (Timer <= 0f && (!crowned || (PlayerItems.Count > 0 && !ReleaseToFire)))
+        if (Timer <= 0f && (!crowned || (stock.Count > 0 && !ReleaseToFire)))
         {
             CannonAnim?.Play();
             float r;
@@ -116,7 +129,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
             else Announce(ShotKind.Race, ball, null, -1);
         }
 
-        if (crowned && PlayerItems.Count > 0 && ReleaseToFire && Input.PointerUp)
+        if (crowned && stock.Count > 0 && ReleaseToFire && Input.PointerUp)
         {
             CannonAnim?.Play();
             BallPower = CrownedPower;
@@ -124,7 +137,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         }
 
         // Crowned with nothing to fire, no last shot would ever end the stage: end it as that shot would.
-        if (playerCrowned && PlayerItems.Count == 0) StartFinishOnce();
+        if (playerCrowned && stock.Count == 0) StartFinishOnce();
 
         // Balls in flight keep heading away from the cannon at no less than half the launch speed.
         for (int i = 0; i < BallsRigids.Count;)
@@ -144,18 +157,17 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
 
     void FireFromStock(SceneObject ball, ShotKind kind)
     {
-        int index = Rng.Range(0, PlayerItems.Count);
-        var entry = PlayerItems[index];
+        int index = Rng.Range(0, stock.Count);
+        var entry = stock[index];
         int d = Items.IndexOf(entry);
         Load(ball, entry, d, kind);
-        PlayerItems.RemoveAt(index);
-        Bootstrap.Moments.Stock = PlayerItems.Count;
+        stock.RemoveAt(index);
         Announce(kind, ball, entry, d);
-        if (PlayerItems.Count == 0) StartFinishOnce();
+        if (stock.Count == 0) StartFinishOnce();
     }
 
     void Announce(ShotKind kind, SceneObject ball, Item entry, int catalogueIndex) =>
-        Bootstrap.Moments.Raise(new CannonShot(kind, ball.Transform, catalogueIndex, entry?.ItemPrefab.Count ?? 0, entry?.Dress ?? false, PlayerItems.Count));
+        Bootstrap.Moments.Raise(new CannonShot(kind, ball.Transform, catalogueIndex, entry?.ItemPrefab.Count ?? 0, entry?.Dress ?? false, stock.Count));
 
     // One end per level, even if the stock were refilled and emptied again.
     void StartFinishOnce()

@@ -33,6 +33,13 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
     public Image ProgressBarValue;
     public RectTransform ProgressBarIndicator;
 
+    /// <summary>The player's likes (0 before she is on the board).</summary>
+    public float PlayerLikes => FindPlayer()?.Time ?? 0f;
+    /// <summary>The player's place among the six as this frame ranked them, 1 to 6 (0 before the first ranking).</summary>
+    public int PlayerRank { get; private set; }
+    /// <summary>Rows of the ranking that show a runner this frame (those with likes), 0 to 3.</summary>
+    public int RowsShown { get; private set; }
+
     string[] secondLabels = Array.Empty<string>();
     int shownSecond = int.MinValue;
     bool finished;
@@ -55,7 +62,6 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         ProgressBarValue = Scene.Find(SceneNames.ProgressBarValue)?.GetComponent<Image>();
         ProgressBarIndicator = Scene.Find(SceneNames.ProgressBarIndicator)?.GetComponent<RectTransform>();
         if (ProgressBar != null) ProgressBar.LocalScale = Vector3.Zero;
-        Bootstrap.Moments.WinTarget = VictoryLikes;
 
         int seconds = Timer > 0f ? (int)MathF.Min(Timer, MaxCachedSeconds) : 0;
         secondLabels = new string[seconds + 1];
@@ -99,10 +105,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         {
             if (Leaders[i].Transf != Obj) continue;
             Leaders[i].Time += Count;
-            bool you = Obj == game.Player;
-            var moments = Bootstrap.Moments;
-            if (you) moments.Likes = Leaders[i].Time;
-            moments.Raise(new LikesEarned(Obj, you, Count, Leaders[i].Time));
+            Bootstrap.Moments.Raise(new LikesEarned(Obj, Obj == game.Player, Count, Leaders[i].Time));
         }
     }
 
@@ -111,7 +114,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
         ShowTime();
         Timer -= Time.DeltaTime;
         Rank();
-        Bootstrap.Moments.Rank = PlayerPlace();
+        PlayerRank = PlayerPlace();
         ShowRows();
         ShowProgress();
     }
@@ -156,7 +159,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
             string text = shown ? RowText(Leaders[k]) : "";
             if (!ReferenceEquals(label.Text, text)) label.Text = text;
         }
-        Bootstrap.Moments.Ranked = ranked;
+        RowsShown = ranked;
     }
 
     static string RowText(Leader leader)

@@ -116,9 +116,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         if (Collider == null || Collider.Tag != SceneTags.CannonBall) return;
         Collider.GetComponent<BallScript>()?.Activate(Obj, true, false);
         Dressed++;
-        var moments = Bootstrap.Moments;
-        moments.Dressings = Dressed;
-        moments.Raise(new Dressing(Obj, Dressed, Dressed));
+        Bootstrap.Moments.Raise(new Dressing(Obj, Dressed, Dressed));
         Bootstrap.GetSystem<LeaderBoard>()?.AddLike(game.Player, Dressed);
         SpawnLikes();
     }

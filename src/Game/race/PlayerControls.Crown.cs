@@ -75,9 +75,7 @@ public sealed partial class PlayerControls
         foreach (var item in My.FindChildrenByTag(game.Player, SceneTags.Item)) doomed.Add(item.Owner);
         for (int i = doomed.Count - 1; i >= 0; i--) Scene.Destroy(doomed[i]);
 
-        var moments = Bootstrap.Moments;
-        moments.Crowned = true;
-        moments.Raise(new Crowning(NewKing, cannon.PlayerItems.Count));
+        Bootstrap.Moments.Raise(new Crowning(NewKing, cannon.PlayerItems.Count));
     }
 
     // Incremental: each frame adds that frame's horizontal finger travel, within 40 degrees of straight back.

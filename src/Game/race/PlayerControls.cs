@@ -39,6 +39,9 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     public RigidBody Rigid;
     public SceneObject CrownPrefab;
 
+    /// <summary>True once the player is crowned designer, to the end of the level.</summary>
+    public bool Crowned => game?.King != null && game.King == game.Player;
+
     public void OnInit()
     {
         if (game.touched) TouchPos = Input.PointerPosition;

@@ -239,7 +239,7 @@ public class RunCannonFireTests
         var popup = Scene.Find("congrats").Transform.GetChild(0).GetComponent<TextLabel>();
         Assert.Contains(popup.Text, new[] { "Great!", "Yeah!", "Awesome!", "Wow!", "Amazing!" });
 
-        f.Cannon.PlayerItems.Clear();
+        f.Cannon.TrimStock(0);
         f.Cannon.AddPlayerItem(LevelFixture.HatItem);
         f.Cannon.AddPlayerItem(LevelFixture.GownItem);
         f.Cannon.AddPlayerItem(LevelFixture.HatItem);
@@ -249,6 +249,16 @@ public class RunCannonFireTests
         f.Cannon.RemovePlayerItem(99);
         f.Cannon.AddPlayerItem(99);
         Assert.Equal(2, f.Cannon.PlayerItems.Count);
+
+        // Trimming drops the oldest; keeping more than is held, or less than nothing, is no fault.
+        f.Cannon.TrimStock(5);
+        Assert.Equal(2, f.Cannon.PlayerItems.Count);
+        f.Cannon.TrimStock(1);
+        Assert.Equal(new[] { f.Catalogue[LevelFixture.HatItem] }, f.Cannon.PlayerItems);
+        f.Cannon.TrimStock(-3);
+        Assert.Empty(f.Cannon.PlayerItems);
+        // The view cannot be changed behind the cannon's back.
+        Assert.Throws<NotSupportedException>(() => ((IList<Item>)f.Cannon.PlayerItems).Add(f.Catalogue[0]));
     }
 
     [Fact]
