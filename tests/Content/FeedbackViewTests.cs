@@ -244,6 +244,33 @@ public class FeedbackViewTests
         Assert.True(System.Numerics.Vector3.Distance(ball.Transform.Position, path[^1]) < 0.25f, $"{ball.Transform.Position} is not near {path[^1]}");
     }
 
+    [Fact]
+    public void TheAimGuideWorksTheFlightOutAgainOnlyWhenTheAimChanges()
+    {
+        using var host = Race(seed: 6);
+        host.Press(Key.Digit3);
+        host.Frames(2);
+        var guide = Scene.FindFirst<AimGuide>();
+        var cannon = Bootstrap.GetSystem<RunCannonFire>();
+        int flights = guide.Flights;
+        Assert.True(flights > 0);
+
+        // Held still while the models come out and walk: what the shot meets is looked at again, its flight is not.
+        host.Seconds(2f);
+        Assert.Equal(flights, guide.Flights);
+        // And what it shows is still the flight of a shot fired now.
+        var now = new System.Numerics.Vector3[AimGuide.MaxSteps + 1];
+        ShotFlight.Fly(cannon.Pivot, ShotFlight.CrownedPower, cannon.BallPrefab.GetComponent<RigidBody>(), Physics.Gravity, Time.FixedDeltaTime, now);
+        var path = guide.Path.ToArray();
+        Assert.True(path.Length > 5);
+        Assert.Equal(now.AsSpan(0, path.Length - 1).ToArray(), path[..^1]);
+
+        // Each frame of a drag turns the cannon: a new flight for each, and no more.
+        var from = new System.Numerics.Vector2(540, 900);
+        host.Drag(from, from + new System.Numerics.Vector2(120, 0), 6);
+        Assert.InRange(guide.Flights - flights, 2, 8);
+    }
+
     static float DistanceToPath(System.Numerics.Vector3 p, System.Numerics.Vector3[] path) => DistanceToPath(p, path, out _);
 
     /// <summary>How far <paramref name="p"/> is from the path, and the index of the nearest segment's end.</summary>

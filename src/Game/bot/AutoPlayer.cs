@@ -539,8 +539,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         any = false;
         var from = pivot.Position;
         // The ball crosses the ground at the horizontal part of its launch speed; the runway turns as the podium system turns it.
-        var muzzle = pivot.Forward;
-        float flightSpeed = RunCannonFire.CrownedPower * MathF.Max(MathF.Sqrt(muzzle.X * muzzle.X + muzzle.Z * muzzle.Z), 0.1f);
+        float flightSpeed = ShotFlight.GroundSpeed(pivot.Forward, ShotFlight.CrownedPower);
         float turnRate = Bootstrap.GetSystem<PodiumModels>()?.TurnRate ?? 0f;
         aims.Clear();
         seen.Clear();

@@ -5,17 +5,16 @@ using Vorkel;
 namespace RunwayRush.Hud;
 
 /// <summary>
-/// The designer's aim: dots along the path a shot fired now would fly, from the launch velocity the
-/// cannon itself gives it (<see cref="RunCannonFire.LaunchVelocity"/>) under the physics' gravity, step
-/// by step as the physics moves a ball, to the first podium model or the floor it would touch; a ring on
-/// the floor marks the spot. Shown while the designer has shots left. Looks only.
+/// The designer's aim: dots along the path a shot fired now would fly (<see cref="ShotFlight.Fly"/>, as
+/// the cannon fires and the physics moves a ball), to the first podium model or the floor it would
+/// touch; a ring on the floor marks the spot. The flight is worked out again only when the aim changes;
+/// what it meets, a few times a second while the models walk. Shown while the designer has shots left.
+/// Looks only.
 /// </summary>
 public sealed class AimGuide : Component
 {
     /// <summary>Flight time looked ahead, in physics steps (three seconds).</summary>
     public const int MaxSteps = 150;
-    /// <summary>Below this a ball is gone (the cannon destroys it).</summary>
-    const float FallLimit = -5f;
     // The first dot's place on the path (a share of its length), and the dots' sizes near and far.
     const float FirstDot = 0.18f, NearDot = 0.035f, FarDot = 0.085f;
 
@@ -35,7 +34,7 @@ public sealed class AimGuide : Component
     [NotCopied] float[] reachOf;
     [NotCopied] int shapes;
     [NotCopied] Vector3 lowest, highest;
-    [NotCopied] int points, sinceLooked = Refresh;
+    [NotCopied] int points, steps, sinceLooked = Refresh;
     [NotCopied] float radius, floorY = float.NaN;
     [NotCopied] Vector3 lookedFrom;
     [NotCopied] Quaternion lookedAlong;
@@ -46,6 +45,8 @@ public sealed class AimGuide : Component
     public Vector3 Landing { get; private set; }
     /// <summary>The predicted path of the ball's centre: the muzzle, its place after each physics step, and where it touches.</summary>
     public ReadOnlySpan<Vector3> Path => path == null ? default : path.AsSpan(0, points);
+    /// <summary>How many times the free flight has been worked out (once per change of aim).</summary>
+    internal int Flights { get; private set; }
 
     protected override void OnCreate()
     {
@@ -73,46 +74,39 @@ public sealed class AimGuide : Component
         bool moved = pivot.Position != lookedFrom || pivot.Rotation != lookedAlong;
         if (!moved && ++sinceLooked < Refresh) return;
         sinceLooked = 0;
-        lookedFrom = pivot.Position;
-        lookedAlong = pivot.Rotation;
-        Predict(cannon);
+        if (moved)
+        {
+            lookedFrom = pivot.Position;
+            lookedAlong = pivot.Rotation;
+            Fly(cannon);
+        }
+        Land();
         Place();
     }
 
-    void Predict(RunCannonFire cannon)
+    // The free flight depends on the aim alone.
+    void Fly(RunCannonFire cannon)
     {
-        var body = cannon.BallPrefab?.GetComponent<RigidBody>();
         radius = cannon.BallPrefab?.GetComponent<SphereCollider>()?.Radius ?? 0f;
-        bool gravity = body?.UseGravity ?? true;
-        float drag = body?.Drag ?? 0f;
+        var body = cannon.BallPrefab?.GetComponent<RigidBody>();
+        Flights++;
+        steps = ShotFlight.Fly(cannon.Pivot, ShotFlight.CrownedPower, body, Physics.Gravity, Time.FixedDeltaTime, flight) - 1;
+        if (float.IsNaN(floorY)) floorY = FloorUnder(Bootstrap.GetSystem<PodiumModels>(), cannon.Pivot.Position);
+    }
+
+    // The first thing the flight meets: a podium model (her body) or the floor, each touched by the ball's
+    // surface as wide as the ball has grown by then. The physics' own ray tests every collider of the
+    // scene; these few shapes are all a shot at the runway can reach first.
+    void Land()
+    {
         float dt = Time.FixedDeltaTime;
-        var g = Physics.Gravity;
-
-        // The free flight first, as the physics moves a ball: velocity, then position, each step.
-        var p = cannon.Pivot.Position;
-        var v = cannon.LaunchVelocity(RunCannonFire.CrownedPower);
-        flight[0] = p;
-        int steps = 0;
-        while (steps < MaxSteps && p.Y >= FallLimit)
-        {
-            if (gravity) v += g * dt;
-            if (drag > 0f) v *= 1f / (1f + drag * dt);
-            v = RunCannonFire.Held(v, RunCannonFire.CrownedPower, playerCrowned: true);
-            p += v * dt;
-            flight[++steps] = p;
-        }
-
-        // Then the first thing it meets: a podium model (her body) or the floor, each touched by the ball's
-        // surface as wide as the ball has grown by then. The physics' own ray tests every collider of the
-        // scene; these few shapes are all a shot at the runway can reach first.
-        var podium = Bootstrap.GetSystem<PodiumModels>();
-        if (float.IsNaN(floorY)) floorY = FloorUnder(podium, cannon.Pivot.Position);
-        Shapes(podium);
+        Shapes(Bootstrap.GetSystem<PodiumModels>());
         Lands = false;
         int end = steps;
+        var last = flight[end];
         for (int i = 1; i <= steps && !Lands; i++)
         {
-            float r = radius * RunCannonFire.BallScaleAt(i * dt);
+            float r = radius * ShotFlight.ScaleAt(i * dt);
             var from = flight[i - 1];
             var to = flight[i];
             float at = 2f;
@@ -127,13 +121,15 @@ public sealed class AimGuide : Component
                 if (t < at) { at = t; hit = Vector3.Lerp(from, to, t) with { Y = floorY }; }
             }
             if (at > 1f) continue;
-            flight[i] = Vector3.Lerp(from, to, at);
+            last = Vector3.Lerp(from, to, at);
             Lands = true;
             Landing = hit;
             end = i;
         }
         points = end + 1;
+        // The flight stays as it is for the next look; the path ends where the ball touches.
         Array.Copy(flight, path, points);
+        path[end] = last;
     }
 
     bool Near(Vector3 from, Vector3 to, float r) =>

@@ -16,13 +16,6 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
     /// <summary>Praise texts of the popups, by a draw in [0, 5).</summary>
     public static readonly string[] PraiseTexts = { "Great!", "Yeah!", "Awesome!", "Wow!", "Amazing!" };
 
-    const float RacePower = 6f;
-    /// <summary>Launch speed of the crowned player's shots (units a second, along the muzzle).</summary>
-    public const float CrownedPower = 10f;
-    const float BallStartScale = 0.35f;
-    const float BallEndScale = 0.75f;
-    const float BallGrowTime = 1f;
-    const float FallLimit = -5f;
     const float WallSpeed = 2.5f;
     static readonly WaitSeconds FinishWait = new(2f);
 
@@ -51,7 +44,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
 
     public void OnInit()
     {
-        BallPower = RacePower;
+        BallPower = ShotFlight.RacePower;
         congrats = Scene.Find(SceneNames.PraiseSpot)?.Transform;
     }
 
@@ -113,7 +106,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
             float r;
             if (playerCrowned)
             {
-                BallPower = CrownedPower;
+                BallPower = ShotFlight.CrownedPower;
                 r = Rng.Range(0.8f, 1.25f);
             }
             else r = Rng.Range(0.7f, 1.0f);
@@ -132,7 +125,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         if (crowned && stock.Count > 0 && ReleaseToFire && Input.PointerUp)
         {
             CannonAnim?.Play();
-            BallPower = CrownedPower;
+            BallPower = ShotFlight.CrownedPower;
             FireFromStock(Launch(), ShotKind.Release);
         }
 
@@ -144,13 +137,13 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         {
             var rb = BallsRigids[i];
             if (!SceneObject.Exists(rb)) { BallsRigids.RemoveAt(i); continue; }
-            if (rb.Transform.Position.Y < FallLimit)
+            if (rb.Transform.Position.Y < ShotFlight.FallLimit)
             {
                 Scene.Destroy(rb.Owner);
                 BallsRigids.RemoveAt(i);
                 continue;
             }
-            rb.Velocity = Held(rb.Velocity, BallPower, playerCrowned);
+            rb.Velocity = ShotFlight.Held(rb.Velocity, BallPower, playerCrowned);
             i++;
         }
     }
@@ -177,30 +170,13 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         StartRoutine(Finish());
     }
 
-    /// <summary>The velocity a ball leaves the muzzle with at launch speed <paramref name="power"/> (units a second).</summary>
-    public Vector3 LaunchVelocity(float power) => Pivot.Forward * power;
-
-    /// <summary>A ball's scale <paramref name="seconds"/> after its launch: it grows from small to full over its first second.</summary>
-    public static float BallScaleAt(float seconds) =>
-        BallStartScale + (BallEndScale - BallStartScale) * Tweens.Evaluate(Tweens.DefaultEase, Math.Clamp(seconds / BallGrowTime, 0f, 1f));
-
-    /// <summary>
-    /// A ball's velocity once the cannon has held it for a frame: it keeps heading away from the cannon
-    /// at no less than half the launch speed <paramref name="power"/> (towards +z once the player is crowned).
-    /// </summary>
-    public static Vector3 Held(Vector3 v, float power, bool playerCrowned)
-    {
-        v.Z = playerCrowned ? MathF.Max(0.5f * power, v.Z) : MathF.Min(-0.5f * power, v.Z);
-        return v;
-    }
-
     SceneObject Launch()
     {
         var ball = Scene.Instantiate(BallPrefab, Pivot.Position, Pivot.Rotation);
         var rb = ball.GetComponent<RigidBody>();
-        if (rb != null) rb.Velocity = LaunchVelocity(BallPower);
-        ball.Transform.LocalScale = new Vector3(BallStartScale);
-        Tweens.Scale(ball.Transform, new Vector3(BallEndScale), BallGrowTime);
+        if (rb != null) rb.Velocity = ShotFlight.LaunchVelocity(Pivot, BallPower);
+        ball.Transform.LocalScale = new Vector3(ShotFlight.StartScale);
+        Tweens.Scale(ball.Transform, new Vector3(ShotFlight.EndScale), ShotFlight.GrowTime);
         if (rb != null) BallsRigids.Add(rb);
         return ball;
     }
