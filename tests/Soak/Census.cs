@@ -7,8 +7,8 @@ namespace RunwayRush.Tests.Soak;
 
 /// <summary>
 /// Counts of everything that could leak across level restarts: scene objects, kept-alive roots, event
-/// subscribers, and every collection reachable from class-level fields of the game's own assemblies
-/// and from the running engine. Taken at the same moment of each level (just after its scene loaded),
+/// subscribers, and every collection reachable from class-level fields of the game's own assemblies,
+/// from the running engine and from its game session. Taken at the same moment of each level (just after its scene loaded),
 /// the counts must stop growing once every layout has been played once.
 /// </summary>
 internal static class Census
@@ -33,6 +33,8 @@ internal static class Census
 
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         Walk("Engine", engine, 0, counts, seen);
+        // The engine keeps its services in a slot array, which the walk passes over as a buffer.
+        Walk("GameSession", Vorkel.GameSession.Of(engine), 0, counts, seen);
         foreach (var asm in OwnAssemblies())
             foreach (var type in asm.GetTypes())
             {

@@ -12,14 +12,14 @@ public static class GameContent
     /// <summary>The crowd controllers the level start hands out at random.</summary>
     public static readonly string[] ViewerControllers = { "Viewers_1", "Viewers_2", "Viewers_3" };
 
-    /// <summary>The content of the last install (tests and the bot read the catalogue from it).</summary>
-    public static ContentSet Current { get; private set; }
+    /// <summary>The content installed on the running engine (tests and the bot read the catalogue from it).</summary>
+    public static ContentSet Current => GameSession.Current.Content;
 
     /// <summary>Registers the main scene and every template, layout and controller under its resource name.</summary>
     public static ContentSet Install(Engine engine)
     {
         var content = new ContentSet();
-        Current = content;
+        GameSession.Of(engine).Content = content;
         // Listening from the first level on.
         LevelReport.Of(engine);
         var store = engine.Resources;

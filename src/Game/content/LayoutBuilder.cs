@@ -202,12 +202,12 @@ public sealed class LevelLayout : Component
     /// <summary>The stage's own trim material, and what this track puts in its place.</summary>
     public Material StageTrim, Accent;
 
-    /// <summary>The layout spawned last (null before any level starts).</summary>
-    public static LevelLayout Current { get; private set; }
+    /// <summary>The running engine's layout spawned last (null before any level starts).</summary>
+    public static LevelLayout Current => GameSession.Current.Layout;
 
     protected override void OnCreate()
     {
-        Current = this;
+        GameSession.Current.Layout = this;
         var stage = Scene.Find(SceneNames.Stage);
         if (stage != null)
         {
@@ -252,5 +252,9 @@ public sealed class LevelLayout : Component
         if (glass != null) glass.Transform.LocalScale = new Vector3(glass.Transform.LocalScale.X, glass.Transform.LocalScale.Y, length);
     }
 
-    protected override void OnDestroyed() { if (Current == this) Current = null; }
+    protected override void OnDestroyed()
+    {
+        var session = GameSession.Current;
+        if (session.Layout == this) session.Layout = null;
+    }
 }

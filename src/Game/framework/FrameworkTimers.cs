@@ -4,24 +4,21 @@ using Platform;
 namespace Vorkel;
 
 /// <summary>
-/// Real-time delays for the framework's class-level operations (delayed state changes, timed pool
-/// returns), which have no component of their own to run a routine on. The runner object survives
-/// scene loads so that a pending delay is not lost by a restart.
+/// Real-time delays for the session's own operations (delayed state changes, timed pool returns), which
+/// have no component of their own to run a routine on. The runner object survives scene loads so that a
+/// pending delay is not lost by a restart.
 /// </summary>
-internal static class FrameworkTimers
+internal sealed class FrameworkTimers
 {
     sealed class TimerRunner : Component { }
 
-    static TimerRunner runner;
+    TimerRunner runner;
 
-    // The runner lives in one engine's scene; another engine gets its own.
-    static FrameworkTimers() => Engine.CurrentChanged += static () => runner = null;
-
-    /// <summary>Whether a runner is kept for the current engine (tests and tools).</summary>
-    internal static bool HasRunner => runner != null;
+    /// <summary>Whether a runner is kept (tests and tools).</summary>
+    internal bool HasRunner => runner != null;
 
     /// <summary>Runs <paramref name="action"/> on the main thread after that many real seconds (at once when not positive).</summary>
-    public static void After(float seconds, Action action)
+    public void After(float seconds, Action action)
     {
         if (seconds <= 0f) { action(); return; }
         Runner().StartRoutine(Wait(seconds, action));
@@ -33,7 +30,8 @@ internal static class FrameworkTimers
         action();
     }
 
-    static TimerRunner Runner()
+    // Objects are always made in the running engine's scene: a session's delays are asked for while its engine runs.
+    TimerRunner Runner()
     {
         if (runner == null || !SceneObject.Exists(runner.Owner) || !runner.Owner.ActiveInHierarchy)
         {
@@ -43,4 +41,6 @@ internal static class FrameworkTimers
         }
         return runner;
     }
+
+    internal void Forget() => runner = null;
 }

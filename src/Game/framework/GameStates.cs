@@ -204,5 +204,5 @@ public sealed class FSMProcessor<T> where T : class
     }
 
     /// <summary>The same change after <paramref name="delay"/> real seconds (not scaled); only the current state is swapped.</summary>
-    public void ChangeState(string name, float delay) => FrameworkTimers.After(delay, () => ChangeState(name));
+    public void ChangeState(string name, float delay) => GameSession.Current.Timers.After(delay, () => ChangeState(name));
 }

@@ -2,20 +2,23 @@ using Platform;
 
 namespace Vorkel;
 
-/// <summary>What both singleton kinds share: the first live instance of T is the registered one.</summary>
+/// <summary>
+/// What both singleton kinds share: the first live instance of T is the registered one. Each game session
+/// keeps its own, so another engine (a new launch, a fresh test host) starts without.
+/// </summary>
 public abstract class SingletonBase<T> : Component where T : Component
 {
-    public static T Instance { get; private set; }
-
-    // An instance belongs to one engine; another engine (a new launch, a fresh test host) starts without.
-    static SingletonBase() => Engine.CurrentChanged += static () => Instance = null;
+    /// <summary>The running engine's registered instance, or null.</summary>
+    public static T Instance => GameSession.Current.Singleton<T>();
 
     /// <summary>Registers this object unless a live instance already is; false in that case.</summary>
     protected bool TryRegister()
     {
+        var session = GameSession.Current;
+        var registered = session.Singleton<T>();
         // A destroyed instance does not count.
-        if (Instance != null && SceneObject.Exists(Instance)) return false;
-        Instance = this as T;
+        if (registered != null && SceneObject.Exists(registered)) return false;
+        session.SetSingleton(this as T);
         return true;
     }
 }

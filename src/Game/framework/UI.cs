@@ -62,90 +62,36 @@ public class UIScreen : Component, IUIScreen
 }
 
 /// <summary>
-/// Collects the scene's screens on creation (before any start call) and opens the screen of each state.
-/// Its operations are class-level so that state code can reach it without a reference.
+/// Collects the scene's screens on creation (before any start call) into the session's
+/// <see cref="ScreenRegistry"/>, and opens the screen of each state. Its operations are class-level so
+/// that state code can reach the running engine's screens without a reference.
 /// </summary>
 public sealed class UIManager : Component
 {
     public Image backgroundScreen;
     public EGamestate previewScreen;
 
-    static Dictionary<EGamestate, UIScreen> stateScreens = new();
-    static Dictionary<Type, UIScreen> uiScreens = new();
-    static Image background;
+    static ScreenRegistry Screens => GameSession.Current.Screens;
 
-    // The maps describe one engine's scene; another engine (a fresh host) starts with none.
-    static UIManager() => Engine.CurrentChanged += Forget;
-
-    static void Forget()
-    {
-        stateScreens = new();
-        uiScreens = new();
-        background = null;
-    }
-
-    protected override void OnCreate()
-    {
-        stateScreens = new Dictionary<EGamestate, UIScreen>();
-        uiScreens = new Dictionary<Type, UIScreen>();
-        foreach (var screen in Scene.FindAll<UIScreen>())
-        {
-            if (!stateScreens.TryAdd(screen.type, screen))
-            {
-                Log.Error($"Screen \"{screen.Owner.Name}\" is ignored: {screen.type.GetName()} already has a screen.");
-                continue;
-            }
-            var concrete = screen.GetType();
-            if (concrete != typeof(UIScreen) && !uiScreens.TryAdd(concrete, screen))
-                Log.Error($"Screen \"{screen.Owner.Name}\" is not registered by class: another {concrete.Name} is.");
-        }
-        foreach (var screen in stateScreens.Values) screen.Subscribe();
-        background = backgroundScreen;
-    }
-
-    static Dictionary<EGamestate, UIScreen> Screens => stateScreens;
+    protected override void OnCreate() => Screens.Collect(backgroundScreen);
 
     /// <summary>Closes every state screen, then opens the one of <paramref name="type"/> (if any) and applies its background.</summary>
-    public static void OpenScreen(EGamestate type)
-    {
-        var screens = Screens;
-        foreach (var screen in screens.Values) screen.Close();
-        if (!screens.TryGetValue(type, out var opened)) return;
-        opened.Open();
-        if (background != null) background.Owner.SetActive(opened.UseBackground);
-        ChangeBackground(opened.BackgroundSprite, opened.BackgroundColor);
-    }
+    public static void OpenScreen(EGamestate type) => Screens.Open(type);
 
     /// <summary>Opens the screen of <paramref name="type"/> on top of what is open.</summary>
-    public static void OpenScreenAdditionaly(EGamestate type)
-    {
-        if (Screens.TryGetValue(type, out var screen)) screen.Open();
-        else Log.Error($"There is no screen for {type.GetName()} to open.");
-    }
+    public static void OpenScreenAdditionaly(EGamestate type) => Screens.OpenAdditionally(type);
 
-    public static void CloseScreen(EGamestate type)
-    {
-        if (Screens.TryGetValue(type, out var screen)) screen.Close();
-        else Log.Error($"There is no screen for {type.GetName()} to close.");
-    }
+    public static void CloseScreen(EGamestate type) => Screens.Close(type);
 
     /// <summary>The screen registered for the state, or null.</summary>
-    public static UIScreen GetUIScreen(EGamestate type) => Screens.TryGetValue(type, out var s) ? s : null;
+    public static UIScreen GetUIScreen(EGamestate type) => Screens.Get(type);
 
     /// <summary>The screen registered under the concrete class T, or null.</summary>
-    public static T GetUIScreen<T>() where T : UIScreen
-    {
-        return uiScreens.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    }
+    public static T GetUIScreen<T>() where T : UIScreen => Screens.Get<T>();
 
-    public static void ChangeBackground(Sprite sprite) => ChangeBackground(sprite, Color.White);
+    public static void ChangeBackground(Sprite sprite) => Screens.ChangeBackground(sprite, Color.White);
 
-    public static void ChangeBackground(Sprite sprite, Color color)
-    {
-        if (background == null) return;
-        background.Sprite = sprite;
-        background.Color = color;
-    }
+    public static void ChangeBackground(Sprite sprite, Color color) => Screens.ChangeBackground(sprite, color);
 
     // Authoring aids: nothing in the game calls them.
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Kept for previewing one screen while authoring.")]

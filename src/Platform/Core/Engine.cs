@@ -41,33 +41,7 @@ public sealed class Engine : IDisposable
     /// <summary><see cref="Current"/>, or null when no engine is running.</summary>
     public static Engine? CurrentOrNull => current;
 
-    /// <summary>
-    /// Raised when <see cref="Current"/> becomes another engine or none: a new engine is created (at the end
-    /// of its constructor), another live engine runs a frame or loads a scene, or the current one is
-    /// disposed. Class-level state kept for the old engine (registries, caches, scene objects) is stale from
-    /// then on, and handlers drop it. Never raised in a steady frame. A handler that throws is logged (when
-    /// an engine is current) and the others still run.
-    /// </summary>
-    public static event Action? CurrentChanged;
-
-    static void MakeCurrent(Engine? engine)
-    {
-        if (current == engine) return;
-        current = engine;
-        AnnounceCurrent();
-    }
-
-    static void AnnounceCurrent()
-    {
-        var engine = current;
-        var handlers = CurrentChanged;
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action)h)(); }
-            catch (Exception e) { engine?.Logger.Error($"A handler of the engine change failed: {e}"); }
-        }
-    }
+    static void MakeCurrent(Engine? engine) => current = engine;
 
     internal readonly SceneGraph Scene = new();
     internal readonly Lifecycle Lifecycle;
@@ -116,6 +90,7 @@ public sealed class Engine : IDisposable
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        // Current from the start: the subsystems below may use the facades.
         current = this;
         Lifecycle = new Lifecycle(this);
         Services = new EngineServices(this);
@@ -159,8 +134,6 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Animation = new AnimationSystem();
         UI = new UISystem(this);
-        // Current from the start (the subsystems above may use the facades); announced once complete.
-        AnnounceCurrent();
     }
 
     /// <summary>True when another copy of the game held the data folder: this engine reads it but writes nothing there.</summary>
