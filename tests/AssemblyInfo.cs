@@ -1,2 +1,2 @@
-// Engine facades and framework registries are process-wide, so host tests must not run in parallel.
+// The engine facades read the process-wide current engine, so host tests must not run in parallel.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -39,7 +39,15 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The session of the running engine (the one that last ran a frame or loaded a scene).</summary>
-    public static GameSession Current => Of(Engine.Current);
+    public static GameSession Current
+    {
+        get
+        {
+            // Read before the maker is looked at: the systems look one another up many times a frame.
+            var engine = Engine.Current;
+            return engine.Services.Get<GameSession>() ?? Of(engine);
+        }
+    }
 
     public Engine Engine { get; }
     /// <summary>The game's moments on this engine.</summary>
