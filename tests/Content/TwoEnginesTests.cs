@@ -1,5 +1,5 @@
 using Platform;
-using RunwayRush.Content;
+using RunwayRush.Bot;
 using Vorkel;
 using Xunit;
 
