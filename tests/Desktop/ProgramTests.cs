@@ -149,8 +149,10 @@ public class ProgramTests
         Assert.Contains("--headless --autoplay", err.Result);
     }
 
-    [SkippableWindowFact(needs: "xdotool")]
-    public void SigtermInTheWindowSavesTheLastSettingsChangeAndClosesAsTheCloseButtonDoes()
+    [SkippableWindowTheory(needs: "xdotool")]
+    [InlineData("TERM")]   // a logout, a shutdown
+    [InlineData("HUP")]    // the terminal that started the game closed
+    public void ASignalInTheWindowSavesTheLastSettingsChangeAndClosesAsTheCloseButtonDoes(string signal)
     {
         var dir = TempDir();
         Directory.CreateDirectory(dir);
@@ -169,17 +171,17 @@ public class ProgramTests
             press Escape
             sleep 0.6
             press Down; press Down; press Left
-            kill -TERM $pid
+            kill -$3 $pid
             wait $pid
             echo "exit=$?"
             """);
         try
         {
             var dll = typeof(CommandLineParser).Assembly.Location;
-            var (stdout, stderr) = VirtualDisplay.Run(script, $"\"{dll}\" \"{dir}\"", 120_000);
+            var (stdout, stderr) = VirtualDisplay.Run(script, $"\"{dll}\" \"{dir}\" {signal}", 120_000);
             string log = File.ReadAllText(Path.Combine(dir, "game.log"));
             Assert.True(stdout.Contains("exit=0"), $"{stdout}\n{stderr}\n{File.ReadAllText(Path.Combine(dir, "err.txt"))}\n{log}");
-            Assert.Contains("SIGTERM received: saving and closing.", log);
+            Assert.Contains($"SIG{signal} received: saving and closing.", log);
             using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
             using var settings = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("desktop.settings").GetString()!);
             Assert.Equal(0.75, settings.RootElement.GetProperty("volume").GetDouble(), 3);
@@ -229,6 +231,12 @@ public class ProgramTests
         }
         finally { foreach (var dir in dirs) if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+}
+
+/// <summary>The window theory's form of <see cref="SkippableWindowFactAttribute"/>.</summary>
+public sealed class SkippableWindowTheoryAttribute : TheoryAttribute
+{
+    public SkippableWindowTheoryAttribute(string needs = null) => Skip = new SkippableWindowFactAttribute(needs).Skip;
 }
 
 /// <summary>Runs only where a virtual display can be started; CI installs xvfb so it runs there.</summary>

@@ -132,6 +132,10 @@ public static class CommandLineParser
                 return Fail(error, $"--screenshot wants a file name, and '{o.Screenshot}' is a folder.");
             var blocker = FileInTheWay(o.Screenshot);
             if (blocker != null) return Fail(error, $"--screenshot cannot be written below '{blocker}': that is a file, not a folder.");
+            // The picture replaces a file there by a rename through its temporary name: anything that is not a
+            // regular file at either name (a link, a device such as /dev/full, a FIFO) is refused, not replaced.
+            foreach (var name in new[] { o.Screenshot, o.Screenshot + ".tmp" })
+                if (Platform.DataFiles.NotAFile(name) is { } what) return Fail(error, $"--screenshot cannot use '{name}': {what}; give another file name.");
         }
         if (bench.HasValue)
         {

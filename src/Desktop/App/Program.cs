@@ -8,26 +8,28 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
-        var parsed = CommandLineParser.Parse(args, Console.Out, Console.Error, out var options);
+        // A closed or full standard output or error is no reason to stop playing, nor to lose a save.
+        var (output, error) = ConsoleStreams.Guard();
+        var parsed = CommandLineParser.Parse(args, output, error, out var options);
         if (parsed.HasValue) return parsed.Value;
         options.DataDir ??= GameFolders.DefaultDataDir();
-        if (options.DataDir == null) Console.Error.WriteLine("warning: no home folder is known, so progress is not saved; give --data-dir DIR to keep it.");
+        if (options.DataDir == null) error.WriteLine("warning: no home folder is known, so progress is not saved; give --data-dir DIR to keep it.");
 
         var content = ContentHook.Resolve(options.Demo, options.Fixture);
         try
         {
-            if (options.Headless) return HeadlessRunner.Run(options, content, Console.Out, Console.Error);
+            if (options.Headless) return HeadlessRunner.Run(options, content, output, error);
             if (!Display.CanOpen(out var why))
             {
-                Console.Error.WriteLine($"runway-rush: cannot open a window: {why}.");
-                Console.Error.WriteLine(NoWindowHint());
+                error.WriteLine($"runway-rush: cannot open a window: {why}.");
+                error.WriteLine(NoWindowHint());
                 return 1;
             }
-            return WindowRunner.Run(options, content, Console.Out, Console.Error);
+            return WindowRunner.Run(options, content, output, error);
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine("runway-rush: " + e.Message);
+            error.WriteLine("runway-rush: " + e.Message);
             return 1;
         }
     }
@@ -61,21 +63,37 @@ static class Session
             throw new DataFolderBusyException($"another copy of the game ({engine.DataFolderProblem}) is using the data folder {o.DataDir}; close it first, or give this one another folder with --data-dir.");
         }
         // Warnings and errors (an unwritable data folder, a corrupt save...) are the player's business too.
-        foreach (var (level, text) in engine.Logger.Lines) if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text);
-        engine.Logger.Written += (level, text) => { if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text); };
+        void Echo(LogLevel level, string text)
+        {
+            if (level == LogLevel.Info) return;
+            err.WriteLine(Prefix(level) + text);
+            if (err is ForgivingWriter w && w.TakeProblem() is { } problem)
+                engine.Logger.Warning($"Standard error cannot be written ({problem}); the game goes on, and game.log keeps its warnings.");
+        }
+        foreach (var (level, text) in engine.Logger.Lines.ToArray()) Echo(level, text);
+        engine.Logger.Written += Echo;
         content.Install(engine);
         return engine;
     }
 
-    /// <summary>Prints each level the content reports, for as long as the run takes them.</summary>
+    /// <summary>Prints each level the content reports, for as long as the run takes them; the log keeps them too.</summary>
     public static void PrintLevels(IGameContent content, FrameDriver driver, Engine engine, TextWriter output)
     {
         while (driver.WantsLevels && content.TryTakeLevel(out var line))
         {
-            output.WriteLine(line.ToString());
-            output.Flush();
+            Print(engine, output, line.ToString());
             driver.LevelFinished(engine.GameTime);
         }
+    }
+
+    /// <summary>A line for standard output, kept in the log as well: the output may be closed or full, the log still has it.</summary>
+    public static void Print(Engine engine, TextWriter output, string line)
+    {
+        foreach (var part in line.Split('\n')) engine.Logger.Info(part);
+        output.WriteLine(line);
+        output.Flush();
+        if (output is ForgivingWriter w && w.TakeProblem() is { } problem)
+            engine.Logger.Warning($"Standard output cannot be written ({problem}); the game goes on, and game.log keeps what it would show.");
     }
 
     static string Prefix(LogLevel l) => l == LogLevel.Warning ? "warning: " : "error: ";
@@ -117,7 +135,7 @@ public static class HeadlessRunner
             {
                 case RunState.Done: return 0;
                 case RunState.GaveUp:
-                    err.WriteLine($"runway-rush: no level finished in {FrameDriver.MaxSecondsPerLevel:F0} s of game time; giving up.");
+                    engine.Logger.Error($"No level finished in {FrameDriver.MaxSecondsPerLevel:F0} s of game time; giving up.");
                     return 1;
             }
         }

@@ -4,8 +4,9 @@ using Platform;
 namespace RunwayRush.Desktop;
 
 /// <summary>
-/// SIGTERM (a logout, a shutdown) and SIGINT (Ctrl+C in the terminal) ask the window to close the way its
-/// close button does, so settings and the window's place are saved first. A second signal is not held back:
+/// SIGTERM (a logout, a shutdown), SIGINT (Ctrl+C in the terminal) and SIGHUP (the terminal that started the
+/// game closed) ask the window to close the way its close button does, so settings and the window's place are
+/// saved first. A second signal is not held back:
 /// it ends the process at once, should closing hang.
 /// </summary>
 public sealed class CloseSignals : IDisposable
@@ -21,7 +22,7 @@ public sealed class CloseSignals : IDisposable
     public static CloseSignals Listen(Logger log)
     {
         var s = new CloseSignals(log);
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try { s.registrations.Add(PosixSignalRegistration.Create(signal, s.OnSignal)); }
             catch (PlatformNotSupportedException) { }

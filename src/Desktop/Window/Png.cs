@@ -10,7 +10,8 @@ public static unsafe class Png
 {
     /// <summary>
     /// Writes <paramref name="rgba"/> (rows top to bottom, 4 bytes a pixel) to <paramref name="path"/>,
-    /// creating its folder. Written to a temporary file first so a failure never leaves half a picture.
+    /// creating its folder. Written to a temporary file first so a failure never leaves half a picture; a
+    /// link, a device or a FIFO at the path is refused (IOException), not written through or replaced.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height) =>
         WriteFile(path, Encode(rgba, width, height));
@@ -55,26 +56,13 @@ public static unsafe class Png
         finally { Raylib.UnloadImage(image); }
     }
 
+    // As the game's own files are written: no link followed at the path or at path.tmp, and nothing that is
+    // not a regular file (a device, a FIFO, a folder) replaced.
     static void WriteFile(string path, byte[] png)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                fs.Write(png);
-                fs.Flush(flushToDisk: true); // on disk before the rename makes it the real file
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            // Leave no half picture behind, under either name.
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        Platform.DataFiles.Replace(full, png, durable: true);
     }
 }

@@ -176,7 +176,7 @@ public sealed unsafe class WindowRunner
             double now = clock.Elapsed.TotalSeconds;
             if (driver.BenchOver(now))
             {
-                output.WriteLine(stats.Report(vp.WindowWidth, vp.WindowHeight));
+                Session.Print(engine, output, stats.Report(vp.WindowWidth, vp.WindowHeight));
                 break;
             }
             if (driver.BenchWarmingUp(now)) stats.Reset();
@@ -269,8 +269,8 @@ public sealed unsafe class WindowRunner
         Rlgl.DrawRenderBatchActive();
         if (shoot)
         {
-            if (!Capture(options.Screenshot, err)) exit = 1;
-            else output.WriteLine($"screenshot={Path.GetFullPath(options.Screenshot)}");
+            if (!Capture(options.Screenshot)) exit = 1;
+            else Session.Print(engine, output, $"screenshot={Path.GetFullPath(options.Screenshot)}");
             stop = true;
         }
         ui.EndFrame();
@@ -321,18 +321,19 @@ public sealed unsafe class WindowRunner
     }
 
     /// <summary>Reads the finished frame back (UI included) and writes it as a PNG at exactly that path.</summary>
-    static bool Capture(string path, TextWriter err)
+    bool Capture(string path)
     {
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) { err.WriteLine("runway-rush: the screen could not be read for the screenshot."); return false; }
+            // Said through the log, which echoes errors to standard error: it keeps them should that be closed.
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) { engine.Logger.Error("The screen could not be read for the screenshot."); return false; }
             Png.Write(path, img);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            err.WriteLine($"runway-rush: cannot write the screenshot {path}: {e.Message}");
+            engine.Logger.Error($"Cannot write the screenshot {path}: {e.Message}");
             return false;
         }
         finally { Raylib.UnloadImage(img); }

@@ -143,8 +143,8 @@ public static class DataFiles
         try { target = new FileInfo(path).LinkTarget; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return target != null
-            ? $"it is a link (to {target}), and links in the data folder are not followed"
-            : "it is a link, and links in the data folder are not followed";
+            ? $"it is a link (to {target}), which the game does not follow"
+            : "it is a link, which the game does not follow";
     }
 
     static string Describe(Posix.Kind k) => k switch
@@ -198,14 +198,48 @@ public static class DataFiles
         $"{path} had {links} names (a hard link: the same file is reached from elsewhere too); that file is left as it is and {System.IO.Path.GetFileName(path)} is made new";
 
     /// <summary>
-    /// Replaces the file with one holding <paramref name="bytes"/>: written to a new file beside it and renamed
-    /// over it, so whatever was there (a file with other names, a link) is replaced, never written through.
+    /// Null when nothing is at the path or a regular file is; otherwise what is there instead ("it is a FIFO,
+    /// not a file", "it is a link (to ...)..."), which the game neither writes through nor replaces.
     /// </summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    public static string? NotAFile(string path)
     {
+        try
+        {
+            using var handle = OpenExisting(path, Posix.ReadOnly, out var refusal);
+            return refusal.Status == FileReadStatus.NotAFile ? refusal.Problem : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>
+    /// Replaces the regular file at <paramref name="path"/> (or makes it) with one holding <paramref name="bytes"/>:
+    /// written to path.tmp, made new as <see cref="CreateNew"/> makes it, put on the disk when
+    /// <paramref name="durable"/>, then renamed over the path. So a file there with other names is replaced,
+    /// never written through, and a failure leaves the old file whole. Anything else at the path (a link, a
+    /// FIFO, a device, a folder) is left as it is: an IOException says what it is.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, bool durable = false)
+    {
+        if (NotAFile(path) is { } what) throw new IOException($"{path}: {what}; it is left as it is");
         var tmp = path + ".tmp";
-        using (var fs = CreateNew(tmp)) fs.Write(bytes);
-        File.Move(tmp, path, overwrite: true);
+        bool made = false;
+        try
+        {
+            using (var fs = CreateNew(tmp))
+            {
+                made = true;
+                fs.Write(bytes);
+                if (durable) fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch when (made)
+        {
+            // Leave no half file behind, under either name.
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }
 

@@ -140,7 +140,7 @@ public sealed class FolderLock : IDisposable
         var path = System.IO.Path.Combine(dir, FileName);
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (new FileInfo(path).LinkTarget != null) { problem = $"{path} is a link, and links in the data folder are not followed"; return Outcome.Unwritable; }
+            if (new FileInfo(path).LinkTarget != null) { problem = $"{path} is a link, which the game does not follow"; return Outcome.Unwritable; }
             FileStream fs;
             try { fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read); }
             catch (IOException e) when (OperatingSystem.IsWindows() && (e.HResult & 0xFFFF) is 32 or 33) // sharing or lock violation
@@ -161,8 +161,6 @@ public sealed class FolderLock : IDisposable
     string? WriteOwner()
     {
         var path = LockFile;
-        if (DataFiles.Exists(path) && !DataFiles.IsRegularFile(path))
-            return $"The data folder {Folder} is locked, but {path} is no file (links and the like are left as they are), so a second copy will not be told which process has the folder.";
         try { DataFiles.Replace(path, OwnerText()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -75,6 +75,15 @@ internal static class Posix
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     static extern int fsync(SafeFileHandle fd);
 
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    static extern int fcntl(int fd, int command);
+
+    [DllImport("libc", EntryPoint = "dup2", SetLastError = true)]
+    static extern int dup2(int from, int to);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    static extern int close(int fd);
+
     [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
     static extern nint realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint resolved);
 
@@ -100,6 +109,30 @@ internal static class Posix
     public readonly record struct Status(Kind Kind, ulong Device, ulong Inode, ulong Links)
     {
         public bool SameFileAs(Status other) => Device == other.Device && Inode == other.Inode;
+    }
+
+    /// <summary>fstat of a descriptor by its number (standard output, say), which stays open.</summary>
+    public static Status Stat(int fd)
+    {
+        using var handle = new SafeFileHandle(fd, ownsHandle: false);
+        return Stat(handle);
+    }
+
+    /// <summary>How the descriptor was opened (<see cref="ReadOnly"/>, 1 to write, <see cref="ReadWrite"/>); -1 when it is closed.</summary>
+    public static int AccessMode(int fd)
+    {
+        const int getFlags = 3, accessModes = 3;
+        int flags = fcntl(fd, getFlags);
+        return flags < 0 ? -1 : flags & accessModes;
+    }
+
+    /// <summary>Opens /dev/null as descriptor <paramref name="fd"/>, which is closed.</summary>
+    public static void OpenNullAt(int fd)
+    {
+        int opened = open("/dev/null", ReadWrite); // no close-on-exec: the standard streams are handed on
+        if (opened < 0 || opened == fd) return;
+        dup2(opened, fd);
+        close(opened);
     }
 
     /// <summary>What the open file is (from its mode bits).</summary>
