@@ -46,6 +46,25 @@ public class SettingsTests : IDisposable
         Assert.Equal(SettingsStore.ToJson(s), SettingsStore.ToJson(again));
     }
 
+    // text | master, music, effects | a problem is reported
+    [Theory]
+    // An entry from before the music and the effects had their own volumes keeps its level: both at full under its master.
+    [InlineData("{\"volume\": 0.4, \"music\": false, \"fullscreen\": false}", 0.4f, 1f, 1f, false)]
+    [InlineData("{\"volume\": 0.5, \"musicVolume\": 0.25, \"effectsVolume\": 0.75}", 0.5f, 0.25f, 0.75f, false)]
+    [InlineData("{\"musicVolume\": 0}", 0.8f, 0f, 1f, false)]
+    [InlineData("{\"volume\": 0.5, \"musicVolume\": 2, \"effectsVolume\": -1}", 0.5f, 1f, 0f, true)]
+    [InlineData("{\"musicVolume\": \"half\", \"effectsVolume\": 0.3}", 0.8f, 1f, 0.3f, true)]
+    [InlineData("{\"effectsVolume\": null, \"musicVolume\": 0.6}", 0.8f, 0.6f, 1f, true)]
+    public void TheMusicAndTheEffectsHaveTheirOwnVolumes(string text, float master, float music, float effects, bool problem)
+    {
+        var s = SettingsStore.Parse(text, out var problems);
+        Assert.Equal((master, music, effects), (s.Volume, s.MusicVolume, s.EffectsVolume));
+        Assert.Equal(problem, problems.Count > 0);
+        var again = SettingsStore.Parse(SettingsStore.ToJson(s), out var none);
+        Assert.Empty(none);
+        Assert.Equal((master, music, effects), (again.Volume, again.MusicVolume, again.EffectsVolume));
+    }
+
     [Fact]
     public void SettingsSurviveARestartOnTheSameFileAndLeaveThePlayerRecordAlone()
     {
@@ -55,6 +74,7 @@ public class SettingsTests : IDisposable
         var store = new SettingsStore(prefs, log);
         Assert.Equal(DesktopSettings.DefaultVolume, store.Current.Volume);
         store.Current.Volume = 0.35f;
+        (store.Current.MusicVolume, store.Current.EffectsVolume) = (0.4f, 0.65f);
         store.Current.MusicOn = false;
         store.Current.Fullscreen = true;
         (store.Current.WindowX, store.Current.WindowY, store.Current.WindowWidth, store.Current.WindowHeight) = (-1500, 60, 720, 1280);
@@ -63,7 +83,7 @@ public class SettingsTests : IDisposable
         // A new launch: a fresh preference store on the same file.
         var log2 = new Logger();
         var back = new SettingsStore(new PreferenceStore(File_, log2), log2).Current;
-        Assert.Equal(0.35f, back.Volume, 3);
+        Assert.Equal((0.35f, 0.4f, 0.65f), (back.Volume, back.MusicVolume, back.EffectsVolume));
         Assert.Equal((false, true, -1500, 60, 720, 1280), (back.MusicOn, back.Fullscreen, back.WindowX.Value, back.WindowY.Value, back.WindowWidth, back.WindowHeight));
         Assert.Equal(0, Warnings(log2));
         Assert.Equal("{\"Level\":7}", new PreferenceStore(File_, new Logger()).GetString("saveKey"));

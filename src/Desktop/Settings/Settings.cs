@@ -8,13 +8,18 @@ namespace RunwayRush.Desktop;
 /// <summary>What the player chose in the pause overlay, and where the window was.</summary>
 public sealed class DesktopSettings
 {
-    public const float DefaultVolume = 0.8f;
+    public const float DefaultVolume = 0.8f, DefaultMusicVolume = 1f, DefaultEffectsVolume = 1f;
     public const int MinWidth = 180, MinHeight = 320, MaxSide = 16384;
     /// <summary>Window positions beyond this are no screen anyone has.</summary>
     public const int MaxOffset = 65536;
 
     /// <summary>Master volume, 0 to 1.</summary>
     public float Volume = DefaultVolume;
+    /// <summary>
+    /// The music's and the effects' own volumes under the master, 0 to 1. An entry written before they were
+    /// kept has neither: both stand at full under its master volume, as that entry sounded.
+    /// </summary>
+    public float MusicVolume = DefaultMusicVolume, EffectsVolume = DefaultEffectsVolume;
     public bool MusicOn = true;
     public bool Fullscreen;
     /// <summary>The last windowed size in screen coordinates; 0 when none was saved.</summary>
@@ -86,7 +91,9 @@ public sealed class SettingsStore
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteNumber("volume", MathF.Round(Math.Clamp(s.Volume, 0f, 1f), 3));
+            w.WriteNumber("volume", Stored(s.Volume));
+            w.WriteNumber("musicVolume", Stored(s.MusicVolume));
+            w.WriteNumber("effectsVolume", Stored(s.EffectsVolume));
             w.WriteBoolean("music", s.MusicOn);
             w.WriteBoolean("fullscreen", s.Fullscreen);
             if (s.HasWindowSize || s.HasWindowPosition)
@@ -117,15 +124,9 @@ public sealed class SettingsStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problems.Add("not a JSON object"); return s; }
-            if (root.TryGetProperty("volume", out var v))
-            {
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d))
-                {
-                    s.Volume = (float)Math.Clamp(d, 0.0, 1.0);
-                    if (d < 0.0 || d > 1.0) problems.Add($"volume {Num(d)} is outside 0 to 1");
-                }
-                else problems.Add("volume is not a number");
-            }
+            ReadVolume(root, "volume", ref s.Volume, problems);
+            ReadVolume(root, "musicVolume", ref s.MusicVolume, problems);
+            ReadVolume(root, "effectsVolume", ref s.EffectsVolume, problems);
             ReadBool(root, "music", ref s.MusicOn, problems);
             ReadBool(root, "fullscreen", ref s.Fullscreen, problems);
             if (root.TryGetProperty("window", out var win))
@@ -146,6 +147,19 @@ public sealed class SettingsStore
             }
         }
         return s;
+    }
+
+    static float Stored(float volume) => MathF.Round(Math.Clamp(volume, 0f, 1f), 3);
+
+    static void ReadVolume(JsonElement root, string name, ref float value, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out var v)) return;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d))
+        {
+            value = (float)Math.Clamp(d, 0.0, 1.0);
+            if (d < 0.0 || d > 1.0) problems.Add($"{name} {Num(d)} is outside 0 to 1");
+        }
+        else problems.Add($"{name} is not a number");
     }
 
     static void ReadBool(JsonElement root, string name, ref bool value, List<string> problems)
