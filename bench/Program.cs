@@ -8,7 +8,8 @@ public static class Program
     /// "levels [N] [--seed S]" plays whole headless levels; "extract [N]" does and counts what the renderer's
     /// reading of each frame allocates; "startup [RUNS]" times the built program to its
     /// first headless frame; "startup-window PACKAGE_DIR [ROUNDS]" times the unpacked package and dotnet run
-    /// to their first window frame; anything else goes to BenchmarkDotNet.
+    /// to their first window frame; "sounds [RUNS] [--against DLL]" times the making of the sounds; anything
+    /// else goes to BenchmarkDotNet.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -16,6 +17,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "extract") return ExtractionRunner.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return StartupProbe.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup-window") return WindowStartupProbe.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sounds") return SoundsProbe.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sounds-once") return SoundsProbe.Child(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -71,7 +71,7 @@ public static class StartupProbe
     }
 
     // The Release build of the program beside this repository's bench folder.
-    static string FindProgram()
+    internal static string FindProgram()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -42,27 +42,64 @@ public class SynthTests
             var info = CueBank.Info(cue);
             Assert.Equal(cue, info.Cue);
             Assert.True(names.Add(info.Name), info.Name);
-            Assert.InRange(info.Level, 0.1f, 1f);
+            Assert.True(Enum.IsDefined(info.Category) && info.Category != SoundCategory.Music, cue.ToString());
             Assert.InRange(info.Voices, 1, 4);
         }
         Assert.Equal(CueBank.All.Length, Cues.Count);
     }
 
     [Theory, MemberData(nameof(Cues))]
-    public void EachCueIsShortAudibleUnclippedAndInItsBand(Cue cue, float minHz, float maxHz)
+    public void EachCueIsShortCleanAndInItsBand(Cue cue, float minHz, float maxHz)
     {
         var info = CueBank.Info(cue);
         var pcm = CueBank.Render(cue);
         var m = Measure.Of(pcm);
         Assert.Equal((int)MathF.Round(info.Seconds * Synth.Rate), pcm.Length);
         Assert.InRange(m.Seconds, 0.05f, 2f);
-        Assert.InRange(m.Peak, 0.8f, 0.9f);
         Assert.Equal(0, m.FullScale);
-        Assert.True(m.Rms > 0.1f, $"{cue} is too quiet: {m}");
-        // Starts and ends at rest: no click.
+        // Starts and ends at rest: no click; and no offset that a speaker would push and hold.
         Assert.True(m.Edge < 0.005f, $"{cue} clicks: {m}");
+        Assert.True(m.Offset < -40f, $"{cue} carries an offset: {m}");
         Assert.InRange(m.Centroid, minHz, maxHz);
         Assert.Equal(pcm, CueBank.Render(cue));
+    }
+
+    public static TheoryData<string> Sounds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var cue in CueBank.All) data.Add(CueBank.Info(cue).Name);
+        data.Add("music");
+        return data;
+    }
+
+    static (float[] Samples, SoundCategory Category) Sound(string name)
+    {
+        if (name == "music") return (Loudness.FromPcm(CueBank.RenderMusic()), SoundCategory.Music);
+        var cue = Array.Find(CueBank.All, c => CueBank.Info(c).Name == name);
+        return (Loudness.FromPcm(CueBank.Render(cue)), CueBank.Info(cue).Category);
+    }
+
+    [Theory, MemberData(nameof(Sounds))]
+    public void EverySoundReadsItsKindsLoudnessUnderTheTruePeakCeiling(string name)
+    {
+        var (x, category) = Sound(name);
+        double loudness = CueBank.Measure(category, x), target = CueBank.Target(category);
+        Assert.True(Math.Abs(loudness - target) <= 1.0, $"{name}: {loudness:F2} LUFS against {target} for {category}");
+        double peak = Loudness.TruePeak(x, loop: category == SoundCategory.Music);
+        Assert.True(peak <= Synth.PeakCeiling, $"{name}: true peak {peak:F2} dBTP");
+    }
+
+    [Theory, MemberData(nameof(Sounds))]
+    public void EverySoundIsStillHeardOnALaptopsSpeakers(string name)
+    {
+        // Small speakers give next to nothing under about 300 Hz: a high-pass there, 24 dB an octave.
+        var (x, category) = Sound(name);
+        bool loop = category == SoundCategory.Music;
+        double full = CueBank.Measure(category, x), small = CueBank.Measure(category, HighPass(x, 300, loop));
+        // A cue keeps all but 3 LU of its loudness. The music gives up its bass there, as any music does,
+        // but keeps its tune, its chords and the beat's tick.
+        double allowed = loop ? 6 : 3;
+        Assert.True(full - small <= allowed, $"{name} loses {full - small:F1} LU on small speakers");
     }
 
     [Fact]
@@ -71,20 +108,24 @@ public class SynthTests
         var pcm = CueBank.RenderMusic();
         var m = Measure.Of(pcm);
         Assert.Equal((int)(CueBank.MusicSeconds * Synth.Rate), pcm.Length);
-        Assert.InRange(m.Peak, 0.5f, 0.65f);
-        Assert.True(m.Rms > 0.05f, m.ToString());
         Assert.Equal(0, m.FullScale);
+        Assert.True(m.Offset < -40f, m.ToString());
         // The step from the last sample to the first is no bigger than the steps inside the loop.
         int largest = 0;
         for (int i = 1; i < pcm.Length; i++) largest = Math.Max(largest, Math.Abs(pcm[i] - pcm[i - 1]));
         Assert.True(Math.Abs(pcm[0] - pcm[^1]) <= largest);
-        // Quieter in the mix than any effect at its own level.
-        foreach (var cue in CueBank.All)
-            Assert.True(CueBank.MusicLevel * m.Peak < CueBank.Info(cue).Level * 0.85f, cue.ToString());
+        // Well under the race's events, the podium's and the jingles, no louder than the buttons; even at its
+        // loudest moment a shot or a catch stands out of it.
+        var x = Loudness.FromPcm(pcm);
+        double music = CueBank.Measure(SoundCategory.Music, x);
+        foreach (var kind in new[] { SoundCategory.Race, SoundCategory.Podium, SoundCategory.Fanfare })
+            Assert.True(music <= CueBank.Target(kind) - 6, kind.ToString());
+        Assert.True(music <= CueBank.Target(SoundCategory.Interface));
+        Assert.True(Loudness.MaxMomentary(x, loop: true) <= CueBank.Target(SoundCategory.Race) - 3);
         // Something sounds in every beat of the loop (no dead stretch).
         int beat = Synth.Rate / 2;
         for (int at = 0; at + beat <= pcm.Length; at += beat)
-            Assert.True(Measure.Of(pcm[at..(at + beat)]).Rms > 0.02f, $"quiet at {at / (float)Synth.Rate:F2} s");
+            Assert.True(Measure.Of(pcm[at..(at + beat)]).Rms > 0.01f, $"quiet at {at / (float)Synth.Rate:F2} s");
     }
 
     [Fact]
@@ -101,17 +142,40 @@ public class SynthTests
         var once = Synth.Buffer(1f);
         Synth.Tone(loop, 0.9f, 0.2f, 440f, Shape.Triangle, 1f, Envelope.Hold(), wrap: true);
         Synth.Tone(once, 0.9f, 0.2f, 440f, Shape.Triangle, 1f, Envelope.Hold());
-        Assert.True(Measure.Of(Synth.ToPcm(loop[..4000], 1f, loop: true)).Rms > 0.1f);
+        Assert.True(Measure.Of(Synth.ToPcm(loop[..4000])).Rms > 0.1f);
         Assert.All(once[..4000], x => Assert.Equal(0f, x));
     }
 
     [Fact]
-    public void ToPcmScalesToThePeakAndSilenceStaysSilent()
+    public void ToPcmScalesRoundsAndClampsAndSilenceStaysSilent()
     {
-        var loud = new float[] { 0f, 5f, -10f, 2.5f, 0f };
-        var pcm = Synth.ToPcm(loud, 0.5f, loop: true);
-        Assert.Equal(new short[] { 0, 8192, -16384, 4096, 0 }, pcm);
+        var pcm = Synth.ToPcm(new[] { 0f, 0.25f, -0.5f, 0.125f, 1f, -1f }, 0.5f);
+        Assert.Equal(new short[] { 0, 4096, -8192, 2048, 16384, -16384 }, pcm);
+        Assert.Equal(new short[] { 32767, -32767 }, Synth.ToPcm(new[] { 1.5f, -1.5f }));
         Assert.All(Synth.ToPcm(new float[100]), s => Assert.Equal(0, s));
+    }
+
+    // loudness (LUFS) | target | true peak (of full scale) | the gain: to the target unless the peak would pass the ceiling.
+    [Theory]
+    [InlineData(-20.0, -17.0, 0.5, 1.41254)]
+    [InlineData(-10.0, -17.0, 0.9, 0.4467)]
+    [InlineData(-20.0, -10.0, 0.5, 1.7784)]   // held just under the ceiling, 5 LU short of the target
+    [InlineData(double.NegativeInfinity, -17.0, 0.0, 0.0)]
+    public void LevelGainReachesTheTargetWithinTheCeiling(double loudness, double target, double truePeak, double gain)
+    {
+        Assert.Equal(gain, Synth.LevelGain(loudness, target, truePeak), 0.001);
+    }
+
+    [Fact]
+    public void FadedEdgesStartAndEndAtRest()
+    {
+        var b = new float[1000];
+        Array.Fill(b, 0.5f);
+        Synth.FadeEdges(b);
+        Assert.Equal(0f, b[0]);
+        Assert.Equal(0f, b[^1]);
+        Assert.Equal(0.5f, b[500]);
+        for (int i = 1; i < 88; i++) Assert.True(b[i] > b[i - 1] && b[^(i + 1)] > b[^i]);
     }
 
     [Fact]
@@ -144,6 +208,21 @@ public class SynthTests
         {
             if (string.IsNullOrEmpty(wanted) && Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    // Two Butterworth sections: a fourth-order high-pass. A loop's filters first hear its last second.
+    static float[] HighPass(float[] x, double hz, bool loop)
+    {
+        var y = (float[])x.Clone();
+        foreach (double q in new[] { 0.5411961, 1.3065630 })
+        {
+            double w = 2 * Math.PI * hz / Synth.Rate, c = Math.Cos(w), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+            var section = new Loudness.Biquad((1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+            var state = new Loudness.Biquad.State();
+            if (loop) for (int i = Math.Max(0, y.Length - Synth.Rate); i < y.Length; i++) section.Step(ref state, y[i]);
+            for (int i = 0; i < y.Length; i++) y[i] = (float)section.Step(ref state, y[i]);
+        }
+        return y;
     }
 
     static int Crossings(float[] b, int from, int to)
@@ -254,6 +333,75 @@ public class SoundCuesTests
         Assert.Equal(1, rec.Count(Cue.Crown));
     }
 
+    // A whole level with the bot, as the player hears it at full volume: every cue it asks for at its volume
+    // and pitch, over the music, which steps back under the jingles as the device's does.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 3)]
+    public void ALevelAsHeardReadsWhereGameMixesSit(int seed, int level)
+    {
+        using var host = ContentHost.StartAt(seed, level, new AutoPlayer());
+        using var ears = new Ears(host.Engine);
+        var heard = new List<(double At, Cue Cue, float Volume, float Pitch)>();
+        int frames = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            ears.Update(host.Step);
+            frames++;
+            for (int i = heard.Count; i < ears.Heard.Played.Count; i++)
+            {
+                var p = ears.Heard.Played[i];
+                heard.Add((frames * host.Step, p.Cue, p.Volume, p.Pitch));
+            }
+            return ContentHost.State == EGamestate.Finish;
+        }, 60 * 150));
+
+        var (effects, music) = Mix(heard, frames * host.Step + 2.5);
+        var all = new float[effects.Length];
+        for (int i = 0; i < all.Length; i++) all[i] = effects[i] + music[i];
+        double loudness = Loudness.Integrated(all), peak = Loudness.TruePeak(all);
+        Assert.True(Math.Abs(loudness - -23) <= 2, $"the level reads {loudness:F1} LUFS");
+        // Overlapping cues add up: even so, nothing comes near clipping.
+        Assert.True(peak <= Synth.PeakCeiling, $"the level peaks at {peak:F2} dBTP");
+        // The music is heard under the effects, not over them.
+        double gap = Loudness.Integrated(effects) - Loudness.Integrated(music);
+        Assert.InRange(gap, 5, 12);
+    }
+
+    static (float[] Effects, float[] Music) Mix(List<(double At, Cue Cue, float Volume, float Pitch)> heard, double seconds)
+    {
+        int n = (int)(seconds * Synth.Rate);
+        var effects = new float[n];
+        var made = new Dictionary<Cue, float[]>();
+        foreach (var c in CueBank.All) made[c] = Loudness.FromPcm(CueBank.Render(c));
+        foreach (var (at, cue, volume, pitch) in heard)
+        {
+            // A cue played at another pitch is read faster or slower, as the device resamples it.
+            var x = made[cue];
+            int from = (int)(at * Synth.Rate);
+            for (int i = 0; from + i < n; i++)
+            {
+                double src = i * pitch;
+                int k = (int)src;
+                if (k + 1 >= x.Length) break;
+                effects[from + i] += (float)(volume * (x[k] + (x[k + 1] - x[k]) * (src - k)));
+            }
+        }
+        var loop = Loudness.FromPcm(CueBank.RenderMusic());
+        var music = new float[n];
+        var jingles = heard.FindAll(h => GameAudio.Ducks(h.Cue));
+        int frame = Synth.Rate / 60;
+        double gain = 1;
+        for (int s = 0; s < n; s += frame)
+        {
+            double t = s / (double)Synth.Rate;
+            bool ducked = jingles.Exists(j => t >= j.At && t < j.At + CueBank.Info(j.Cue).Seconds);
+            gain += ((ducked ? GameAudio.DuckLevel : 1) - gain) * Math.Min(1, GameAudio.DuckRate / 60.0);
+            for (int i = s; i < Math.Min(n, s + frame); i++) music[i] = (float)(gain * loop[i % loop.Length]);
+        }
+        return (effects, music);
+    }
+
     [Theory]
     [InlineData("Selection", Cue.Click)]
     [InlineData("LightImpact", Cue.Click)]
@@ -356,11 +504,22 @@ public class GameAudioTests
     [InlineData(-1f, 0f)]
     [InlineData(3f, 1f)]
     [InlineData(float.NaN, 0f)]
-    public void VolumeStaysBetweenSilentAndFull(float set, float expected)
+    public void EachVolumeStaysBetweenSilentAndFull(float set, float expected)
     {
         using var audio = GameAudio.Open(new Logger(), () => false);
         audio.Volume = set;
-        Assert.Equal(expected, audio.Volume);
+        audio.MusicVolume = set;
+        audio.EffectsVolume = set;
+        Assert.Equal((expected, expected, expected), (audio.Volume, audio.MusicVolume, audio.EffectsVolume));
+    }
+
+    [Fact]
+    public void TheSoundTakesThePlayersSettings()
+    {
+        using var audio = GameAudio.Open(new Logger(), () => false);
+        Assert.Equal((DesktopSettings.DefaultVolume, 1f, 1f, true), (audio.Volume, audio.MusicVolume, audio.EffectsVolume, audio.MusicOn));
+        audio.Use(new DesktopSettings { Volume = 0.6f, MusicVolume = 0.25f, EffectsVolume = 0.9f, MusicOn = false });
+        Assert.Equal((0.6f, 0.25f, 0.9f, false), (audio.Volume, audio.MusicVolume, audio.EffectsVolume, audio.MusicOn));
     }
 }
 
@@ -393,12 +552,15 @@ internal sealed class CueRecorder : ICueSink
     public int First(Cue cue) => Played.FindIndex(p => p.Cue == cue);
 }
 
-/// <summary>Waveform figures of a 16-bit mono buffer: length, peak and RMS (of full scale), spectral centroid, edge level, samples at full scale.</summary>
-internal readonly record struct Measure(float Seconds, float Peak, float Rms, float Centroid, float Edge, int FullScale)
+/// <summary>
+/// Waveform figures of a 16-bit mono buffer: length, peak and RMS (of full scale), spectral centroid, edge
+/// level, samples at full scale, and the mean's level against the RMS (dB; an offset, or DC).
+/// </summary>
+internal readonly record struct Measure(float Seconds, float Peak, float Rms, float Centroid, float Edge, int FullScale, float Offset)
 {
     public static Measure Of(short[] pcm)
     {
-        double sum = 0;
+        double sum = 0, total = 0;
         int peak = 0, full = 0;
         foreach (var s in pcm)
         {
@@ -406,10 +568,12 @@ internal readonly record struct Measure(float Seconds, float Peak, float Rms, fl
             peak = Math.Max(peak, a);
             if (a >= 32767) full++;
             sum += (double)s * s;
+            total += s;
         }
         float rms = (float)Math.Sqrt(sum / pcm.Length) / 32767f;
         float edge = Math.Max(Math.Abs((int)pcm[0]), Math.Abs((int)pcm[^1])) / 32767f;
-        return new Measure(pcm.Length / (float)Synth.Rate, peak / 32767f, rms, SpectralCentroid(pcm), edge, full);
+        float offset = (float)(20 * Math.Log10(Math.Abs(total / pcm.Length) / 32767f / rms));
+        return new Measure(pcm.Length / (float)Synth.Rate, peak / 32767f, rms, SpectralCentroid(pcm), edge, full, offset);
     }
 
     // Power-weighted mean frequency over the whole sound, from one FFT of the zero-padded buffer.
@@ -420,7 +584,7 @@ internal readonly record struct Measure(float Seconds, float Peak, float Rms, fl
         var re = new double[n];
         var im = new double[n];
         for (int i = 0; i < pcm.Length; i++) re[i] = pcm[i] / 32768.0;
-        Fft(re, im);
+        Spectrum.Fft(re, im);
         double weighted = 0, total = 0;
         for (int k = 1; k < n / 2; k++)
         {
@@ -431,7 +595,36 @@ internal readonly record struct Measure(float Seconds, float Peak, float Rms, fl
         return total > 0 ? (float)(weighted / total) : 0f;
     }
 
-    static void Fft(double[] re, double[] im)
+    public override string ToString() => $"{Seconds:F3} s, peak {Peak:F3}, rms {Rms:F3}, centroid {Centroid:F0} Hz, edge {Edge:F4}, {FullScale} at full scale, offset {Offset:F0} dB";
+}
+
+/// <summary>Spectra for the sound tests.</summary>
+internal static class Spectrum
+{
+    /// <summary>
+    /// The power in each bin of <paramref name="n"/> samples of <paramref name="x"/> from <paramref name="from"/>
+    /// (padded with silence to a power of two) through a four-term Blackman-Harris window, whose side lobes
+    /// lie at -92 dB; and the width of a bin in Hz.
+    /// </summary>
+    public static (double[] Power, double BinHz) Windowed(float[] x, int from, int n)
+    {
+        int size = 1;
+        while (size < n) size <<= 1;
+        var re = new double[size];
+        var im = new double[size];
+        for (int i = 0; i < n; i++)
+        {
+            double t = 2 * Math.PI * i / (n - 1);
+            re[i] = x[from + i] * (0.35875 - 0.48829 * Math.Cos(t) + 0.14128 * Math.Cos(2 * t) - 0.01168 * Math.Cos(3 * t));
+        }
+        Fft(re, im);
+        var power = new double[size / 2];
+        for (int k = 0; k < power.Length; k++) power[k] = re[k] * re[k] + im[k] * im[k];
+        return (power, Synth.Rate / (double)size);
+    }
+
+    /// <summary>An in-place radix-2 FFT (the length a power of two).</summary>
+    public static void Fft(double[] re, double[] im)
     {
         int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)
@@ -461,6 +654,4 @@ internal readonly record struct Measure(float Seconds, float Peak, float Rms, fl
             }
         }
     }
-
-    public override string ToString() => $"{Seconds:F3} s, peak {Peak:F3}, rms {Rms:F3}, centroid {Centroid:F0} Hz, edge {Edge:F4}, {FullScale} at full scale";
 }

@@ -33,12 +33,31 @@ public enum Cue
     Click,
 }
 
-/// <summary>What the player hears for a cue: its length, its level in the mix and how many copies may overlap.</summary>
-public readonly record struct CueInfo(Cue Cue, string Name, float Seconds, float Level, int Voices);
+/// <summary>
+/// The kinds of sound levelled alike: each is made to read its own loudness (<see cref="CueBank.Target"/>),
+/// whatever its peak, so that no cue of a kind stands out from the others.
+/// </summary>
+public enum SoundCategory
+{
+    /// <summary>Buttons and light haptic taps: heard often, kept the quietest.</summary>
+    Interface,
+    /// <summary>What happens in the race: shots, catches, thefts, pads, bumpers, the countdown.</summary>
+    Race,
+    /// <summary>Dressings and the crowd's likes at the podium.</summary>
+    Podium,
+    /// <summary>The jingles of the crown and of the level's end, over the ducked music.</summary>
+    Fanfare,
+    /// <summary>The music loop, under everything.</summary>
+    Music,
+}
+
+/// <summary>What the player hears for a cue: its length, its kind (which sets its loudness) and how many copies may overlap.</summary>
+public readonly record struct CueInfo(Cue Cue, string Name, float Seconds, SoundCategory Category, int Voices);
 
 /// <summary>
-/// The recipes of every cue and of the music loop, rendered to 16-bit mono PCM at <see cref="Synth.Rate"/>.
-/// Rendering takes a few milliseconds and is done once when the sound device opens.
+/// The recipes of every cue and of the music loop, rendered to 16-bit mono PCM at <see cref="Synth.Rate"/>
+/// and levelled by loudness: the samples are as loud as the sound is heard at full volume. Rendering is
+/// done once, on a worker, when the sound device opens.
 /// </summary>
 public static class CueBank
 {
@@ -49,30 +68,54 @@ public static class CueBank
     public const float MusicSeconds = 16f;
     const float Beat = 0.5f;
 
-    /// <summary>The music's level under the effects (before the master volume).</summary>
-    public const float MusicLevel = 0.3f;
-
     static readonly CueInfo[] infos =
     {
-        new(Cue.Shot, "shot", 0.32f, 0.5f, 3),
-        new(Cue.Catch, "catch", 0.42f, 0.8f, 4),
-        new(Cue.Steal, "steal", 0.48f, 0.8f, 2),
-        new(Cue.SpeedPad, "speed_pad", 0.46f, 0.65f, 2),
-        new(Cue.Obstacle, "obstacle", 0.36f, 0.85f, 2),
-        new(Cue.Beep, "beep", 0.22f, 0.7f, 2),
-        new(Cue.Go, "go", 0.75f, 0.8f, 1),
-        new(Cue.Crown, "crown", 1.35f, 0.85f, 1),
-        new(Cue.Dress, "dress", 0.6f, 0.7f, 3),
-        new(Cue.Likes, "likes", 0.55f, 0.55f, 2),
-        new(Cue.Win, "win", 2.0f, 0.9f, 1),
-        new(Cue.Fail, "fail", 1.7f, 0.85f, 1),
-        new(Cue.Click, "click", 0.07f, 0.5f, 2),
+        new(Cue.Shot, "shot", 0.32f, SoundCategory.Race, 3),
+        new(Cue.Catch, "catch", 0.42f, SoundCategory.Race, 4),
+        new(Cue.Steal, "steal", 0.48f, SoundCategory.Race, 2),
+        new(Cue.SpeedPad, "speed_pad", 0.46f, SoundCategory.Race, 2),
+        new(Cue.Obstacle, "obstacle", 0.36f, SoundCategory.Race, 2),
+        new(Cue.Beep, "beep", 0.22f, SoundCategory.Race, 2),
+        new(Cue.Go, "go", 0.75f, SoundCategory.Race, 1),
+        new(Cue.Crown, "crown", 1.35f, SoundCategory.Fanfare, 1),
+        new(Cue.Dress, "dress", 0.6f, SoundCategory.Podium, 3),
+        new(Cue.Likes, "likes", 0.55f, SoundCategory.Podium, 2),
+        new(Cue.Win, "win", 2.0f, SoundCategory.Fanfare, 1),
+        new(Cue.Fail, "fail", 1.7f, SoundCategory.Fanfare, 1),
+        new(Cue.Click, "click", 0.07f, SoundCategory.Interface, 2),
     };
 
-    /// <summary>Length, mix level and voices of a cue.</summary>
+    /// <summary>Length, kind and voices of a cue.</summary>
     public static CueInfo Info(Cue cue) => infos[(int)cue];
 
-    /// <summary>The cue's samples, peaking a little below full scale.</summary>
+    /// <summary>
+    /// The loudness each kind of sound is made to read, LUFS (<see cref="Measure"/>). Set so that a level as
+    /// heard at full volume reads about -23 LUFS integrated, where game loudness guidelines put a whole
+    /// programme, with its overlapping peaks well under the -1 dBTP ceiling: the race's events, which come
+    /// several a second, and the podium's at -24 at their loudest moment; the jingles 3 LU above them over
+    /// the ducked music; buttons 3 LU under; the music's integrated level 7 LU under the events, a bed under
+    /// them rather than a rival.
+    /// </summary>
+    public static double Target(SoundCategory category) => category switch
+    {
+        SoundCategory.Interface => -27,
+        SoundCategory.Race => -24,
+        SoundCategory.Podium => -24,
+        SoundCategory.Fanfare => -21,
+        _ => -31,
+    };
+
+    /// <summary>
+    /// How loud a sound of <paramref name="category"/> is, LUFS. A cue is as loud as its loudest 400 ms (the
+    /// momentary window), about as long as the ear takes to sum a sound's loudness: cues last 0.07 to 2 s,
+    /// so a 3 s window would average in the silence after them (a cue of 0.4 s would read 8.8 LU under its
+    /// loudest 400 ms, a 2 s jingle only 1.8), and gated blocks would count a jingle's fading tail against
+    /// it. The music plays for minutes: its gated integrated loudness, measured round the loop.
+    /// </summary>
+    public static double Measure(SoundCategory category, ReadOnlySpan<float> x) =>
+        category == SoundCategory.Music ? Loudness.Integrated(x, loop: true) : Loudness.MaxMomentary(x);
+
+    /// <summary>The cue's samples, as loud as its kind is made (<see cref="Target"/>).</summary>
     public static short[] Render(Cue cue)
     {
         var info = Info(cue);
@@ -80,13 +123,16 @@ public static class CueBank
         switch (cue)
         {
             case Cue.Shot:
-                // A low thump with a puff of air and a faint click of the muzzle.
-                // Small speakers drop the lowest part: the square's overtones and the puff carry it there.
-                Tone(b, 0f, 0.3f, 220f, 60f, Shape.Sine, 1f, Envelope.Pluck(0.09f));
+                // A low thump with a puff of air and a click of the muzzle. A laptop's speakers drop
+                // everything under about 300 Hz, the thump's fall with it: its body, falling at three
+                // times its pitch, and the driven overtones of both keep the shot there.
+                Tone(b, 0f, 0.3f, 220f, 60f, Shape.Sine, 0.7f, Envelope.Pluck(0.09f));
+                Tone(b, 0f, 0.22f, 660f, 180f, Shape.Triangle, 1.2f, Envelope.Pluck(0.05f));
                 Tone(b, 0f, 0.16f, 110f, 55f, Shape.Square, 0.2f, Envelope.Pluck(0.05f));
-                Noise(b, 0f, 0.25f, 0.75f, Envelope.Pluck(0.05f), 120f, 3500f, 600f, seed: 7);
-                Tone(b, 0f, 0.03f, 900f, 300f, Shape.Triangle, 0.2f, Envelope.Pluck(0.01f));
-                Saturate(b, 1.5f);
+                Noise(b, 0f, 0.25f, 1f, Envelope.Pluck(0.05f), 250f, 3500f, 700f, seed: 7);
+                Noise(b, 0f, 0.012f, 0.6f, Envelope.Pluck(0.003f, 0.0005f), 1500f, 7000f, seed: 37);
+                Tone(b, 0f, 0.03f, 900f, 300f, Shape.Triangle, 0.25f, Envelope.Pluck(0.01f));
+                Saturate(b, 2.5f);
                 break;
             case Cue.Catch:
                 // A pop, then two bright notes: something good landed.
@@ -110,11 +156,13 @@ public static class CueBank
                 Noise(b, 0f, 0.45f, 0.22f, new Envelope(0.15f, 0f, 0.2f), 1000f, 2000f, 8000f, seed: 13);
                 break;
             case Cue.Obstacle:
-                // A rubbery bonk.
-                Tone(b, 0f, 0.32f, 260f, 90f, Shape.Sine, 0.9f, Envelope.Pluck(0.07f));
+                // A rubbery bonk: a falling knock with its pitched body a little over twice as high, which small
+                // speakers keep (off the octave, so the drive makes no offset from the two).
+                Tone(b, 0f, 0.32f, 260f, 90f, Shape.Sine, 0.6f, Envelope.Pluck(0.07f));
+                Tone(b, 0f, 0.25f, 580f, 215f, Shape.Triangle, 0.9f, Envelope.Pluck(0.05f));
                 Tone(b, 0f, 0.2f, 130f, 65f, Shape.Square, 0.22f, Envelope.Pluck(0.04f));
-                Noise(b, 0f, 0.05f, 0.45f, Envelope.Pluck(0.012f), 200f, 3000f, seed: 17);
-                Saturate(b, 2f);
+                Noise(b, 0f, 0.05f, 0.45f, Envelope.Pluck(0.012f), 300f, 3000f, seed: 17);
+                Saturate(b, 2.5f);
                 break;
             case Cue.Beep:
                 Tone(b, 0f, 0.2f, Note(81), Shape.Sine, 0.8f, new Envelope(0.005f, 0.15f, 0.03f));
@@ -187,7 +235,7 @@ public static class CueBank
                 Noise(b, 0f, 0.02f, 0.25f, Envelope.Pluck(0.004f), 2000f, 0f, seed: 29);
                 break;
         }
-        return ToPcm(b, 0.85f);
+        return Levelled(b, info.Category);
     }
 
     /// <summary>
@@ -213,7 +261,7 @@ public static class CueBank
             for (int beat = 0; beat < 4; beat++)
             {
                 float t = t0 + beat * Beat;
-                if (beat % 2 == 0) Tone(mix, t, 0.16f, 110f, 45f, Shape.Sine, 0.45f, Envelope.Pluck(0.05f), wrap: true);
+                if (beat % 2 == 0) Kick(mix, t);
                 foreach (int m in chords[bar % 4])
                 {
                     Tone(mix, t + Beat / 2, 0.2f, Note(m), Shape.Triangle, 0.07f, Envelope.Pluck(0.07f), wrap: true);
@@ -253,7 +301,7 @@ public static class CueBank
         }
         Echo(melody, 0.75f * Beat, 0.28f, wrap: true);
         for (int i = 0; i < mix.Length; i++) mix[i] += melody[i];
-        return ToPcm(mix, 0.6f, loop: true);
+        return Levelled(mix, SoundCategory.Music);
     }
 
     /// <summary>Writes every cue and the music loop as WAV files into <paramref name="dir"/> (a developer aid for listening); returns the paths.</summary>
@@ -273,10 +321,28 @@ public static class CueBank
         return paths;
     }
 
+    static short[] Levelled(float[] b, SoundCategory category)
+    {
+        // Measured as it will sound: a one-shot with its edges faded, the loop round its seam.
+        bool loop = category == SoundCategory.Music;
+        if (!loop) FadeEdges(b);
+        return ToPcm(b, LevelGain(Measure(category, b), Target(category), Loudness.TruePeakLinear(b, loop)));
+    }
+
+    // A round bass with a little saw in it: its overtones carry the line where the fundamental is not heard.
     static void Bass(float[] b, float t, float len, int midi)
     {
-        Tone(b, t, len, Note(midi), Shape.Triangle, 0.35f, new Envelope(0.005f, 0.25f, 0.04f), wrap: true);
-        Tone(b, t, len, Note(midi), Shape.Sine, 0.25f, new Envelope(0.005f, 0.3f, 0.04f), wrap: true);
+        Tone(b, t, len, Note(midi), Shape.Triangle, 0.3f, new Envelope(0.005f, 0.25f, 0.04f), wrap: true);
+        Tone(b, t, len, Note(midi), Shape.Sine, 0.2f, new Envelope(0.005f, 0.3f, 0.04f), wrap: true);
+        Tone(b, t, len, Note(midi), Shape.Saw, 0.15f, new Envelope(0.005f, 0.15f, 0.04f), wrap: true);
+    }
+
+    // A soft kick: its fall, a knock of its body higher up and the beater's tick.
+    static void Kick(float[] b, float t)
+    {
+        Tone(b, t, 0.16f, 110f, 45f, Shape.Sine, 0.4f, Envelope.Pluck(0.05f), wrap: true);
+        Tone(b, t, 0.06f, 330f, 135f, Shape.Triangle, 0.2f, Envelope.Pluck(0.02f), wrap: true);
+        Noise(b, t, 0.01f, 0.15f, Envelope.Pluck(0.003f, 0.0005f), 1500f, 6000f, seed: 41, wrap: true);
     }
 
     static void Arpeggio(float[] b, float start, float step, float length, ReadOnlySpan<int> notes)

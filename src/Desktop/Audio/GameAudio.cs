@@ -13,7 +13,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     // The music is fed in blocks of this many samples (about 0.19 s, enough to ride out a scene load), from one native copy of the loop.
     const int MusicBlock = 8192;
 
-    float volume = 0.8f;
+    float volume = 0.8f, musicVolume = 1f, effectsVolume = 1f;
     bool disposed, deviceOpen;
     Logger log;
     SoundCues cues;
@@ -22,26 +22,50 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     // Per cue: the loaded sound and its aliases, played round-robin so that overlapping cues do not cut each other.
     Sound[][] voices;
     int[] nextVoice;
-    float[] levels;
 
     Task<Rendered> rendering;
     AudioStream music;
     bool musicLoaded, musicPlaying, musicStarted;
     short* musicData, musicScratch;
     int musicLength, musicPosition;
-    // The music steps back while a jingle (crown, win, fail) plays, then returns.
-    const float DuckLevel = 0.3f, DuckRate = 6f;
+    /// <summary>The music's gain while a jingle plays (<see cref="Ducks"/>), and how fast it moves there and back (per second).</summary>
+    public const float DuckLevel = 0.3f, DuckRate = 6f;
     float duckFor, musicGain = 1f;
 
-    /// <summary>Master volume, 0 to 1.</summary>
+    /// <summary>Master volume, 0 to 1: scales the music and the effects alike.</summary>
     public float Volume
     {
         get => volume;
-        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => volume = Unit(value);
     }
+
+    /// <summary>The music's own volume under the master, 0 to 1.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = Unit(value);
+    }
+
+    /// <summary>The effects' own volume under the master, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = Unit(value);
+    }
+
+    static float Unit(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
 
     /// <summary>Whether the music loop plays.</summary>
     public bool MusicOn { get; set; } = true;
+
+    /// <summary>Takes the volumes and the music switch the player chose.</summary>
+    public void Use(DesktopSettings s)
+    {
+        Volume = s.Volume;
+        MusicVolume = s.MusicVolume;
+        EffectsVolume = s.EffectsVolume;
+        MusicOn = s.MusicOn;
+    }
 
     /// <summary>False when no sound device could be opened.</summary>
     public bool Available { get; private set; }
@@ -159,13 +183,17 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         UpdateMusic(MusicOn && !paused);
     }
 
+    /// <summary>Whether the music steps back while <paramref name="cue"/> plays: the crown's, the win's and the fail's jingles do.</summary>
+    public static bool Ducks(Cue cue) => cue is Cue.Crown or Cue.Win or Cue.Fail;
+
     /// <summary>Plays a cue now (relative volume 0 to 1, pitch 1 = as made); nothing without a device.</summary>
     public void Play(Cue cue, float volume, float pitch)
     {
         if (!Available || voices == null) return;
         int c = (int)cue;
         if ((uint)c >= (uint)voices.Length || voices[c] == null || voices[c].Length == 0) return;
-        float gain = Math.Clamp(volume, 0f, 1f) * levels[c] * this.volume;
+        // The samples carry each cue's loudness: only the moment's share and the player's volumes are left.
+        float gain = Math.Clamp(volume, 0f, 1f) * effectsVolume * this.volume;
         // Unheard, it would still take a voice from a cue that is heard.
         if (!(gain > 0f)) return;
         var pool = voices[c];
@@ -174,7 +202,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         Raylib.SetSoundVolume(sound, gain);
         Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(sound);
-        if (cue is Cue.Crown or Cue.Win or Cue.Fail) duckFor = CueBank.Info(cue).Seconds;
+        if (Ducks(cue)) duckFor = CueBank.Info(cue).Seconds;
     }
 
     void Load(Rendered made)
@@ -182,11 +210,9 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         int n = CueBank.All.Length;
         voices = new Sound[n][];
         nextVoice = new int[n];
-        levels = new float[n];
         for (int c = 0; c < n; c++)
         {
             var info = CueBank.Info((Cue)c);
-            levels[c] = info.Level;
             var pcm = made.Cues[c];
             Sound first;
             fixed (short* p = pcm)
@@ -209,7 +235,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
         Raylib.SetAudioStreamBufferSizeDefault(MusicBlock);
         music = Raylib.LoadAudioStream(Synth.Rate, 16, 1);
         musicLoaded = true;
-        Raylib.SetAudioStreamVolume(music, CueBank.MusicLevel * volume);
+        Raylib.SetAudioStreamVolume(music, musicVolume * volume);
     }
 
     void UpdateMusic(bool play)
@@ -220,7 +246,7 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
             if (musicPlaying) { Raylib.PauseAudioStream(music); musicPlaying = false; }
             return;
         }
-        Raylib.SetAudioStreamVolume(music, CueBank.MusicLevel * musicGain * volume);
+        Raylib.SetAudioStreamVolume(music, musicGain * musicVolume * volume);
         // Both halves of the stream's buffer may want filling; never more.
         for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(music); k++)
         {

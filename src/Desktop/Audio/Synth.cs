@@ -1,3 +1,7 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace RunwayRush.Desktop.Audio;
 
 /// <summary>Oscillator shapes for <see cref="Synth.Tone"/>.</summary>
@@ -29,9 +33,10 @@ public readonly record struct Envelope(float Attack, float Decay, float Release)
 }
 
 /// <summary>
-/// Sound synthesis for the game's effects and music: oscillators with pitch sweeps and vibrato, noise,
-/// one-pole filters and envelopes, mixed into float buffers at <see cref="Rate"/> and turned into 16-bit
-/// PCM. Deterministic (the noise has its own seed), so a cue sounds the same on every run.
+/// Sound synthesis for the game's effects and music: band-limited oscillators (<see cref="BandLimited"/>)
+/// with pitch sweeps and vibrato, noise, one-pole filters and envelopes, mixed into float buffers at
+/// <see cref="Rate"/>, levelled by loudness (<see cref="LevelGain"/>) and turned into 16-bit PCM.
+/// Deterministic (the noise has its own seed), so a cue sounds the same on every run.
 /// </summary>
 public static class Synth
 {
@@ -53,23 +58,15 @@ public static class Synth
     public static void Tone(float[] dst, float start, float length, float from, float to, Shape shape, float gain, Envelope env,
         float vibratoRate = 0f, float vibratoDepth = 0f, bool wrap = false)
     {
-        int first = (int)MathF.Round(start * Rate);
         int n = (int)MathF.Round(length * Rate);
-        double phase = 0;
-        float ratio = to / from;
-        for (int i = 0; i < n; i++)
-        {
-            int at = first + i;
-            if (at >= dst.Length) { if (!wrap) break; at %= dst.Length; }
-            if (at < 0) continue;
-            float t = i / (float)Rate;
-            float f = from * MathF.Pow(ratio, n > 1 ? i / (float)(n - 1) : 0f);
-            if (vibratoDepth != 0f) f *= MathF.Pow(2f, vibratoDepth / 12f * MathF.Sin(2f * MathF.PI * vibratoRate * t));
-            float dt = f / Rate;
-            dst[at] += gain * env.At(t, length) * Oscillator(shape, (float)phase, dt);
-            phase += dt;
-            if (phase >= 1.0) phase -= Math.Floor(phase);
-        }
+        if (n <= 0) return;
+        var wave = ArrayPool<float>.Shared.Rent(n);
+        var w = wave.AsSpan(0, n);
+        w.Clear();
+        Oscillate(w, shape, from, to, vibratoRate, vibratoDepth);
+        ApplyEnvelope(w, env, length, gain);
+        MixInto(dst, (int)MathF.Round(start * Rate), w, wrap);
+        ArrayPool<float>.Shared.Return(wave);
     }
 
     /// <summary>A tone at one pitch.</summary>
@@ -81,27 +78,28 @@ public static class Synth
     /// at <paramref name="highCut"/> Hz; 0 leaves that side open). A sweep of the low-pass from
     /// <paramref name="highCut"/> to <paramref name="highCutEnd"/> makes whooshes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Noise(float[] dst, float start, float length, float gain, Envelope env, float lowCut, float highCut,
         float highCutEnd = -1f, uint seed = 1, bool wrap = false)
     {
-        int first = (int)MathF.Round(start * Rate);
         int n = (int)MathF.Round(length * Rate);
+        if (n <= 0) return;
+        var wave = ArrayPool<float>.Shared.Rent(n);
+        var w = wave.AsSpan(0, n);
         uint s = seed == 0 ? 1u : seed;
         float lpState = 0f, lpState2 = 0f, hpIn = 0f, hpOut = 0f;
         float hpA = lowCut > 0f ? HighPassCoefficient(lowCut) : 0f;
         if (highCutEnd < 0f) highCutEnd = highCut;
+        bool swept = highCutEnd != highCut;
+        float a = highCut > 0f ? LowPassCoefficient(highCut) : 0f;
         for (int i = 0; i < n; i++)
         {
-            int at = first + i;
-            if (at >= dst.Length) { if (!wrap) break; at %= dst.Length; }
-            if (at < 0) continue;
             s ^= s << 13; s ^= s >> 17; s ^= s << 5;
             float x = (s / (float)uint.MaxValue) * 2f - 1f;
             if (highCut > 0f)
             {
                 // Two poles: steep enough that a swept noise sounds like a puff of air, not hiss.
-                float cut = highCut + (highCutEnd - highCut) * (n > 1 ? i / (float)(n - 1) : 0f);
-                float a = LowPassCoefficient(cut);
+                if (swept) a = LowPassCoefficient(highCut + (highCutEnd - highCut) * (n > 1 ? i / (float)(n - 1) : 0f));
                 lpState += a * (x - lpState);
                 lpState2 += a * (lpState - lpState2);
                 x = lpState2 * 1.4f;
@@ -113,8 +111,11 @@ public static class Synth
                 hpOut = y;
                 x = y;
             }
-            dst[at] += gain * env.At(i / (float)Rate, length) * x;
+            w[i] = x;
         }
+        ApplyEnvelope(w, env, length, gain);
+        MixInto(dst, (int)MathF.Round(start * Rate), w, wrap);
+        ArrayPool<float>.Shared.Return(wave);
     }
 
     /// <summary>A one-pole low-pass over the whole buffer, in place.</summary>
@@ -143,32 +144,50 @@ public static class Synth
         Array.Clear(buf);
         // A loop runs twice round so that the start hears the end's echoes (what is left after two turns is inaudible).
         int total = wrap ? 2 * n : n;
-        for (int k = 0; k < total; k++)
+        // i is where this turn writes, j where the echo is read from, one delay back round the buffer.
+        for (int k = 0, i = 0, j = n - d; k < total; k++)
         {
-            int i = k % n;
-            float prev = k >= d ? buf[(k - d) % n] : 0f;
+            float prev = k >= d ? buf[j] : 0f;
             buf[i] = dry[i] + feedback * prev;
+            if (++i == n) i = 0;
+            if (++j == n) j = 0;
         }
     }
 
+    /// <summary>No sound's true peak passes this, dBTP: headroom for the converters and lossy encoders downstream.</summary>
+    public const double PeakCeiling = -1.0;
+    // Aimed a hair under the ceiling so that rounding to 16 bits cannot tip a peak over it.
+    const double PeakAim = PeakCeiling - 0.02;
+
     /// <summary>
-    /// Scales the buffer so that its peak is <paramref name="peak"/> (0 to 1 of full scale), fades the first
-    /// and last milliseconds (unless it is a loop), and converts to 16-bit samples.
+    /// The gain that takes a sound reading <paramref name="loudness"/> LUFS to <paramref name="target"/>, or less
+    /// when that would lift its true peak (<paramref name="truePeak"/>, 1 = full scale) above <see cref="PeakCeiling"/>.
+    /// Silence keeps a gain of 0.
     /// </summary>
-    public static short[] ToPcm(float[] buf, float peak = 0.85f, bool loop = false)
+    public static float LevelGain(double loudness, double target, double truePeak)
     {
-        float max = 0f;
-        foreach (var x in buf) max = MathF.Max(max, MathF.Abs(x));
-        float scale = max > 0f ? Math.Clamp(peak, 0f, 1f) / max : 0f;
-        int fade = loop ? 0 : Math.Min(buf.Length / 4, Rate / 500);
-        var pcm = new short[buf.Length];
-        for (int i = 0; i < buf.Length; i++)
+        if (double.IsNegativeInfinity(loudness) || !(truePeak > 0)) return 0f;
+        double gain = Math.Pow(10, (target - loudness) / 20);
+        return (float)Math.Min(gain, Math.Pow(10, PeakAim / 20) / truePeak);
+    }
+
+    /// <summary>Fades the first and last two milliseconds of a one-shot sound in place, so that it starts and stops at rest.</summary>
+    public static void FadeEdges(float[] buf)
+    {
+        int fade = Math.Min(buf.Length / 4, Rate / 500);
+        for (int i = 0; i < fade; i++)
         {
-            float g = scale;
-            if (fade > 0 && i < fade) g *= i / (float)fade;
-            if (fade > 0 && buf.Length - 1 - i < fade) g *= (buf.Length - 1 - i) / (float)fade;
-            pcm[i] = (short)Math.Clamp(MathF.Round(buf[i] * g * 32767f), -32767f, 32767f);
+            float g = i / (float)fade;
+            buf[i] *= g;
+            buf[buf.Length - 1 - i] *= g;
         }
+    }
+
+    /// <summary>The buffer scaled by <paramref name="gain"/> as 16-bit samples (full scale at 1, rounded, clamped).</summary>
+    public static short[] ToPcm(float[] buf, float gain = 1f)
+    {
+        var pcm = new short[buf.Length];
+        for (int i = 0; i < buf.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(buf[i] * gain * 32768f), -32767f, 32767f);
         return pcm;
     }
 
@@ -186,27 +205,168 @@ public static class Synth
         return bytes;
     }
 
-    static float Oscillator(Shape shape, float p, float dt)
+    // One oscillator at full scale added into `w`, its pitch gliding exponentially from `from` to `to` Hz
+    // with vibrato on top. Saw and square are drawn with their jumps, the triangle with its corners, each
+    // then band-limited where it happens (to a fraction of a sample). One loop per shape keeps the
+    // per-sample work to a few multiplications.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Oscillate(Span<float> w, Shape shape, float from, float to, float vibratoRate, float vibratoDepth)
     {
+        var pitch = new Pitch(w.Length, from, to, vibratoRate, vibratoDepth);
+        double phase = 0;
         switch (shape)
         {
-            case Shape.Sine: return MathF.Sin(2f * MathF.PI * p);
-            case Shape.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
-            case Shape.Saw: return 2f * p - 1f - Blep(p, dt);
+            case Shape.Sine when pitch.Steady:
+                {
+                    // At one pitch, a turning phasor: two multiply-adds a sample.
+                    double turn = 2 * Math.PI * pitch.Step(0), c = Math.Cos(turn), sn = Math.Sin(turn), re = 1, im = 0;
+                    for (int i = 0; i < w.Length; i++)
+                    {
+                        w[i] += (float)im;
+                        (re, im) = (re * c - im * sn, re * sn + im * c);
+                    }
+                }
+                break;
+            case Shape.Sine:
+                for (int i = 0; i < w.Length; i++)
+                {
+                    w[i] += Sine(phase);
+                    phase += pitch.Step(i);
+                    if (phase >= 1) phase -= 1;
+                }
+                break;
+            case Shape.Saw:
+                for (int i = 0; i < w.Length; i++)
+                {
+                    double dt = pitch.Step(i), next = phase + dt;
+                    w[i] += (float)(2 * phase - 1);
+                    if (next >= 1) { BandLimited.Step(w, i, (1 - phase) / dt, -2f); next -= 1; }
+                    phase = next;
+                }
+                break;
+            case Shape.Square:
+                for (int i = 0; i < w.Length; i++)
+                {
+                    double dt = pitch.Step(i), next = phase + dt;
+                    w[i] += phase < 0.5 ? 1f : -1f;
+                    if (phase < 0.5 && next >= 0.5) BandLimited.Step(w, i, (0.5 - phase) / dt, -2f);
+                    else if (next >= 1) { BandLimited.Step(w, i, (1 - phase) / dt, 2f); next -= 1; }
+                    phase = next;
+                }
+                break;
             default:
-                float q = p + 0.5f;
-                if (q >= 1f) q -= 1f;
-                return (p < 0.5f ? 1f : -1f) + Blep(p, dt) - Blep(q, dt);
+                // From the bottom up to the top at half a turn: a quarter turn behind a sine of the same note,
+                // so that the two, layered, sound as two.
+                for (int i = 0; i < w.Length; i++)
+                {
+                    double dt = pitch.Step(i), next = phase + dt;
+                    w[i] += (float)(1 - 4 * Math.Abs(phase - 0.5));
+                    if (phase < 0.5 && next >= 0.5) BandLimited.Corner(w, i, (0.5 - phase) / dt, (float)(-8 * dt));
+                    else if (next >= 1) { BandLimited.Corner(w, i, (1 - phase) / dt, (float)(8 * dt)); next -= 1; }
+                    phase = next;
+                }
+                break;
         }
     }
 
-    // Smooths the jump of a saw or square over one sample so high notes do not alias into hiss.
-    static float Blep(float t, float dt)
+    // The phase advance per sample (cycles) of a note gliding exponentially from one pitch to another, with
+    // vibrato; kept below half a cycle, above which a pitch has no band-limited form.
+    struct Pitch
     {
-        if (dt <= 0f) return 0f;
-        if (t < dt) { t /= dt; return t + t - t * t - 1f; }
-        if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
-        return 0f;
+        const double Top = 0.45;
+        double f;
+        readonly double glide, vibrato, vibratoStep;
+
+        public Pitch(int n, float from, float to, float vibratoRate, float vibratoDepth)
+        {
+            f = from / (double)Rate;
+            glide = n > 1 && to != from ? Math.Pow(to / (double)from, 1.0 / (n - 1)) : 1.0;
+            vibrato = vibratoDepth * Math.Log(2) / 12;
+            vibratoStep = 2 * Math.PI * vibratoRate / Rate;
+        }
+
+        /// <summary>One pitch throughout, without vibrato.</summary>
+        public bool Steady => glide == 1.0 && vibrato == 0;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public double Step(int i)
+        {
+            double dt = vibrato != 0 ? f * Math.Exp(vibrato * Math.Sin(vibratoStep * i)) : f;
+            f *= glide;
+            return Math.Min(dt, Top);
+        }
+    }
+
+    /// <summary>
+    /// sin(2 pi <paramref name="phase"/>) for a phase of 0 to 1, from a polynomial (within 1e-7): quicker than the
+    /// library's, and the same bits on every platform.
+    /// </summary>
+    public static float Sine(double phase)
+    {
+        // Folded into a quarter turn either side of zero, where an odd Taylor series to x^13 is exact enough.
+        double x = phase - Math.Floor(phase + 0.5);
+        if (x > 0.25) x = 0.5 - x;
+        else if (x < -0.25) x = -0.5 - x;
+        x *= 2 * Math.PI;
+        double x2 = x * x;
+        return (float)(x * (1 + x2 * (-1.0 / 6 + x2 * (1.0 / 120 + x2 * (-1.0 / 5040 + x2 * (1.0 / 362880
+            + x2 * (-1.0 / 39916800 + x2 * (1.0 / 6227020800))))))));
+    }
+
+    // Multiplies a note by its envelope and gain in place: Envelope.At for one sample after another, a
+    // stretch at a time, with one exponential for the whole decay.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ApplyEnvelope(Span<float> w, Envelope env, float length, float gain)
+    {
+        int n = w.Length;
+        const float dt = 1f / Rate;
+        int attackEnd = env.Attack > 0f ? Math.Min(n, (int)MathF.Ceiling(env.Attack * Rate)) : 0;
+        for (int i = 0; i < attackEnd; i++) w[i] *= gain * (i * dt) / env.Attack;
+        if (env.Decay > 0f)
+        {
+            // At() decays from the first sample past the attack.
+            int from = attackEnd;
+            if (from < n && from * dt <= env.Attack) from++;
+            for (int i = attackEnd; i < from && i < n; i++) w[i] *= gain;
+            if (from < n)
+            {
+                float fall = MathF.Exp(-dt / env.Decay);
+                float g = gain * MathF.Exp(-(from * dt - env.Attack) / env.Decay);
+                for (int i = from; i < n; i++) { w[i] *= g; g *= fall; }
+            }
+        }
+        else for (int i = attackEnd; i < n; i++) w[i] *= gain;
+        if (env.Release > 0f)
+        {
+            int releaseFrom = Math.Max(0, (int)MathF.Floor((length - env.Release) * Rate));
+            for (int i = releaseFrom; i < n; i++)
+            {
+                float left = length - i * dt;
+                if (left < env.Release) w[i] *= MathF.Max(0f, left) / env.Release;
+            }
+        }
+    }
+
+    // Adds a note into the mix from sample `first`; a loop hears what runs past its end at its start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void MixInto(float[] dst, int first, ReadOnlySpan<float> w, bool wrap)
+    {
+        if (dst.Length == 0) return;
+        // Samples before the buffer are not heard.
+        int i = Math.Max(0, -first);
+        while (i < w.Length)
+        {
+            int at = first + i;
+            if (at >= dst.Length) { if (!wrap) return; at %= dst.Length; }
+            int run = Math.Min(w.Length - i, dst.Length - at);
+            var into = dst.AsSpan(at, run);
+            var from = w.Slice(i, run);
+            int k = 0;
+            for (; k + Vector<float>.Count <= run; k += Vector<float>.Count)
+                (new Vector<float>(into[k..]) + new Vector<float>(from[k..])).CopyTo(into[k..]);
+            for (; k < run; k++) into[k] += from[k];
+            i += run;
+        }
     }
 
     static float LowPassCoefficient(float cutoff) => 1f - MathF.Exp(-2f * MathF.PI * Math.Clamp(cutoff, 1f, Rate * 0.45f) / Rate);

@@ -123,8 +123,7 @@ public sealed unsafe class WindowRunner
         window.Restore(o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         audio = GameAudio.Open(engine.Logger);
-        audio.Volume = settings.Volume;
-        audio.MusicOn = settings.MusicOn;
+        audio.Use(settings);
         audio.Attach(moments);
         shotPaused = o.Screenshot != null && Environment.GetEnvironmentVariable("RUNWAY_RUSH_SHOT_PAUSED") == "1";
         stats = new FrameStats(keepFrames: o.BenchFps > 0);
@@ -352,12 +351,12 @@ public sealed unsafe class WindowRunner
             case PauseCommand.Quit: return true;
             case PauseCommand.Volume:
             case PauseCommand.VolumeDone:
-                audio.Volume = settings.Volume;
+                audio.Use(settings);
                 store.Changed(now);
                 break;
             case PauseCommand.Music:
                 settings.MusicOn = !settings.MusicOn;
-                audio.MusicOn = settings.MusicOn;
+                audio.Use(settings);
                 store.Changed(now);
                 break;
             case PauseCommand.Fullscreen:
