@@ -55,6 +55,46 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void TheBotPlaysByWhatTheRaceShowsNotByTheNamesOfItsObjects()
+    {
+        // One seed twice: as built, and with every object the bot could find by name renamed once the
+        // game has found it (the marker over the player, the clock, the cannon, its muzzle and seat, the
+        // buttons). The bot plays the same level either way, to the finish panel's button.
+        var plain = PlayToTheEnd(rename: false);
+        var renamed = PlayToTheEnd(rename: true);
+        Assert.Equal(plain, renamed);
+        Assert.True(renamed.Result.Victory);
+        Assert.True(renamed.Shots > 0);
+    }
+
+    static (LevelResult Result, int Shots) PlayToTheEnd(bool rename)
+    {
+        var bot = new AutoPlayer();
+        using var host = ContentHost.Start(seed: 3, bot);
+        Assert.True(host.RunUntil(() =>
+        {
+            if (rename) RenameFound(ContentHost.State);
+            return bot.LevelsFinished == 1;
+        }, LevelFrames));
+        Assert.True(LevelReport.Of(host.Engine).TryTake(out var result));
+        return (result, bot.ShotsFired);
+    }
+
+    // What the systems of each state have found by name as the state began.
+    static void RenameFound(EGamestate state)
+    {
+        string[] names = state switch
+        {
+            EGamestate.TapToStart => [SceneNames.StartButton],
+            EGamestate.GameRun => [SceneNames.GameTime, SceneNames.Cannon, SceneNames.Muzzle, SceneNames.KingSeat, "PlayerSign(Clone)"],
+            EGamestate.Finish => [SceneNames.NextButton, SceneNames.RetryButton],
+            _ => [],
+        };
+        foreach (var name in names)
+            for (var o = Scene.Find(name); o != null; o = Scene.Find(name)) o.Name = "Renamed";
+    }
+
+    [Fact]
     public void CrownedWithAnEmptyStockTheBotWaitsForTheFailPanelAndRetriesTheLevel()
     {
         var bot = new AutoPlayer();

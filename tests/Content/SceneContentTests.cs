@@ -117,6 +117,25 @@ public class SceneContentTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void TheRaceViewShowsTheLaidTracksBumpersPadsAndFinishLine(int level)
+    {
+        using var host = ContentHost.StartAt(seed: 1, level);
+        host.Frames(1);
+        // What the bot used to gather by tag is what the view gives, in the same order.
+        var boxes = Scene.FindAllWithTag(SceneTags.Obstacle).Select(o => o.GetComponent<BoxCollider>()).Where(b => b != null);
+        var pads = Scene.FindAllWithTag(SceneTags.SpeedUp).Select(o => new System.Numerics.Vector2(o.Transform.Position.X, o.Transform.Position.Z));
+        Assert.Equal(boxes, RaceView.Bumpers);
+        Assert.Equal(pads, RaceView.Pads);
+        Assert.Equal(Levels.All[level].Bumpers.Length > 0 || Levels.All[level].Rails.Length > 0, RaceView.Bumpers.Count > 0);
+        Assert.Equal(Levels.All[level].Pads.Length, RaceView.Pads.Count);
+        Assert.Equal(Scene.FindWithTag(SceneTags.Finish).Transform.Position.Z, RaceView.FinishZ);
+    }
+
     [Fact]
     public void ResourcesAreRegisteredByName()
     {

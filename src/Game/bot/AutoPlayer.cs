@@ -10,8 +10,9 @@ namespace RunwayRush.Bot;
 /// drags sideways to steer (toward balls, boost pads and rivals who wear something, away from the
 /// bumpers), lifts the finger before the finish line, then aims the cannon with horizontal drags and
 /// lifts to fire at the podium models, and finally taps the finish panel's button. It only looks at the
-/// scene; everything it does reaches the game as pointer events. A steady frame allocates nothing: what
-/// stays put within a level is looked up once per layout, the rest is gathered into reused lists.
+/// race (<see cref="RaceView"/>); everything it does reaches the game as pointer events. A steady frame
+/// allocates nothing: what stays put within a level is looked up once per layout, the rest is gathered
+/// into reused lists.
 /// Its <see cref="PlayStyle"/> decides how well it plays: perfectly, or late and rough like a person.
 /// </summary>
 public sealed class AutoPlayer : IInputBackend, IMomentListener
@@ -22,7 +23,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     // The bot steers a little short of the steepest heading the game allows.
     const float MaxHeading = PlayerControls.MaxHeading - 10f;
     // Aims a degree inside the cannon's limits, so a shot never waits on a clamped yaw.
-    const float MinYaw = PlayerControls.MinCannonYaw + 1f, MaxYaw = PlayerControls.MaxCannonYaw - 1f;
+    const float MinYaw = RaceView.MinAim + 1f, MaxYaw = RaceView.MaxAim - 1f;
     const float MaxDragPerFrame = 70f;
     // A person takes a moment to read a screen before tapping it.
     const float StartTapDelay = 0.6f, FinishTapDelay = 1.6f;
@@ -61,13 +62,15 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     Engine watched;
     bool levelLooked;
     LevelLayout level;
-    Transform cannon, pivot, kingSeat;
     float finishZ;
+    // The cannon's muzzle while it aims.
+    Transform pivot;
     readonly List<Bumper> bumpers = new();
     readonly List<Vector2> pads = new();
 
     // ---- this frame's look at the track, in reused lists ----
-    readonly List<SceneObject> seen = new(64);
+    readonly List<RigidBody> balls = new(32);
+    readonly List<Transform> runners = new(8);
     readonly List<Dodge> dodges = new(32);
     readonly List<Target> targets = new(64);
     readonly List<Vector3> aims = new(32);
@@ -160,9 +163,9 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         if (!levelLooked || level != LevelLayout.Current) LookAtLevel();
 
         // A panel's button comes first: the finish panel may open while the finger aims.
-        var button = Shown("NextButton") ?? Shown("RatryButton");
+        var button = RaceView.FinishButton;
         bool finishes = button != null;
-        button ??= Shown("StartButton");
+        button ??= RaceView.StartButton;
         if (button != null)
         {
             TapWhenRead(engine, button, finishes, dt);
@@ -171,13 +174,14 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         waited = 0;
 
         if (player != null && !SceneObject.Exists(player)) { player = null; phase = Phase.Idle; }
-        if (player != null && kingSeat != null && player.Parent == kingSeat)
+        var seat = RaceView.Seat;
+        if (player != null && seat != null && player.Parent == seat)
         {
             if (phase != Phase.Crowned) { phase = Phase.Crowned; aimStage = AimStage.Resting; aimTimer = 0.3f; }
             Aim(engine, dt);
             return;
         }
-        if (Scene.Find("GameTime") != null && FindPlayer())
+        if (RaceView.RaceShown && FindPlayer())
         {
             if (phase != Phase.Racing) { phase = Phase.Racing; lastZ = player.Position.Z; }
             Steer(engine, dt);
@@ -186,8 +190,6 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         phase = Phase.Idle;
         Release();
     }
-
-    static RectTransform Shown(string name) => Scene.Find(name)?.GetComponent<RectTransform>();
 
     void TapWhenRead(Engine engine, RectTransform button, bool finishes, float dt)
     {
@@ -207,26 +209,20 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     {
         levelLooked = true;
         level = LevelLayout.Current;
-        cannon = Scene.Find("Cannon")?.Transform;
-        pivot = Scene.Find("Pivot")?.Transform;
-        kingSeat = Scene.Find("KingPos")?.Transform;
-        finishZ = Scene.FindWithTag("Finish")?.Transform.Position.Z ?? float.MaxValue;
+        finishZ = RaceView.FinishZ;
         bumpers.Clear();
-        seen.Clear();
-        Scene.FindAllWithTag("Obstacle", seen);
-        foreach (var o in seen)
+        var boxes = RaceView.Bumpers;
+        for (int i = 0; i < boxes.Count; i++)
         {
-            var box = o.GetComponent<BoxCollider>();
+            var box = boxes[i];
             // Clear of the bumper means the runner's width off its edge, and a margin for its swing between looks.
-            if (box != null) bumpers.Add(new Bumper(o.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, box.Size.Z / 2 + RunnerRadius, o.GetComponent<SlidingObstacle>()));
+            bumpers.Add(new Bumper(box.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, box.Size.Z / 2 + RunnerRadius, box.GetComponent<SlidingObstacle>()));
         }
         // Room for every bumper and a good many balls from the start, so no steady frame grows a list.
         if (dodges.Capacity < bumpers.Count) dodges.Capacity = bumpers.Count;
         pads.Clear();
-        seen.Clear();
-        Scene.FindAllWithTag("SpeedUp", seen);
-        foreach (var o in seen) pads.Add(new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
-        seen.Clear();
+        var laid = RaceView.Pads;
+        for (int i = 0; i < laid.Count; i++) pads.Add(laid[i]);
         player = null;
         phase = Phase.Idle;
         outOfStock = false;
@@ -234,23 +230,14 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         Array.Clear(judged);
     }
 
-    // The player's model is the runner under the floating marker.
     bool FindPlayer()
     {
         if (player != null) return true;
-        var sign = Scene.Find("PlayerSign(Clone)");
-        if (sign == null) return false;
-        float best = float.MaxValue;
-        seen.Clear();
-        Scene.FindAllWithTag("Player", seen);
-        foreach (var o in seen)
-        {
-            float d = Vector3.DistanceSquared(o.Transform.Position, sign.Transform.Position);
-            if (d < best) { best = d; player = o.Transform; }
-        }
-        seen.Clear();
-        if (player != null) targetX = player.Position.X;
-        return player != null;
+        var model = RaceView.Player;
+        if (!SceneObject.Exists(model)) return false;
+        player = model;
+        targetX = player.Position.X;
+        return true;
     }
 
     // ---- the race ----
@@ -365,14 +352,14 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         }
 
         targets.Clear();
-        seen.Clear();
-        Scene.FindAllWithTag("CannonBall", seen);
-        foreach (var o in seen)
+        balls.Clear();
+        RaceView.Balls(balls);
+        foreach (var body in balls)
         {
-            var body = o.GetComponent<RigidBody>();
+            var o = body.Owner;
             var col = o.GetComponent<SphereCollider>();
             // A ball without pieces is spent.
-            if (body == null || col == null || !col.Enabled || o.Transform.ChildCount == 0 || !Noticed(o.Transform)) continue;
+            if (col == null || !col.Enabled || o.Transform.ChildCount == 0 || !Noticed(o.Transform)) continue;
             var at = o.Transform.Position;
             float closing = speed - body.Velocity.Z;
             float dz = at.Z - pos.Z;
@@ -395,19 +382,20 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             float t = dz / speed;
             targets.Add(new Target { T = t, X = p.X, Reach = Levels.PadWidth / 2, Worth = 4f / (1f + t) });
         }
-        seen.Clear();
-        Scene.FindAllWithTag("Player", seen);
-        foreach (var o in seen)
+        balls.Clear();
+        runners.Clear();
+        RaceView.Rivals(runners);
+        foreach (var rival in runners)
         {
             // The crowned runner sits on the cannon; she has nothing left to steal.
-            if (o.Transform == player || o.Transform.Parent != null) continue;
-            float dz = o.Transform.Position.Z - pos.Z;
-            if (dz < -0.3f || dz > 2.2f || !WearsItem(o.Transform)) continue;
+            if (rival.Parent != null) continue;
+            float dz = rival.Position.Z - pos.Z;
+            if (dz < -0.3f || dz > 2.2f || !WearsItem(rival)) continue;
             // Catching up with a runner takes longer than meeting a ball.
             float t = MathF.Max(dz, 0.1f) / MathF.Max(speed * 0.25f, 0.5f);
-            targets.Add(new Target { T = MathF.Min(t, 1.5f), X = o.Transform.Position.X, Reach = RunnerRadius * 2f, Worth = 8f / (1f + t) });
+            targets.Add(new Target { T = MathF.Min(t, 1.5f), X = rival.Position.X, Reach = RunnerRadius * 2f, Worth = 8f / (1f + t) });
         }
-        seen.Clear();
+        runners.Clear();
     }
 
     float Score(Vector3 pos, float x)
@@ -460,7 +448,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
-            if (c.Owner.Tag == "Item" || (c.Owner.ActiveSelf && WearsItem(c))) return true;
+            if (c.Owner.Tag == SceneTags.Item || (c.Owner.ActiveSelf && WearsItem(c))) return true;
         }
         return false;
     }
@@ -478,6 +466,8 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
 
     void Aim(Engine engine, float dt)
     {
+        var cannon = RaceView.Cannon;
+        pivot = RaceView.Muzzle;
         if (cannon == null || pivot == null) return;
         aimTimer -= dt;
         switch (aimStage)
@@ -542,18 +532,18 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         float flightSpeed = ShotFlight.GroundSpeed(pivot.Forward, ShotFlight.CrownedPower);
         float turnRate = Bootstrap.GetSystem<PodiumModels>()?.TurnRate ?? 0f;
         aims.Clear();
-        seen.Clear();
-        Scene.FindAllWithTag("PodiumModel", seen);
-        foreach (var o in seen)
+        runners.Clear();
+        RaceView.Models(runners);
+        foreach (var model in runners)
         {
-            var p = o.Transform.Position;
+            var p = model.Position;
             var d = p - from;
             if (d.Z < 1f) continue;
             // Lead the target by the ball's flight time.
             float t = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / flightSpeed;
-            aims.Add(p + Tangent(o.Transform, turnRate) * t);
+            aims.Add(p + Tangent(model, turnRate) * t);
         }
-        seen.Clear();
+        runners.Clear();
         float bestScore = float.MaxValue, bestYaw = 180f;
         for (int i = 0; i < aims.Count; i++)
         {

@@ -205,8 +205,23 @@ public sealed class LevelLayout : Component
     /// <summary>The running engine's layout spawned last (null before any level starts).</summary>
     public static LevelLayout Current => GameSession.Current.Layout;
 
+    [NotCopied] List<BoxCollider> bumpers;
+    [NotCopied] List<Vector2> pads;
+    [NotCopied] List<SceneObject> found;
+    [NotCopied] bool surveyed;
+
+    /// <summary>This track's bumpers and dividers, in the order they were laid.</summary>
+    public IReadOnlyList<BoxCollider> Bumpers { get { Survey(); return bumpers; } }
+
+    /// <summary>Where this track's boost pads lie (x across, y down the runway), in the order they were laid.</summary>
+    public IReadOnlyList<Vector2> Pads { get { Survey(); return pads; } }
+
     protected override void OnCreate()
     {
+        // Room for the longest track, so the first look at it fills the lists without growing them.
+        bumpers = new List<BoxCollider>(64);
+        pads = new List<Vector2>(32);
+        found = new List<SceneObject>(64);
         GameSession.Current.Layout = this;
         var stage = Scene.Find(SceneNames.Stage);
         if (stage != null)
@@ -250,6 +265,21 @@ public sealed class LevelLayout : Component
         box.Size = new Vector3(box.Size.X, box.Size.Y, length);
         var glass = wall.GetComponentInChildren<MeshRenderer>();
         if (glass != null) glass.Transform.LocalScale = new Vector3(glass.Transform.LocalScale.X, glass.Transform.LocalScale.Y, length);
+    }
+
+    // Looked up once, at the first look after the track is in place: its pieces stay for the level.
+    void Survey()
+    {
+        if (surveyed || bumpers == null) return;
+        surveyed = true;
+        Scene.FindAllWithTag(SceneTags.Obstacle, found);
+        foreach (var o in found)
+            if (o.Transform.IsChildOf(Transform) && o.GetComponent<BoxCollider>() is { } box) bumpers.Add(box);
+        found.Clear();
+        Scene.FindAllWithTag(SceneTags.SpeedUp, found);
+        foreach (var o in found)
+            if (o.Transform.IsChildOf(Transform)) pads.Add(new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
+        found.Clear();
     }
 
     protected override void OnDestroyed()

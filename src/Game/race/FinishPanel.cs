@@ -11,10 +11,15 @@ public sealed class FinishPanel : GameSystem, IIniting
 {
     bool restarting;
 
+    /// <summary>The win panel's button to the next level, and the fail panel's to try again (only one panel shows).</summary>
+    public SceneObject NextButton, RetryButton;
+
     public void OnInit()
     {
-        Scene.Find(SceneNames.NextButton)?.GetComponent<Button>()?.AddListener(Restarter);
-        Scene.Find(SceneNames.RetryButton)?.GetComponent<Button>()?.AddListener(Restarter);
+        NextButton = Scene.Find(SceneNames.NextButton);
+        RetryButton = Scene.Find(SceneNames.RetryButton);
+        NextButton?.GetComponent<Button>()?.AddListener(Restarter);
+        RetryButton?.GetComponent<Button>()?.AddListener(Restarter);
 
         var levelName = LevelNumbers.AnalyticsName(player.Level);
         if (!game.IsVictory)

@@ -42,6 +42,9 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
 
     SceneObject startButton;
 
+    /// <summary>The start screen's button (hidden once pressed).</summary>
+    public SceneObject StartButton => startButton;
+
     /// <summary>World position of lane 0 to 5 at the start line.</summary>
     public static Vector3 LanePosition(float lane) => new(lane * LaneWidth + FirstLaneX, StartY, StartZ);
 
