@@ -63,7 +63,6 @@ public sealed unsafe class GpuCache : IDisposable
         {
             fixed (Vector3* p = b.Positions) Rlgl.UpdateVertexBuffer(gb.Mesh.VboId[Mesh.VboIdIndexVertices], p, b.VertexCount * 12, 0);
             fixed (Vector3* p = b.Normals) Rlgl.UpdateVertexBuffer(gb.Mesh.VboId[Mesh.VboIdIndexNormals], p, b.VertexCount * 12, 0);
-            fixed (Vector2* p = b.UVs) Rlgl.UpdateVertexBuffer(gb.Mesh.VboId[Mesh.VboIdIndexTexCoords], p, b.VertexCount * 8, 0);
             fixed (uint* p = b.Colors) Rlgl.UpdateVertexBuffer(gb.Mesh.VboId[Mesh.VboIdIndexColors], p, b.VertexCount * 4, 0);
         }
         gb.VertexVersion = b.VertexVersion;

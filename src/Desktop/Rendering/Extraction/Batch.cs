@@ -4,7 +4,8 @@ using Platform;
 namespace RunwayRush.Desktop.Rendering.Extraction;
 
 /// <summary>
-/// Opaque untextured items baked into world space, drawn in one call. The vertices are rewritten only
+/// Opaque untextured items baked into world space, drawn in one call (no texture coordinates: nothing
+/// in a batch is textured). The vertices are rewritten only
 /// when an item in it moved or changed (<see cref="VertexVersion"/> grows); a batch of still items
 /// holds every level of detail of each and draws the chosen ones through its index list, which is
 /// rewritten when the camera's view changes the choice (<see cref="IndexVersion"/> grows).
@@ -16,7 +17,6 @@ public sealed class Batch
 
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
-    public Vector2[] UVs = Array.Empty<Vector2>();
     /// <summary>RGBA bytes, red lowest.</summary>
     public uint[] Colors = Array.Empty<uint>();
     public int VertexCount;
@@ -48,13 +48,13 @@ public sealed class Batch
         if (Positions.Length < vertices)
         {
             int n = Math.Min(MaxVertices, Math.Max(vertices, Positions.Length * 3 / 2));
-            Array.Resize(ref Positions, n); Array.Resize(ref Normals, n); Array.Resize(ref UVs, n); Array.Resize(ref Colors, n);
+            Array.Resize(ref Positions, n); Array.Resize(ref Normals, n); Array.Resize(ref Colors, n);
         }
         if (Indices.Length < indices) Array.Resize(ref Indices, Math.Max(indices, Indices.Length * 3 / 2));
     }
 
     /// <summary>Writes <paramref name="g"/> placed by <paramref name="world"/> at the end; returns the first index written.</summary>
-    static void Write(Geometry g, in Matrix4x4 world, Color color, Vector3[] pos, Vector3[] nrm, Vector2[] uv, uint[] col, ref int v, ushort[] idx, ref int k)
+    static void Write(Geometry g, in Matrix4x4 world, Color color, Vector3[] pos, Vector3[] nrm, uint[] col, ref int v, ushort[] idx, ref int k)
     {
         Matrix4x4.Invert(world, out var inv);
         var nm = Matrix4x4.Transpose(inv);
@@ -62,14 +62,13 @@ public sealed class Batch
         bool mirrored = world.GetDeterminant() < 0;
         uint packed = Pack(color);
         int start = v;
-        var gp = g.Positions; var gn = g.Normals; var gu = g.UVs; var gc = g.Colors;
+        var gp = g.Positions; var gn = g.Normals; var gc = g.Colors;
         for (int j = 0; j < gp.Length; j++, v++)
         {
             pos[v] = Vector3.Transform(gp[j], world);
             var n = Vector3.TransformNormal(gn[j], nm);
             float l = n.LengthSquared();
             nrm[v] = l > 1e-12f ? n / MathF.Sqrt(l) : Vector3.UnitY;
-            uv[v] = gu[j];
             col[v] = gc == null ? packed : Pack(Mul(gc[j], color));
         }
         var gi = g.Indices;
@@ -92,7 +91,7 @@ public sealed class Batch
         foreach (int m in members)
         {
             ref readonly var it = ref items[m];
-            Write(it.Drawn, it.World, it.Color, Positions, Normals, UVs, Colors, ref v, Indices, ref k);
+            Write(it.Drawn, it.World, it.Color, Positions, Normals, Colors, ref v, Indices, ref k);
             min = Vector3.Min(min, it.Min); max = Vector3.Max(max, it.Max);
         }
         VertexCount = v; IndexCount = k;
@@ -124,7 +123,7 @@ public sealed class Batch
             foreach (var g in it.Piece.Lods)
             {
                 LevelStart[level] = k;
-                Write(g, it.World, it.Color, Positions, Normals, UVs, Colors, ref v, all, ref k);
+                Write(g, it.World, it.Color, Positions, Normals, Colors, ref v, all, ref k);
                 LevelCount[level] = k - LevelStart[level];
                 level++;
             }
