@@ -157,8 +157,9 @@ public sealed class MeshForm
     // ---- the choice of level ----
 
     /// <summary>The surface of a lighter vertex-list level may stray this many pixels on screen at most
-    /// (a pixel: the edges of an unsmoothed picture are that rough anyway).</summary>
-    public const float MaxErrorPixels = 1f;
+    /// (the edges of an unsmoothed picture are about that rough anyway; at 2 the podium's torsos began
+    /// to show their facets, at 1.5 the figures on the podium draw a fifth fewer triangles than at 1).</summary>
+    public const float MaxErrorPixels = 1.5f;
     /// <summary>Lighter vertex-list levels are for pieces at most this many pixels across: on larger ones the
     /// shading would show the difference. A figure's limbs and hair on the podium are under it.</summary>
     public const float LighterBelowPixels = 120f;
