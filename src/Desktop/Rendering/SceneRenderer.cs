@@ -57,8 +57,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int Triangles { get; private set; }
     public GpuCache Gpu => gpu;
 
-    public SceneRenderer()
+    public SceneRenderer(SceneScale scale)
     {
+        Scale = scale;
         whole = new Program(whole: true);
         batch = new Program(whole: false);
 
@@ -72,9 +73,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
     }
 
+    /// <summary>How finely the scene is drawn on this renderer (see <see cref="SceneScale"/>).</summary>
+    public SceneScale Scale { get; }
+
+    /// <summary>Where a scene drawn below full scale goes first: a texture with its own depth.</summary>
+    RenderTexture2D target;
+
+    /// <summary>The scene's size in pixels for a view: the view's own at scale 1, fewer below it.</summary>
+    public (int Width, int Height) SceneSize(GameViewport vp)
+    {
+        float k = Scale.For(vp.Width, vp.Height);
+        if (k >= 1f) return (vp.Width, vp.Height);
+        return (Math.Max(1, (int)MathF.Round(vp.Width * k)), Math.Max(1, (int)MathF.Round(vp.Height * k)));
+    }
+
     /// <summary>
-    /// Draws the frame's scene into the game viewport (window pixels, origin top-left), sky included.
-    /// Leaves Raylib's 2D state as it found it.
+    /// Draws the frame's scene into the game viewport (window pixels, origin top-left), sky included:
+    /// straight into the window at full scale, else into a smaller texture that is then stretched over
+    /// the view. Leaves Raylib's 2D state as it found it.
     /// </summary>
     public void Draw(RenderFrame f, GameViewport vp)
     {
@@ -86,12 +102,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, NoCamera);
             return;
         }
+        var (w, h) = SceneSize(vp);
+        if (w == vp.Width && h == vp.Height)
+        {
+            DrawScene(f, vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height, vp.WindowWidth, vp.WindowHeight);
+            return;
+        }
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(NoCamera);
+        DrawScene(f, 0, 0, w, h, w, h);
+        Raylib.EndTextureMode();
+        // Stretched over the view as it is: its alpha is what the faded figures left, not see-through.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls++;
+    }
+
+    /// <summary>The scene into the GL viewport at (x, y) (bottom-left origin) of the given size; the viewport goes back to the whole of the surface after.</summary>
+    void DrawScene(RenderFrame f, int x, int y, int width, int height, int surfaceWidth, int surfaceHeight)
+    {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         try
         {
-            Rlgl.Viewport(vp.X, vp.WindowHeight - vp.Y - vp.Height, vp.Width, vp.Height);
+            Rlgl.Viewport(x, y, width, height);
             Use3D(f);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
@@ -122,7 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
-            Rlgl.Viewport(0, 0, vp.WindowWidth, vp.WindowHeight);
+            Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelview);
         }
@@ -301,6 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         gpu.Dispose();
         Raylib.UnloadTexture(blob);
         Raylib.UnloadTexture(dot);

@@ -108,7 +108,9 @@ public sealed unsafe class WindowRunner
         else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
         fonts = new Fonts(msg => engine.Logger.Info(msg));
         if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
-        scene = new SceneRenderer();
+        scene = new SceneRenderer(new SceneScale(Gl.Renderer(), Environment.GetEnvironmentVariable(SceneScale.Variable)));
+        if (scene.Scale.Problem != null) engine.Logger.Warning(scene.Scale.Problem);
+        engine.Logger.Info(scene.Scale.Describe(vp.Width, vp.Height));
         ui = new UiRenderer(fonts);
         feel = new Feel();
         // The game announces its moments; sound and screen effects listen for as long as the engine runs.
@@ -249,7 +251,8 @@ public sealed unsafe class WindowRunner
     void Extract()
     {
         extractor.Focus = content.Focus;
-        try { frame = extractor.Extract(engine, vp.Width / (float)vp.Height, vp.Height, times.Effects); }
+        // The levels of detail follow the pixels the scene is drawn at.
+        try { frame = extractor.Extract(engine, vp.Width / (float)vp.Height, scene.SceneSize(vp).Height, times.Effects); }
         catch (Exception e) { ReportOnce("reading the scene", e); }
     }
 
