@@ -134,8 +134,8 @@ public sealed unsafe class WindowRunner
         engine.SceneLoaded += _ => driver.SceneLoaded();
         signals = CloseSignals.Listen(engine.Logger);
         reportFirstFrame = Environment.GetEnvironmentVariable(HeadlessRunner.FirstFrameVariable) == "1";
-        // Screenshots make every mesh's levels of detail at once, so a given moment always looks the same.
-        extractor = new SceneExtractor { Effects = new FeelView(feel), DetailInBackground = o.Screenshot == null };
+        // Levels of detail are made on workers; a screenshot waits for them (see Extract).
+        extractor = new SceneExtractor { Effects = new FeelView(feel), DetailInBackground = true };
         paced = clock.Elapsed.TotalSeconds;
     }
 
@@ -252,7 +252,14 @@ public sealed unsafe class WindowRunner
     {
         extractor.Focus = content.Focus;
         // The levels of detail follow the pixels the scene is drawn at.
-        try { frame = extractor.Extract(engine, vp.Width / (float)vp.Height, scene.SceneSize(vp).Height, times.Effects); }
+        float aspect = vp.Width / (float)vp.Height, height = scene.SceneSize(vp).Height;
+        try
+        {
+            frame = extractor.Extract(engine, aspect, height, times.Effects);
+            // The screenshot's frame is read again with every level of detail it asked for, so a moment
+            // always looks the same (no time passes in between: the fades stand still).
+            if (driver.ShotDue(engine.GameTime) && extractor.AwaitDetail()) frame = extractor.Extract(engine, aspect, height, 0f);
+        }
         catch (Exception e) { ReportOnce("reading the scene", e); }
     }
 

@@ -232,12 +232,14 @@ public sealed class MeshLibrary
     readonly Dictionary<ContentKey, Shared> forms = new();
     readonly List<Mesh> sweep = new();
     readonly ConcurrentQueue<(Shared shared, MeshForm plain, MeshForm detailed)> detailed = new();
+    readonly List<Task> working = new();
     int stamp;
 
     /// <summary>
-    /// Make the lighter levels of new vertex lists on a worker thread, drawing them at full detail
-    /// meanwhile, so a mesh first seen mid-game costs no frame; off (the default) makes them at once,
-    /// so the same frame always shows the same picture (tests, screenshots).
+    /// Make the lighter levels of new vertex lists on worker threads, drawing them at full detail
+    /// meanwhile, so a mesh first seen mid-game costs no frame (a screenshot waits for them with
+    /// <see cref="AwaitDetail"/>); off (the default) makes them at once, so the same frame always shows
+    /// the same picture (tests).
     /// </summary>
     public bool DetailInBackground;
 
@@ -280,8 +282,21 @@ public sealed class MeshLibrary
     MeshForm Plain(Mesh mesh, Shared shared)
     {
         var plain = MeshForm.Plain(mesh);
-        Task.Run(() => detailed.Enqueue((shared, plain, MeshForm.Detail(plain))));
+        working.Add(Task.Run(() => detailed.Enqueue((shared, plain, MeshForm.Detail(plain)))));
         return plain;
+    }
+
+    /// <summary>
+    /// Waits until every lighter level asked for so far is made; the next frame then draws with all of
+    /// them, as it would have had they been made at once (a screenshot's frame).
+    /// </summary>
+    /// <returns>Whether any were being made.</returns>
+    public bool AwaitDetail()
+    {
+        if (working.Count == 0) return false;
+        Task.WaitAll(working.ToArray());
+        working.Clear();
+        return true;
     }
 
     /// <summary>Starts a frame: forgets what was released and, now and then, lets go of forms unused for long.</summary>
@@ -297,6 +312,7 @@ public sealed class MeshLibrary
             Release(done.plain);
             done.shared.Form = done.detailed;
         }
+        if (working.Count > 0 && stamp % 60 == 0) working.RemoveAll(static t => t.IsCompleted);
         if (stamp % KeepFrames != 0) return;
         sweep.Clear();
         foreach (var kv in meshes) if (stamp - kv.Value.Stamp > KeepFrames) sweep.Add(kv.Key);

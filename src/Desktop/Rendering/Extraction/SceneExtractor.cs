@@ -128,6 +128,9 @@ public sealed partial class SceneExtractor
     /// <summary>See <see cref="MeshLibrary.DetailInBackground"/>.</summary>
     public bool DetailInBackground { get => library.DetailInBackground; set => library.DetailInBackground = value; }
 
+    /// <summary>See <see cref="MeshLibrary.AwaitDetail"/>: the next extraction draws every lighter level asked for so far.</summary>
+    public bool AwaitDetail() => library.AwaitDetail();
+
     /// <summary>
     /// Reads the scene of <paramref name="engine"/> for a view of <paramref name="aspect"/> (width over
     /// height) that is <paramref name="viewHeight"/> pixels tall; <paramref name="dt"/> real seconds

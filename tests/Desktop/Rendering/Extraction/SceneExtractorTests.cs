@@ -221,4 +221,24 @@ public class SceneExtractorTests : ExtractionFixture
         while (now == full && DateTime.UtcNow < until) { Thread.Sleep(5); now = OpaqueTriangles(Frame()); }
         Assert.True(now < full, $"still {now} of {full} triangles");
     }
+
+    [Fact]
+    public void AwaitedLighterLevelsDrawTheSameAsLevelsMadeAtOnce()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 6; i++) b.Sphere(new Vector3(i * 0.15f, 0, 0), 0.1f);
+        var mesh = b.Build("Beads");
+        Shape("Beads", mesh, new Vector3(0, 1, 30), Color.White);
+        Shape("More beads", mesh, new Vector3(1, 1, 40), Color.White);
+        int atOnce = OpaqueTriangles(Frame());
+
+        var background = new SceneExtractor { DetailInBackground = true };
+        Assert.False(background.AwaitDetail()); // nothing asked for yet
+        int first = OpaqueTriangles(background.Extract(Host.Engine, Aspect, ViewHeight));
+        Assert.True(first > atOnce, "the stand-ins are the full levels");
+        // The wait covers both meshes' levels (one content, one form); the next frame draws them.
+        Assert.True(background.AwaitDetail());
+        Assert.Equal(atOnce, OpaqueTriangles(background.Extract(Host.Engine, Aspect, ViewHeight)));
+        Assert.False(background.AwaitDetail());
+    }
 }
