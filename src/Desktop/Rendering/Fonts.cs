@@ -6,7 +6,7 @@ namespace RunwayRush.Desktop.Rendering;
 
 /// <summary>
 /// The UI fonts: a TrueType face found on the system (DejaVu Sans on Debian), regular and bold,
-/// rasterised once with the glyphs the game's texts use. A text with a character not loaded yet
+/// rasterised once with the glyphs the game's texts use (on worker threads while the game starts). A text with a character not loaded yet
 /// asks for it and the face is rasterised again at the end of the frame, so names in any script the
 /// face covers show up. Without a TrueType face Raylib's built-in font is used and the log says so.
 /// </summary>
@@ -31,17 +31,109 @@ public sealed unsafe class Fonts : IDisposable
     readonly HashSet<int> wanted = new();
     int reloads;
 
-    public Fonts(Action<string> log)
+    /// <summary>Takes the faces <see cref="Begin"/> found and rasterised on workers meanwhile; only their textures are made here.</summary>
+    public Fonts(Action<string> log, FontWork work)
     {
-        RegularPath = FindFont("DejaVu Sans", bold: false);
-        BoldPath = FindFont("DejaVu Sans", bold: true) ?? RegularPath;
-        for (int c = 32; c < 127; c++) loaded.Add(c);
-        for (int c = 160; c < 384; c++) loaded.Add(c);    // Latin-1 and Latin Extended-A
-        for (int c = 0x2010; c <= 0x2027; c++) loaded.Add(c); // dashes, quotes, bullet, ellipsis
-        foreach (int c in new[] { 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2665, 0x2713, 0x2715, 0x00D7 }) loaded.Add(c);
-        Load();
+        (RegularPath, BoldPath) = work.Paths.Result;
+        foreach (int c in BaseSet()) loaded.Add(c);
+        if (RegularPath == null) Regular = Bold = Raylib.GetFontDefault();
+        else
+        {
+            Regular = Upload(work.Rasters[0].Result);
+            Bold = BoldPath == RegularPath ? Regular : Upload(work.Rasters[1].Result);
+            RegularLarge = Upload(work.Rasters[2].Result);
+            BoldLarge = BoldPath == RegularPath ? RegularLarge : Upload(work.Rasters[3].Result);
+            UseShapesTexture();
+        }
         if (IsFallback) log("No TrueType font found (looked for DejaVu Sans with fc-match and in /usr/share/fonts); using the built-in bitmap font.");
         else log($"UI font: {RegularPath}");
+    }
+
+    /// <summary>
+    /// The faces' files looked up and their glyphs rasterised on worker threads (no GL is touched there):
+    /// started before the engine is made, they are ready by the time the window needs them.
+    /// </summary>
+    public sealed class FontWork
+    {
+        internal readonly Task<(string Regular, string Bold)> Paths;
+        /// <summary>Regular, bold, regular large, bold large; a bold one is null when there is no bold face.</summary>
+        internal readonly Task<Raster>[] Rasters;
+
+        internal FontWork()
+        {
+            Paths = Task.Run(() =>
+            {
+                var regular = FindFont("DejaVu Sans", bold: false);
+                return (regular, FindFont("DejaVu Sans", bold: true) ?? regular);
+            });
+            int[] base_ = BaseSet(), large = LargeSet();
+            Rasters = new[]
+            {
+                Paths.ContinueWith(p => Rasterise(p.Result.Regular, base_, BaseSize), TaskScheduler.Default),
+                Paths.ContinueWith(p => p.Result.Bold == p.Result.Regular ? null : Rasterise(p.Result.Bold, base_, BaseSize), TaskScheduler.Default),
+                Paths.ContinueWith(p => Rasterise(p.Result.Regular, large, LargeSize), TaskScheduler.Default),
+                Paths.ContinueWith(p => p.Result.Bold == p.Result.Regular ? null : Rasterise(p.Result.Bold, large, LargeSize), TaskScheduler.Default),
+            };
+        }
+    }
+
+    public static FontWork Begin() => new();
+
+    /// <summary>A face's glyphs and their atlas, rasterised but not yet a texture.</summary>
+    internal sealed class Raster
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count, Size;
+    }
+
+    /// <summary>Padding round each glyph in the atlas (Raylib's own for TrueType faces).</summary>
+    const int Padding = 4;
+
+    /// <summary>What Raylib's font loading does before the texture: the glyphs and their atlas (null when the file gives none).</summary>
+    static Raster Rasterise(string path, int[] codepoints, int size)
+    {
+        if (path == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            // Each glyph keeps its own picture cut from the atlas, as a font loaded whole has it.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size };
+        }
+    }
+
+    static Font Upload(Raster r)
+    {
+        if (r == null) return Raylib.GetFontDefault();
+        var f = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas) };
+        Raylib.UnloadImage(r.Atlas);
+        return Finish(f);
+    }
+
+    /// <summary>The characters loaded from the start.</summary>
+    static int[] BaseSet()
+    {
+        var l = new List<int>();
+        for (int c = 32; c < 127; c++) l.Add(c);
+        for (int c = 160; c < 384; c++) l.Add(c);    // Latin-1 and Latin Extended-A
+        for (int c = 0x2010; c <= 0x2027; c++) l.Add(c); // dashes, quotes, bullet, ellipsis
+        foreach (int c in new[] { 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2665, 0x2713, 0x2715, 0x00D7 })
+            if (!l.Contains(c)) l.Add(c);
+        l.Sort();
+        return l.ToArray();
     }
 
     void Load()
@@ -57,16 +149,15 @@ public sealed unsafe class Fonts : IDisposable
         Array.Sort(cps);
         Regular = LoadOne(RegularPath, cps, BaseSize);
         Bold = BoldPath == RegularPath ? Regular : LoadOne(BoldPath, cps, BaseSize);
-        // Shapes draw from the white corner Raylib leaves in a font atlas: panels and the bold captions
-        // on them then share one texture, and the UI goes out in a few draw calls instead of one per widget.
+        UseShapesTexture();
+    }
+
+    // Shapes draw from the white corner Raylib leaves in a font atlas: panels and the bold captions
+    // on them then share one texture, and the UI goes out in a few draw calls instead of one per widget.
+    void UseShapesTexture()
+    {
         if (Bold.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             Raylib.SetShapesTexture(Bold.Texture, new Rectangle(Bold.Texture.Width - 2, Bold.Texture.Height - 2, 1, 1));
-        if (RegularLarge.Texture.Id == 0)
-        {
-            var large = LargeSet();
-            RegularLarge = LoadOne(RegularPath, large, LargeSize);
-            BoldLarge = BoldPath == RegularPath ? RegularLarge : LoadOne(BoldPath, large, LargeSize);
-        }
     }
 
     static int[] LargeSet()
@@ -96,9 +187,11 @@ public sealed unsafe class Fonts : IDisposable
         return bold ? Bold : Regular;
     }
 
-    static Font LoadOne(string path, int[] codepoints, int size)
+    static Font LoadOne(string path, int[] codepoints, int size) => Finish(Raylib.LoadFontEx(path, size, codepoints, codepoints.Length));
+
+    /// <summary>Mipmaps and smooth filtering for a loaded face (the built-in font when it has no texture).</summary>
+    static Font Finish(Font f)
     {
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (f.Texture.Id == 0) return Raylib.GetFontDefault();
         var tex = f.Texture;
         Raylib.GenTextureMipmaps(ref tex);

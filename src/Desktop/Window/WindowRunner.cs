@@ -66,8 +66,10 @@ public sealed unsafe class WindowRunner
 
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
     {
+        // The faces are rasterised on workers while the window opens and the engine starts.
+        var fontWork = Fonts.Begin();
         if (!Open(o, err)) return 1;
-        var runner = new WindowRunner(o, content, output, err);
+        var runner = new WindowRunner(o, content, output, err, fontWork);
         try { return runner.Play(); }
         finally { runner.Close(); }
     }
@@ -91,7 +93,7 @@ public sealed unsafe class WindowRunner
         return true;
     }
 
-    WindowRunner(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
+    WindowRunner(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err, Fonts.FontWork fontWork)
     {
         options = o;
         this.content = content;
@@ -106,7 +108,7 @@ public sealed unsafe class WindowRunner
         catch { Raylib.CloseWindow(); throw; }
         if (input.Attach(out var polled)) engine.Logger.Info("Input: mouse buttons and keys are read from the window's events.");
         else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
-        fonts = new Fonts(msg => engine.Logger.Info(msg));
+        fonts = new Fonts(msg => engine.Logger.Info(msg), fontWork);
         if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
         scene = new SceneRenderer(new SceneScale(Gl.Renderer(), Environment.GetEnvironmentVariable(SceneScale.Variable)));
         if (scene.Scale.Problem != null) engine.Logger.Warning(scene.Scale.Problem);
