@@ -210,7 +210,8 @@ public class FeedbackViewTests
     {
         using var host = Race(seed: 6);
         host.Press(Key.Digit3);
-        host.Frames(2);
+        // The race's last shot may still be kicking the barrel back for a few frames.
+        host.Frames(20);
         var guide = Scene.FindFirst<AimGuide>();
         Assert.NotNull(Scene.Find("AimMarks"));
         var from = new System.Numerics.Vector2(540, 900);
@@ -249,7 +250,8 @@ public class FeedbackViewTests
     {
         using var host = Race(seed: 6);
         host.Press(Key.Digit3);
-        host.Frames(2);
+        // The race's last shot may still be kicking the barrel back for a few frames.
+        host.Frames(20);
         var guide = Scene.FindFirst<AimGuide>();
         var cannon = Bootstrap.GetSystem<RunCannonFire>();
         int flights = guide.Flights;

@@ -144,12 +144,15 @@ public class LevelFlowTests
     [Fact]
     public void APlayerWhoNeverSteersNorFiresCannotWin()
     {
-        // Taps start, then leaves the finger off: the runner runs straight and nothing is ever fired.
-        using var host = ContentHost.Start(seed: 5);
+        // Taps start, then leaves the finger off: the runner runs straight down a middle lane, catches
+        // what comes her way, and nothing is ever fired.
+        using var host = ContentHost.Start(seed: 10);
         Assert.True(host.Press("StartButton"));
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
         host.Seconds(60);
         Assert.NotEqual(EGamestate.Finish, ContentHost.State);
+        Assert.True(ContentHost.Crowned(Bootstrap.GetSystem<PlayerGameData>().GameData.Player));
+        Assert.True(LiveValues.Stock > 0);
         var you = Bootstrap.GetSystem<LeaderBoard>().Leaders.Find(l => l.name == LeaderBoard.PlayerName);
         Assert.Equal(0f, you.Time);
         Assert.False(LevelReport.Of(host.Engine).TryTake(out _));

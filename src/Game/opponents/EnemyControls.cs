@@ -169,7 +169,7 @@ public sealed class EnemyControls : GameSystem, IIniting, IUpdating
         if (anim == null) return;
         anim.SetTrigger("Restart");
         anim.SetBool("Run", true);
-        anim.SetInteger("Dance", Rng.Range(0, 6));
+        anim.SetInteger("Dance", Rng.Looks.Range(0, 6));
     }
 
     /// <summary>The player grabs this opponent and throws her forward.</summary>

@@ -76,7 +76,7 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
         if (CongratulationsPrefab == null) return;
         var popup = congrats != null ? Scene.Instantiate(CongratulationsPrefab, congrats) : Scene.Instantiate(CongratulationsPrefab);
         var label = popup.GetComponent<TextLabel>();
-        int draw = Rng.Range(0, PraiseTexts.Length);
+        int draw = Rng.Looks.Range(0, PraiseTexts.Length);
         if (label != null) label.Text = PraiseTexts[draw];
     }
 

@@ -249,7 +249,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
             {
                 anim.SetBool("Run", false);
                 anim.SetTrigger("DanceTrigger");
-                anim.SetInteger("Dance", Rng.Range(0, 6));
+                anim.SetInteger("Dance", Rng.Looks.Range(0, 6));
             }
             else if (k == 1) anim.SetTrigger("Happy");
             else anim.SetTrigger("Sad");

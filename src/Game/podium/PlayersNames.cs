@@ -24,7 +24,7 @@ public sealed class PlayersNames : Component
     public string Names(bool Remove)
     {
         if (NamesList.Count == 0) return "";
-        int i = Rng.Range(0, NamesList.Count);
+        int i = Rng.Looks.Range(0, NamesList.Count);
         var name = NamesList[i];
         if (Remove) NamesList.RemoveAt(i);
         return name;

@@ -83,7 +83,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
 
         if (Hairs.Count > 0)
         {
-            var hair = Hairs[Rng.Range(0, Math.Min(UsedEntries, Hairs.Count))];
+            var hair = Hairs[Rng.Looks.Range(0, Math.Min(UsedEntries, Hairs.Count))];
             var head = My.FindChildByName(model, SceneNames.Head);
             if (hair != null && head != null)
             {
@@ -104,7 +104,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         if (renderer != null && BikiniColors.Count > 0)
         {
             var mats = renderer.Materials;
-            var color = BikiniColors[Rng.Range(0, Math.Min(UsedEntries, BikiniColors.Count))];
+            var color = BikiniColors[Rng.Looks.Range(0, Math.Min(UsedEntries, BikiniColors.Count))];
             if (mats.Length > 1 && mats[1] != null) mats[1].Color = color;
             renderer.Materials = mats;
         }
@@ -141,7 +141,7 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         if (CongratulationsPrefab == null) return;
         var popup = congrats != null ? Scene.Instantiate(CongratulationsPrefab, congrats) : Scene.Instantiate(CongratulationsPrefab);
         var label = popup.GetComponent<TextLabel>();
-        int draw = Rng.Range(0, RunCannonFire.PraiseTexts.Length);
+        int draw = Rng.Looks.Range(0, RunCannonFire.PraiseTexts.Length);
         if (label != null) label.Text = RunCannonFire.PraiseTexts[draw];
     }
 
@@ -154,14 +154,14 @@ public sealed class PodiumModels : GameSystem, IIniting, IUpdating
         {
             if (crowd != null && crowd.ChildCount > 0 && LikesPrefab != null)
             {
-                var from = crowd.GetChild(Rng.Range(0, crowd.ChildCount));
+                var from = crowd.GetChild(Rng.Looks.Range(0, crowd.ChildCount));
                 var like = Scene.Instantiate(LikesPrefab, from.Position + LikeRise, Quaternion.Identity, LikesPoint);
                 var tween = Tweens.LocalMove(like.Transform, Vector3.Zero, LikeFlightTime);
                 if (completed != null) tween.OnComplete(completed);
             }
             steps++;
         }
-        while (steps < Rng.Range(1, 4));
+        while (steps < Rng.Looks.Range(1, 4));
     }
 
     /// <summary>Pulses the leaderboard's progress bar (when a left-crowd icon arrives).</summary>

@@ -63,7 +63,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         podium.Hairs.AddRange(Hairs);
         podium.BikiniColors.AddRange(BikiniColors);
 
-        Offset = Rng.Range(0, Lanes);
+        Offset = Rng.Looks.Range(0, Lanes);
 
         startButton = Scene.Find(SceneNames.StartButton);
         startButton?.GetComponent<Button>()?.AddListener(StartGame);
@@ -77,9 +77,9 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         Offsets.RemoveAt(i);
 
         SetDance(model, ((Offset + 5) % 6) + 1);
-        Outfit(model, Rng.Range(0, Lanes));
+        Outfit(model, Rng.Looks.Range(0, Lanes));
         game.Player = model;
-        if (Hairs.Count > 0) Hair(model, Rng.Range(0, Lanes));
+        if (Hairs.Count > 0) Hair(model, Rng.Looks.Range(0, Lanes));
 
         Cam = Camera.Main?.Transform;
         CameraPos = model.Position + PlayerCameraOffset;
@@ -132,8 +132,8 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
             var model = SpawnRunner(Offsets[i]);
             Offsets.RemoveAt(i);
             SetDance(model, ((Offset + k) % 6) + 1);
-            Outfit(model, Rng.Range(0, 5 - k));
-            if (Hairs.Count > 0) Hair(model, Rng.Range(0, Hairs.Count));
+            Outfit(model, Rng.Looks.Range(0, 5 - k));
+            if (Hairs.Count > 0) Hair(model, Rng.Looks.Range(0, Hairs.Count));
             yield return new WaitSeconds(Rng.Range(0f, MaxSpawnWait));
         }
 
@@ -208,6 +208,6 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         var crowd = Scene.Find(crowdName);
         if (crowd == null) return;
         foreach (var animator in crowd.GetComponentsInChildren<Animator>())
-            animator.Controller = Resources.Load<AnimatorController>("Viewers_" + Rng.Range(1, 4));
+            animator.Controller = Resources.Load<AnimatorController>("Viewers_" + Rng.Looks.Range(1, 4));
     }
 }

@@ -123,7 +123,7 @@ public sealed partial class PlayerControls
 
         var colors = Bootstrap.GetSystem<PodiumModels>()?.BikiniColors;
         bool tinted = colors != null && colors.Count > 0;
-        var color = tinted ? colors[Rng.Range(0, Math.Min(6, colors.Count))] : Color.White;
+        var color = tinted ? colors[Rng.Looks.Range(0, Math.Min(6, colors.Count))] : Color.White;
         var angles = new Vector3(0f, 0f, -15f * n - 90f);
 
         HangPackage(cannon.PackagePrefab, left, angles, tinted, color);

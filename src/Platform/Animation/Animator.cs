@@ -183,13 +183,47 @@ public sealed class Animator : Component
         fadeLength = fade;
     }
 
-    float Seed
+    [NotCopied] float seed = -1f;
+
+    // What sets crowd members apart. Fixed by the animator's place in the scene (each name on the way up
+    // to its root, and its rank among siblings of that name) and the engine's seed: no other object
+    // made, and no draw, moves a pose.
+    float Seed => seed >= 0f ? seed : seed = PlaceSeed();
+
+    float PlaceSeed()
     {
-        get
+        var engine = Engine.Current;
+        uint h = 2166136261u ^ (uint)engine.Seed;
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            uint h = (uint)Owner.InstanceId * 2654435761u;
-            return (h >> 8) / 16777216f;
+            foreach (char ch in t.Owner.Name ?? "") h = (h ^ ch) * 16777619u;
+            h = (h ^ (uint)RankAmongNamesakes(engine, t)) * 16777619u;
+            h = (h ^ 0x2Fu) * 16777619u;
         }
+        h ^= h >> 16; h *= 0x85EBCA6Bu; h ^= h >> 13; h *= 0xC2B2AE35u; h ^= h >> 16;
+        return (h >> 8) / 16777216f;
+    }
+
+    static int RankAmongNamesakes(Engine engine, Transform t)
+    {
+        var name = t.Owner.Name;
+        int rank = 0;
+        if (t.Parent is { } parent)
+        {
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var sibling = parent.GetChild(i);
+                if (sibling == t) break;
+                if (sibling.Owner.Name == name) rank++;
+            }
+            return rank;
+        }
+        foreach (var o in engine.Scene.Named(name))
+        {
+            if (o == t.Owner) break;
+            if (o.Transform.Parent == null) rank++;
+        }
+        return rank;
     }
 
     Transform?[] Bind()

@@ -53,6 +53,13 @@ public sealed class Engine : IDisposable
     /// <summary>Sampled at the start of every frame; may be replaced between frames (a bot, a recording).</summary>
     public IInputBackend InputBackend;
     public readonly RandomSource Random;
+    /// <summary>
+    /// Draws for what is only seen (particles, outfit colours, crowds, names, praise), apart from
+    /// <see cref="Random"/> so that a change of looks never moves a draw that decides the game.
+    /// </summary>
+    public readonly RandomSource LooksRandom;
+    /// <summary>The seed the engine was made with.</summary>
+    public readonly int Seed;
     public readonly Logger Logger = new();
     public readonly PreferenceStore Prefs;
     public readonly AnalyticsClient Analytics = new();
@@ -96,7 +103,10 @@ public sealed class Engine : IDisposable
         Services = new EngineServices(this);
         Routines = new RoutineRunner(this);
         TweenRunner = new TweenRunner(this);
+        Seed = options.Seed;
         Random = new RandomSource(options.Seed);
+        LooksRandom = new RandomSource(options.Seed);
+        LooksRandom.Jump();
         InputBackend = options.Input ?? new NullInput();
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;

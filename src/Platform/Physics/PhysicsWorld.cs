@@ -76,6 +76,7 @@ public sealed class PhysicsWorld
 
     struct Report
     {
+        public long Pair;
         public ReportKind Kind;
         public Collider A, B;
         public SceneObject? BodyObjectA, BodyObjectB;
@@ -115,7 +116,16 @@ public sealed class PhysicsWorld
         bodies.Add(b);
     }
 
-    internal void OnSceneUnloaded() => Compact();
+    internal void OnSceneUnloaded()
+    {
+        Compact();
+        // A pair whose every side went with the old scene would end at the next step to no one: forget it
+        // now, and with it the old scene's objects. A pair with a side still there ends as usual.
+        foreach (var kv in pairs)
+            if (Gone(kv.Value.A.owner, kv.Value.BodyObjectA) && Gone(kv.Value.B.owner, kv.Value.BodyObjectB)) pairs.Remove(kv.Key);
+
+        static bool Gone(SceneObject? owner, SceneObject? body) => (owner == null || owner.destroyed) && (body == null || body.destroyed);
+    }
 
     /// <summary>Number of registered colliders and bodies, and of pairs touching now (diagnostics).</summary>
     public (int colliders, int bodies, int pairs) Counts => (colliders.Count, bodies.Count, pairs.Count);
@@ -683,6 +693,7 @@ public sealed class PhysicsWorld
 
     void UpdatePairs()
     {
+        int firstEnd = endCount, firstBegin = beginCount;
         for (int i = 0; i < stepPairCount; i++)
         {
             ref var sp = ref stepPairs[i];
@@ -707,19 +718,26 @@ public sealed class PhysicsWorld
             Queue(ref ends, ref endCount, ps, ps.Trigger ? ReportKind.TriggerEnd : ReportKind.ContactEnd);
             pairs.Remove(kv.Key);
         }
+        // Told by pair, not in the order the table or the broad phase met them: what handlers do
+        // with one report (a ball spent, an item taken) must not hang on a dictionary's history.
+        ends.AsSpan(firstEnd, endCount - firstEnd).Sort(ByPair);
+        begins.AsSpan(firstBegin, beginCount - firstBegin).Sort(ByPair);
         // Let go of this step's references.
         Array.Clear(stepPairs, 0, stepPairCount);
     }
 
+    static readonly Comparison<Report> ByPair = static (a, b) => a.Pair.CompareTo(b.Pair);
+
     static void Queue(ref Report[] list, ref int count, in PairState ps, ReportKind kind)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
-        list[count++] = new Report { Kind = kind, A = ps.A, B = ps.B, BodyObjectA = ps.BodyObjectA, BodyObjectB = ps.BodyObjectB, Point = ps.Point, Normal = ps.Normal };
+        list[count++] = new Report { Pair = PairKey(ps.A, ps.B), Kind = kind, A = ps.A, B = ps.B, BodyObjectA = ps.BodyObjectA, BodyObjectB = ps.BodyObjectB, Point = ps.Point, Normal = ps.Normal };
     }
 
     /// <summary>
     /// Hands the last step's reports to the components on each collider's object and on its body's object:
-    /// first the pairs that ended, then those that began. Only active, enabled components are called; a
+    /// first the pairs that ended, then those that began, each by pair (the two colliders' registration
+    /// order, earlier first). Only active, enabled components are called; a
     /// failing handler is logged and the others still run.
     /// </summary>
     internal void DeliverReports()

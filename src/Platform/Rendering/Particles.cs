@@ -50,7 +50,7 @@ public sealed class ParticleBurst : Component
         int n = Math.Max(0, Count);
         if (particles == null || particles.Length != n) particles = new Particle[n];
         var up = Transform.Up;
-        var rng = Engine.Current.Random;
+        var rng = Engine.Current.LooksRandom;
         for (int i = 0; i < particles.Length; i++)
         {
             var dir = RandomDirection(rng, up, Spread);

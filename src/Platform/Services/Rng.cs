@@ -7,6 +7,13 @@ public sealed class RandomSource
 
     public RandomSource(int seed) { Reseed(seed); }
 
+    /// <summary>The generator's whole state (tests).</summary>
+    internal (uint, uint, uint, uint) State
+    {
+        get => (s0, s1, s2, s3);
+        set => (s0, s1, s2, s3) = value;
+    }
+
     public void Reseed(int seed)
     {
         // splitmix32 to spread the seed over the state
@@ -26,6 +33,23 @@ public sealed class RandomSource
     }
 
     static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
+
+    /// <summary>
+    /// Moves the state 2^64 draws on, as that many calls would: a stream made from the same seed and
+    /// jumped once never meets the unjumped one within any game's lifetime.
+    /// </summary>
+    public void Jump()
+    {
+        ReadOnlySpan<uint> jump = [0x8764000bu, 0xf542d2d3u, 0x6fa035c3u, 0x77f2db5bu];
+        uint t0 = 0, t1 = 0, t2 = 0, t3 = 0;
+        foreach (uint word in jump)
+            for (int b = 0; b < 32; b++)
+            {
+                if ((word & (1u << b)) != 0) { t0 ^= s0; t1 ^= s1; t2 ^= s2; t3 ^= s3; }
+                NextUInt();
+            }
+        s0 = t0; s1 = t1; s2 = t2; s3 = t3;
+    }
 
     /// <summary>Uniform integer in [min, max); max is never returned. Returns min when max ≤ min.</summary>
     public int Range(int min, int max)
@@ -51,10 +75,15 @@ public sealed class RandomSource
     public float Value => Range(0f, 1f);
 }
 
-/// <summary>Static view of the engine's random source.</summary>
+/// <summary>
+/// Static view of the engine's random sources: <see cref="Range(int, int)"/> and the rest draw from the
+/// game's own (what happens), <see cref="Looks"/> is for what is only seen.
+/// </summary>
 public static class Rng
 {
     static RandomSource R => Engine.Current.Random;
+    /// <summary>The running engine's <see cref="Engine.LooksRandom"/>.</summary>
+    public static RandomSource Looks => Engine.Current.LooksRandom;
     public static int Range(int min, int max) => R.Range(min, max);
     public static float Range(float min, float max) => R.Range(min, max);
     public static float Value => R.Value;

@@ -127,6 +127,50 @@ public class ReportTests : PhysicsFixture
         else Assert.Equal(2, ballLog.Log.Count);
     }
 
+    // A ball lands on a trigger and a floor in one step and leaves both in one step. Reports come by
+    // pair, the colliders by creation, whatever order the broad phase (a floor this large is tested
+    // before the grid) or the table of touching pairs met them in.
+    [Theory]
+    [InlineData(true, "enter Zone", "begin Floor", "exit Zone", "end Floor")]
+    [InlineData(false, "begin Floor", "enter Zone", "end Floor", "exit Zone")]
+    public void ReportsOfOneStepComeInTheOrderOfTheirPairs(bool zoneFirst, params string[] expected)
+    {
+        var ball = Ball("Ball", new Vector3(0, 0.5f, 0));
+        var log = ball.Owner.AddComponent<ReportRecorder>();
+        void Zone() => Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3), trigger: true);
+        void BigFloor() => Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        if (zoneFirst) { Zone(); BigFloor(); }
+        else { BigFloor(); Zone(); }
+        Host.Frames(1);
+        Assert.Equal(expected[..2], log.Log);
+        ball.GetComponent<SphereCollider>().Enabled = false;
+        Host.Frames(1);
+        Assert.Equal(expected, log.Log);
+        Assert.Equal(0, Host.Engine.Physics.Counts.pairs);
+    }
+
+    [Fact]
+    public void AReloadForgetsPairsNoOneIsLeftToHearAndEndsTheOthersAsUsual()
+    {
+        Host.Engine.RegisterScene(0, "Empty", static () => { });
+        var keeper = Ball("Keeper", new Vector3(0, 0.5f, 0));
+        var keeperLog = keeper.Owner.AddComponent<ReportRecorder>();
+        Scene.DontDestroyOnLoad(keeper.Owner);
+        Floor();
+        Box("Pad", new Vector3(5, 0.5f, 0), Vector3.One, trigger: true);
+        var slider = Box("Slider", new Vector3(5, 0.5f, 0), Vector3.One).Owner.AddComponent<RigidBody>();
+        slider.IsKinematic = true;
+        Host.Frames(2);
+        Assert.Equal(2, Host.Engine.Physics.Counts.pairs); // keeper on the floor, slider in the pad
+
+        Host.Engine.LoadScene(0);
+        // The slider and the pad went together: nobody hears their end. The keeper still does.
+        Assert.Equal(1, Host.Engine.Physics.Counts.pairs);
+        Host.Frames(1);
+        Assert.Equal(new[] { "begin Floor", "end Floor" }, keeperLog.Log);
+        Assert.Equal(0, Host.Engine.Physics.Counts.pairs);
+    }
+
     [Fact]
     public void NothingIsReportedWithoutABodyOrBetweenKinematicAndStatic()
     {

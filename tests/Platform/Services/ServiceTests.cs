@@ -71,6 +71,39 @@ public class RandomTests
         List<float> Run(int seed) { using var h = new HeadlessHost(seed); return Enumerable.Range(0, 10).Select(_ => Rng.Range(0f, 1f)).ToList(); }
         Assert.Equal(Run(9), Run(9));
     }
+
+    // A step of the generator is linear over the state's 128 bits, so 2^64 steps are its matrix squared
+    // 64 times: the jump must land exactly there. The engine's looks stream is its game stream jumped.
+    [Theory]
+    [InlineData(12345)]
+    [InlineData(-7)]
+    public void AJumpIsTwoToTheSixtyFourDrawsAndTheLooksStreamIsTheGameStreamJumped(int seed)
+    {
+        var probe = new RandomSource(0);
+        UInt128 Step(UInt128 v) { probe.State = Unpack(v); probe.NextUInt(); return Pack(probe.State); }
+        var m = new UInt128[128];
+        for (int i = 0; i < 128; i++) m[i] = Step(UInt128.One << i);
+        for (int k = 0; k < 64; k++) m = m.Select(column => Times(m, column)).ToArray();
+
+        var r = new RandomSource(seed);
+        var start = Pack(r.State);
+        r.Jump();
+        Assert.Equal(Times(m, start), Pack(r.State));
+
+        using var host = new HeadlessHost(seed);
+        Assert.Equal(r.State, host.Engine.LooksRandom.State);
+        Assert.Equal(new RandomSource(seed).State, host.Engine.Random.State);
+    }
+
+    static UInt128 Times(UInt128[] columns, UInt128 v)
+    {
+        UInt128 r = 0;
+        for (int i = 0; i < 128; i++) if (((v >> i) & 1) != 0) r ^= columns[i];
+        return r;
+    }
+
+    static UInt128 Pack((uint a, uint b, uint c, uint d) s) => ((UInt128)s.d << 96) | ((UInt128)s.c << 64) | ((UInt128)s.b << 32) | s.a;
+    static (uint, uint, uint, uint) Unpack(UInt128 v) => ((uint)v, (uint)(v >> 32), (uint)(v >> 64), (uint)(v >> 96));
 }
 
 public class PrefsTests : DataFolderTest
