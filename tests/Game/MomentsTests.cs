@@ -281,6 +281,41 @@ public class MomentsTests
         Assert.Equal(0, moments.Listeners);
     }
 
+    // Told in the order they were added: the first takes listeners away (others and itself) or adds one
+    // while the haptic is being told; only those still there when their turn comes hear it.
+    [Theory]
+    [InlineData("b", "a b c d", "a c d", "a c d")]
+    [InlineData("b d", "a b c d", "a c", "a c")]
+    [InlineData("a", "a b c d", "a b c d", "b c d")]
+    [InlineData("c +e", "a b c d", "a b d", "a b d e")]
+    public void AListenerTakenAwayWhileAMomentIsToldDoesNotHearIt(string changes, string before, string heardFirst, string heardNext)
+    {
+        using var host = new HeadlessHost();
+        var moments = GameMoments.Of(host.Engine);
+        var heard = new List<string>();
+        var all = new Dictionary<string, Named>();
+        foreach (var name in "a b c d e".Split(' ')) all[name] = new Named(name, heard);
+        foreach (var name in before.Split(' ')) moments.Add(all[name]);
+        all["a"].OnHaptic = () =>
+        {
+            all["a"].OnHaptic = null;
+            foreach (var c in changes.Split(' '))
+                if (c[0] == '+') moments.Add(all[c[1..]]); else moments.Remove(all[c]);
+        };
+
+        Haptics.Vibrate("Success");
+        Assert.Equal(heardFirst, string.Join(' ', heard));
+        heard.Clear();
+        Haptics.Vibrate("Success");
+        Assert.Equal(heardNext, string.Join(' ', heard));
+    }
+
+    sealed class Named(string name, List<string> heard) : IMomentListener
+    {
+        public Action OnHaptic;
+        void IMomentListener.Haptic(HapticRequest m) { heard.Add(name); OnHaptic?.Invoke(); }
+    }
+
     sealed class Failing : IMomentListener
     {
         void IMomentListener.Haptic(HapticRequest m) => throw new InvalidOperationException("a broken listener");
