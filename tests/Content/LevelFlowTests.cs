@@ -54,6 +54,32 @@ public class LevelFlowTests
         Assert.Equal(1, bot.LevelsFinished);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGameEndedAtTheFinishPanelKeepsTheWin(bool win)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-finish-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = ContentHost.Start(seed: 3, new AutoPlayer(), dir))
+            {
+                var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
+                Assert.True(host.RunUntil(() => ContentHost.Crowned(player), 60 * 75));
+                if (!win) Bootstrap.GetSystem<RunCannonFire>().TrimStock(0);
+                Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.Finish, 60 * 60));
+                Assert.Equal(win, Scene.Find("WinPanel") != null);
+                // The panel shows and the game ends there (the window closed, Quit, a signal, a kill): its button is never pressed.
+                host.Seconds(0.5f);
+                Assert.Equal(EGamestate.Finish, ContentHost.State);
+            }
+            using var next = ContentHost.Start(seed: 3, null, dir);
+            Assert.Equal(win ? 1 : 0, Bootstrap.playerData.Level);
+            Assert.Equal(win ? "Level_2_Update(Clone)" : "Level_1_Update(Clone)", LevelLayout.Current.Owner.Name);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void TheBotPlaysByWhatTheRaceShowsNotByTheNamesOfItsObjects()
     {

@@ -5,7 +5,8 @@ namespace RunwayRush;
 
 /// <summary>
 /// The end of a level: shows the win or the fail panel, reports the result, advances the level after a
-/// win, and restarts the scene from either button (the next level after a win, the same one otherwise).
+/// win and saves it at once, and restarts the scene from either button (the next level after a win, the
+/// same one otherwise).
 /// </summary>
 public sealed class FinishPanel : GameSystem, IIniting
 {
@@ -30,9 +31,11 @@ public sealed class FinishPanel : GameSystem, IIniting
         }
         Analytics.Progression(ProgressionStatus.Complete, levelName);
         Scene.Find(SceneNames.FailPanel)?.SetActive(false);
-        // Saved only by the restart: quitting here loses the increment.
         // A hand-edited save can hold the largest level there is; winning it must not wrap to the most negative.
         if (player.Level < int.MaxValue) player.Level++;
+        // Saved as the panel shows, not only by its button: a player who quits here (or whose game is ended
+        // here) keeps the win.
+        Bootstrap.SaveGame();
     }
 
     public void Restarter()

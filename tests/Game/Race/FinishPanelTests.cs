@@ -71,7 +71,7 @@ public class FinishPanelTests
     }
 
     [Fact]
-    public void QuittingOnTheWinPanelLosesTheIncrement()
+    public void TheWinPanelSavesTheIncrementAsItShowsSoQuittingThereKeepsIt()
     {
         using var f = new LevelFixture().Load();
         f.StartRace();
@@ -79,7 +79,7 @@ public class FinishPanelTests
         f.Board.AddLike(f.PlayerModel, 60);
         f.Board.GameFinish();
         Assert.Equal(1, f.Record.Level);
-        Assert.False(f.Engine.Prefs.HasKey(Bootstrap.saveKey));
+        Assert.Contains("\"Level\":1", f.Engine.Prefs.GetString(Bootstrap.saveKey));
     }
 
     [Fact]
