@@ -89,4 +89,27 @@ public class LayoutTests
             }
         Assert.True(tight.Count == 0, string.Join("\n", tight));
     }
+
+    // The bot passes over lines clear of a bumper's whole swing without working out where it is, so the
+    // swing must never leave the reach it states: positive and negative slides, a still one, and times
+    // from the start to late in a long level, the sine's argument grown large. (The bot keeps a margin of
+    // a thousandth beyond it; rounding may take a swing a hair past the reach, never that far.)
+    [Theory]
+    [InlineData(0.5f, 1.2f, 3f, 0f)]
+    [InlineData(-1.5f, -0.8f, 2.2f, 0.37f)]
+    [InlineData(0f, 2f, 0.7f, 0.9f)]
+    [InlineData(1f, 1f, 0f, 0.25f)]
+    public void ABumperNeverSlidesBeyondItsReach(float center, float slide, float period, float phase)
+    {
+        var slider = new SlidingObstacle { CenterX = center, Slide = slide, Period = period, Phase = phase };
+        float widest = 0;
+        for (float t = 0; t < 600f; t += 0.0137f)
+        {
+            float off = MathF.Abs(slider.XAt(t) - center);
+            Assert.True(off <= slider.Reach + 1e-4f, $"at {t} s the bumper is {off} from its centre, beyond its reach {slider.Reach}");
+            widest = MathF.Max(widest, off);
+        }
+        // And the reach is not loose: the bumper gets there (a still one stays put).
+        Assert.Equal(slider.Reach, widest, 2);
+    }
 }

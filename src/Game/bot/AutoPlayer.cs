@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Platform;
 using RunwayRush.Content;
 using Vorkel;
@@ -85,8 +87,21 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         public float XAt(float time) => Slider != null ? Slider.XAt(time) : Transform.Position.X;
     }
 
+    // Five looks along the stretch beside a bumper.
+    const int Looks = 5;
+    [InlineArray(Looks)] struct PerLook { float first; }
+
     // A bumper ahead: the stretch of the track where the runner is beside it, and which bumper it is.
-    struct Dodge { public float Near, Far, Half, Cost; public int Bumper; }
+    // What does not depend on the line is worked out once a frame: how far down each look is, when she
+    // gets there on any line she is still turning onto, and where the bumper is then; and how far the
+    // bumper ever swings, so a line clear of its whole swing needs no look at where it is.
+    struct Dodge
+    {
+        public float Near, Far, Half, Cost; public int Bumper;
+        public bool Moves;
+        public float X, ClearBelow, ClearAbove;
+        public PerLook Dz, TurningT, TurningX;
+    }
 
     // Something worth running into at time T, within Reach of X.
     struct Target { public float T, X, Reach, Worth; }
@@ -348,7 +363,24 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             float dz = b.Transform.Position.Z - pos.Z;
             if (dz < -b.Depth || dz > LookAheadSeconds * speed) continue;
             // The whole stretch the runner spends beside the bumper counts.
-            dodges.Add(new Dodge { Near = dz - b.Depth, Far = dz + b.Depth, Half = b.Half, Cost = 30f / (1f + MathF.Max(dz, 0) / pace), Bumper = i });
+            var d = new Dodge { Near = dz - b.Depth, Far = dz + b.Depth, Half = b.Half, Cost = 30f / (1f + MathF.Max(dz, 0) / pace), Bumper = i };
+            d.Moves = b.Slider != null;
+            d.X = d.Moves ? 0 : b.Transform.Position.X;
+            if (d.Moves)
+            {
+                // A margin well beyond rounding: only lines plainly clear of the swing skip the look.
+                float reach = b.Slider.Reach, margin = 1e-3f * (1f + reach + MathF.Abs(b.Slider.CenterX));
+                d.ClearBelow = b.Slider.CenterX - reach - d.Half - margin;
+                d.ClearAbove = b.Slider.CenterX + reach + d.Half + margin;
+            }
+            for (int k = 0; k < Looks; k++)
+            {
+                float at = MathF.Max(d.Near + (d.Far - d.Near) * k / 4, 0);
+                d.Dz[k] = at;
+                d.TurningT[k] = at / onward;
+                d.TurningX[k] = d.Moves ? b.XAt(now + d.TurningT[k]) : d.X;
+            }
+            dodges.Add(d);
         }
 
         targets.Clear();
@@ -401,38 +433,32 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     float Score(Vector3 pos, float x)
     {
         float score = 0;
-        foreach (var d in dodges)
+        // Heading for x now, she turns her steepest until she is on that line, then runs straight on.
+        float dx = x - pos.X, turning = MathF.Abs(dx) / across, turnedFor = turning * onward, sideways = MathF.Sign(dx) * across;
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(dodges))
         {
-            var b = bumpers[d.Bumper];
             // Five looks along the stretch beside it: where she is then, and where the bumper is.
-            for (int k = 0; k <= 4; k++)
+            for (int k = 0; k < Looks; k++)
             {
-                PathAt(pos.X, x, d.Near + (d.Far - d.Near) * k / 4, out float t, out float at);
-                if (MathF.Abs(at - b.XAt(now + t)) < d.Half) { score -= d.Cost; break; }
+                float dz = d.Dz[k], at, bumperX;
+                if (dz <= turnedFor)
+                {
+                    at = pos.X + sideways * d.TurningT[k];
+                    bumperX = d.TurningX[k];
+                }
+                else
+                {
+                    at = x;
+                    if (!d.Moves) bumperX = d.X;
+                    else if (at <= d.ClearBelow || at >= d.ClearAbove) continue;
+                    else bumperX = bumpers[d.Bumper].XAt(now + (turning + (dz - turnedFor) / pace));
+                }
+                if (MathF.Abs(at - bumperX) < d.Half) { score -= d.Cost; break; }
             }
         }
         foreach (var t in targets)
             if (MathF.Abs(RunnerXAt(pos, x, t.T) - t.X) < t.Reach) score += t.Worth;
         return score;
-    }
-
-    // When, and where across, the runner is dz further down the track when she heads for x now: turned
-    // her steepest until she is on that line, then straight on.
-    void PathAt(float fromX, float x, float dz, out float t, out float atX)
-    {
-        dz = MathF.Max(dz, 0);
-        float dx = x - fromX;
-        float turning = MathF.Abs(dx) / across;
-        if (dz <= turning * onward)
-        {
-            t = dz / onward;
-            atX = fromX + MathF.Sign(dx) * across * t;
-        }
-        else
-        {
-            t = turning + (dz - turning * onward) / pace;
-            atX = x;
-        }
     }
 
     // Where the runner will be at time t when heading for x now: her sideways speed is limited.

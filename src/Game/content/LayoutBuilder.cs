@@ -179,6 +179,9 @@ public sealed class SlidingObstacle : Component
     /// <summary>Where the bumper is at a game time (the bot uses this to time its dodges).</summary>
     public float XAt(float time) => Period <= 0 ? CenterX : CenterX + Slide * MathF.Sin((time / Period + Phase) * MathF.Tau);
 
+    /// <summary>The farthest <see cref="XAt"/> ever gets from <see cref="CenterX"/>.</summary>
+    public float Reach => Period <= 0 ? 0 : MathF.Abs(Slide);
+
     protected override void OnPhysicsStep()
     {
         var pos = Transform.Position;
