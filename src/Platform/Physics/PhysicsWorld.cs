@@ -85,6 +85,11 @@ public sealed class PhysicsWorld
 
     BodyState[] bs = new BodyState[16];
     int[] dyn = new int[32]; int dynCount;
+    // This step's body colliders as the pair search reads them, side by side: each one's box grown by
+    // how far it moves in the step, its body, and whether it is a kinematic solid (two of those never meet).
+    Vector3[] sweptMin = new Vector3[32], sweptMax = new Vector3[32];
+    int[] sweptBody = new int[32];
+    bool[] sweptInert = new bool[32];
     int[] wheels = new int[8]; int wheelCount;
     int[] large = new int[8]; int largeCount;
     ulong[] grid = new ulong[256]; int gridCount;
@@ -388,12 +393,26 @@ public sealed class PhysicsWorld
 
     void FindPairs(float dt)
     {
+        if (sweptMin.Length < dynCount)
+        {
+            int size = Math.Max(dynCount, sweptMin.Length * 2);
+            Array.Resize(ref sweptMin, size); Array.Resize(ref sweptMax, size);
+            Array.Resize(ref sweptBody, size); Array.Resize(ref sweptInert, size);
+        }
+        for (int i = 0; i < dynCount; i++)
+        {
+            var c = colliders[dyn[i]];
+            ref var b = ref bs[c.bodySlot];
+            var sweep = Vector3.Abs(b.V) * dt + new Vector3(ContactOffset);
+            sweptMin[i] = c.shape.Min - sweep; sweptMax[i] = c.shape.Max + sweep;
+            sweptBody[i] = c.bodySlot;
+            sweptInert[i] = !c.IsTrigger && !b.Dynamic;
+        }
+
         for (int i = 0; i < dynCount; i++)
         {
             var a = colliders[dyn[i]];
-            ref var ba = ref bs[a.bodySlot];
-            var sweep = Vector3.Abs(ba.V) * dt + new Vector3(ContactOffset);
-            var minA = a.shape.Min - sweep; var maxA = a.shape.Max + sweep;
+            var minA = sweptMin[i]; var maxA = sweptMax[i];
 
             // Against static colliders: the grid, plus the large ones.
             int stamp = ++queryStamp;
@@ -427,14 +446,13 @@ public sealed class PhysicsWorld
                     }
             }
 
-            // Against the other body colliders.
+            // Against the other body colliders, in their order.
+            int bodyA = sweptBody[i];
+            bool inertA = sweptInert[i];
             for (int j = i + 1; j < dynCount; j++)
             {
-                var b = colliders[dyn[j]];
-                if (b.bodySlot == a.bodySlot) continue;
-                ref var bb = ref bs[b.bodySlot];
-                var sweepB = Vector3.Abs(bb.V) * dt + new Vector3(ContactOffset);
-                if (Overlaps(minA, maxA, b.shape.Min - sweepB, b.shape.Max + sweepB)) TestPair(a, b, dt);
+                if (sweptBody[j] == bodyA || (inertA && sweptInert[j])) continue;
+                if (Overlaps(minA, maxA, sweptMin[j], sweptMax[j])) TestPair(a, colliders[dyn[j]], dt);
             }
         }
     }
