@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Progress;
 using Vorkel;
 
 namespace RunwayRush.Content;
@@ -22,6 +23,7 @@ public static class GameContent
         GameSession.Of(engine).Content = content;
         // Listening from the first level on.
         LevelReport.Of(engine);
+        PlayerProgress.Of(engine);
         var store = engine.Resources;
         foreach (var layout in content.Layouts) store.Register(layout.Name, layout);
         foreach (var template in new[] { content.Runner, content.PodiumModel, content.Crown, content.Marker, content.Package, content.Ball, content.Popup, content.Like, content.Postament })

@@ -52,12 +52,14 @@ public static partial class MainScene
         var s = ScreenRoot(canvas, "TapToStartScreen", EGamestate.TapToStart);
         Label(s, "Title", Top, new Vector2(0, -230), new Vector2(1000, 200), "RUNWAY RUSH", 150, Palette.Gold, Palette.Plum);
         Label(s, "Tagline", Top, new Vector2(0, -390), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink);
-        var level = Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(340, 104));
+        // Wide enough for a theme's name or "DAILY PRACTICE" as well as "LEVEL 12".
+        var level = Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(520, 104));
         Picture(level, Pill, Palette.White);
-        Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(320, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
+        Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(490, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
         Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
         Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
         Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White);
+        StartMenus(s);
     }
 
     static void RaceScreen(SceneObject canvas)
@@ -154,6 +156,7 @@ public static partial class MainScene
         var s = ScreenRoot(canvas, "FinishScreen", EGamestate.Finish);
         Panel(s, SceneNames.WinPanel, "FABULOUS!", "The crowd loves your collection", SceneNames.NextButton, "NEXT LEVEL", Palette.HotPink);
         Panel(s, SceneNames.FailPanel, "SO CLOSE!", "Win more than 50 likes to move on", SceneNames.RetryButton, "TRY AGAIN", Palette.Plum);
+        FinishRecords(s);
     }
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)

@@ -1,6 +1,7 @@
 using Platform;
 using RunwayRush;
 using RunwayRush.Content;
+using RunwayRush.Progress;
 
 namespace Vorkel;
 
@@ -16,8 +17,14 @@ public static class LiveValues
     /// <summary>The stored level number of the level being played.</summary>
     public static int Level => Bootstrap.GetSystem<Loading>()?.Level ?? 0;
 
-    /// <summary>The number the level label shows for the level being played.</summary>
-    public static int LevelLabel => LevelNumbers.Label(Level);
+    /// <summary>What the level being played is: the main path, a layout played again from the map, or a daily run.</summary>
+    public static RunChoice Run => Bootstrap.GetSystem<Loading>()?.Run ?? default;
+
+    /// <summary>
+    /// The number the level label shows for the level being played: on the main path the label of the
+    /// stored level; for a layout played again or a daily run, the layout's number on the map.
+    /// </summary>
+    public static int LevelLabel => Run.AdvancesLevel ? LevelNumbers.Label(Level) : Run.Layout + 1;
 
     /// <summary>The current game state.</summary>
     public static EGamestate State => Bootstrap.GetCurrentGamestate();

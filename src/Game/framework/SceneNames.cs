@@ -61,6 +61,20 @@ public static class SceneNames
     public const string WinPanel = "WinPanel", FailPanel = "FailPanel";
     public const string NextButton = "NextButton", RetryButton = "RatryButton";
 
+    // ---- the player's progress: the start screen's panels and the finish screen's records ----
+
+    /// <summary>The start screen's buttons to the level map, the daily run and the statistics.</summary>
+    public const string MapButton = "MapButton", DailyButton = "DailyButton", StatsButton = "StatsButton";
+    public const string LevelMapPanel = "LevelMap", DailyPanel = "DailyRun", StatsPanel = "Statistics";
+    public const string MapPlayButton = "MapPlayButton", MapBackButton = "MapBackButton";
+    public const string DailyPlayButton = "DailyPlayButton", DailyBackButton = "DailyBackButton";
+    public const string StatsBackButton = "StatsBackButton";
+    /// <summary>The finish screen's line of the records: "NEW BEST", or the best to beat.</summary>
+    public const string FinishBest = "FinishBest";
+
+    /// <summary>The level map's card of a layout (0-based).</summary>
+    public static string MapCard(int layout) => "MapCard_" + (layout + 1).ToString(CultureInfo.InvariantCulture);
+
     // ---- a runner's rig ----
 
     public const string Head = "Head";

@@ -56,7 +56,7 @@ public sealed class LeaderBoard : GameSystem, IIniting, IUpdating
 
         var levelLabel = Scene.Find(SceneNames.LevelName)?.GetComponent<TextLabel>();
         if (levelLabel != null)
-            levelLabel.Text = LevelNumbers.Label(player.Level).ToString(CultureInfo.InvariantCulture);
+            levelLabel.Text = LiveValues.LevelLabel.ToString(CultureInfo.InvariantCulture);
 
         ProgressBar = Scene.Find(SceneNames.ProgressBar)?.Transform;
         ProgressBarValue = Scene.Find(SceneNames.ProgressBarValue)?.GetComponent<Image>();

@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Progress;
 using Vorkel;
 
 namespace RunwayRush;
@@ -31,6 +32,9 @@ public sealed class FinishPanel : GameSystem, IIniting
         }
         Analytics.Progression(ProgressionStatus.Complete, levelName);
         Scene.Find(SceneNames.FailPanel)?.SetActive(false);
+        // A layout played again from the map, or a daily run, leaves the main path where it was.
+        var run = Bootstrap.GetSystem<Loading>()?.Run ?? default;
+        if (!run.AdvancesLevel) return;
         // A hand-edited save can hold the largest level there is; winning it must not wrap to the most negative.
         if (player.Level < int.MaxValue) player.Level++;
         // Saved as the panel shows, not only by its button: a player who quits here (or whose game is ended

@@ -1,0 +1,68 @@
+using Platform;
+using RunwayRush.Progress;
+using Vorkel;
+
+namespace RunwayRush.Menus;
+
+/// <summary>
+/// A panel over the start screen (the level map, the statistics, the daily run): opened from the start
+/// screen's buttons, closed by its back button or Backspace. While it is open it covers the screen, so
+/// clicks and keys are its own. The component sits on an object that stays active; <see cref="Panel"/> is
+/// what shows.
+/// </summary>
+public abstract class MenuPanel : Component
+{
+    public SceneObject Panel;
+    public Button Back;
+
+    public bool IsOpen => SceneObject.Exists(Panel) && Panel.ActiveSelf;
+
+    protected override void OnCreate()
+    {
+        Back?.AddListener(Close);
+        Panel?.SetActive(false);
+    }
+
+    public void Open()
+    {
+        if (Panel == null || IsOpen) return;
+        // One panel at a time: another open one steps aside.
+        foreach (var other in Owner.GetComponents<MenuPanel>())
+            if (other != this) other.Close();
+        Panel.SetActive(true);
+        Refresh();
+    }
+
+    public void Close() => Panel?.SetActive(false);
+
+    /// <summary>Fills the panel from the player's progress as it opens (texts are made here, not in steady frames).</summary>
+    protected abstract void Refresh();
+
+    /// <summary>The panel's own keys, while it is open.</summary>
+    protected virtual void Keys() { }
+
+    /// <summary>Enter or Space: the panel's main button.</summary>
+    protected static bool Confirm => Input.KeyDown(Key.Enter) || Input.KeyDown(Key.Space);
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen) return;
+        if (Input.KeyDown(Key.Backspace)) { Close(); return; }
+        Keys();
+    }
+
+    /// <summary>
+    /// Plays <paramref name="run"/> next: the panel closes and the scene starts again with it, on its
+    /// start screen (which shows it already when it is the level there now).
+    /// </summary>
+    protected void PlayNext(RunChoice run)
+    {
+        Close();
+        var progress = PlayerProgress.Current;
+        if (progress == null) return;
+        progress.Choose(run);
+        var now = LiveValues.Run;
+        bool same = now.Kind == run.Kind && (run.Kind == RunKind.Main || (now.Layout == run.Layout && now.Day == run.Day));
+        if (!same) Bootstrap.GameRestart(0);
+    }
+}
