@@ -30,6 +30,7 @@ public class BalanceTable
     {
         var rows = Setting("RUNWAY_BALANCE_FROM") is { Length: > 0 } from ? Read(from) : PlayAll();
         output.WriteLine(Table(rows));
+        output.WriteLine(StarsTable.Table(rows));
         // A player who never fires stays at the cannon: for her, reaching it is the end.
         foreach (var r in rows) Assert.True(r.Who == PlayerKind.Idle ? r.Run.RaceSeconds > 0 : r.Run.Finished, r.Who + " " + r.Run);
         foreach (var r in rows) Assert.True(r.Run.Stuck.Length == 0, r.Who + " " + r.Run);
@@ -186,6 +187,7 @@ public class BalanceTable
         float hardest = float.MaxValue;
         foreach (int l in layouts) hardest = MathF.Min(hardest, Rate(rows, l, PlayerKind.Person));
         if (layouts.Count == Levels.All.Length && hardest > 0.7f) misses.Add($"the hardest layout still lets the person win {hardest:P0}");
+        misses.AddRange(StarsTable.Misses(rows));
         foreach (var m in misses) output.WriteLine("miss: " + m);
         Assert.True(misses.Count == 0, string.Join("; ", misses));
     }

@@ -19,5 +19,5 @@ for j in $(seq 0 $((jobs - 1))); do
 done
 for p in "${pids[@]}"; do wait "$p" || true; done
 RUNWAY_BALANCE_FROM=$runs dotnet test tests --no-build --filter "FullyQualifiedName~BalanceTable" --logger "console;verbosity=detailed" \
-  | sed -n '/^ *| layout/,/^ *| all/p;/miss:/p;/Passed!\|Failed!/p' | sed 's/^ *//'
+  | sed -n '/^ *| layout/,/^ *| all/p;/^ *| # | theme/,/^ *$/p;/miss:/p;/Passed!\|Failed!/p' | sed 's/^ *//'
 echo "runs kept in $runs"

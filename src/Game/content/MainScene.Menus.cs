@@ -21,14 +21,18 @@ public static partial class MainScene
     // A tall card keeps small corners (the shared rounded shape would round it into a pill).
     static readonly Sprite CardShape = new("rounded", 0.05f);
 
-    /// <summary>The par card under the level caption, and the row of buttons above TAP TO START.</summary>
-    static void StartMenus(SceneObject screen)
+    /// <summary>The card of the level's pars, under the level caption (the countdown is drawn over it).</summary>
+    static void ParCard(SceneObject screen)
     {
         var par = Rect(screen, "ParCard", Top, new Vector2(0, -625), new Vector2(800, 130));
         Picture(par, Rounded, new Color(1f, 1f, 1f, 0.88f));
         Label(par, "ParText", Center, Vector2.Zero, new Vector2(760, 120), "", 44, Palette.Plum);
         par.AddComponent<ParCard>();
+    }
 
+    /// <summary>The row of buttons above TAP TO START and the panels they open.</summary>
+    static void StartMenus(SceneObject screen)
+    {
         var row = Rect(screen, "StartMenu", Bottom, new Vector2(0, 560), new Vector2(1000, 130));
         var map = Button(row, SceneNames.MapButton, Center, new Vector2(-330, 0), new Vector2(300, 130), "LEVELS", Palette.White, Palette.HotPink);
         var daily = Button(row, SceneNames.DailyButton, Center, new Vector2(0, 0), new Vector2(300, 130), "DAILY", Palette.White, Palette.HotPink);
@@ -54,15 +58,21 @@ public static partial class MainScene
         });
     }
 
-    /// <summary>A panel's backdrop over the whole screen (it takes the clicks meant for what lies under it) and its card.</summary>
-    static (SceneObject holder, SceneObject card) MenuCard(SceneObject menus, string name, Vector2 size, string title)
+    /// <summary>
+    /// A panel: a backdrop over the whole screen (it takes the clicks meant for what lies under it, and a
+    /// tap on it closes the panel) and the card over it.
+    /// </summary>
+    static (SceneObject holder, SceneObject card, Button backdrop) MenuCard(SceneObject menus, string name, Vector2 size, string title)
     {
         var holder = Fill(menus, name);
-        Picture(holder, Solid, Backdrop, raycast: true);
+        var backdrop = Fill(holder, name + "Backdrop");
+        // Shaded rather than solid: a solid button would be drawn raised, as a button is.
+        Picture(backdrop, Ui.Gradient, Backdrop, raycast: true);
+        var outside = backdrop.AddComponent<Button>();
         var card = Rect(holder, name + "Card", Center, Vector2.Zero, size);
         Picture(card, CardShape, Card, raycast: true);
         Label(card, "Title", Top, new Vector2(0, -30), new Vector2(size.X - 60, 100), title, 84, Palette.HotPink);
-        return (holder, card);
+        return (holder, card, outside);
     }
 
     static (Button button, TextLabel caption) MenuButton(SceneObject parent, string name, float x, string caption, Color fill, float width = 420)
@@ -74,7 +84,7 @@ public static partial class MainScene
     static LevelMap MapPanel(SceneObject menus)
     {
         const float cardW = 310, cardH = 232, stepX = 325, stepY = 247, firstY = -200;
-        var (holder, card) = MenuCard(menus, SceneNames.LevelMapPanel, new Vector2(1020, 1800), "LEVEL MAP");
+        var (holder, card, outside) = MenuCard(menus, SceneNames.LevelMapPanel, new Vector2(1020, 1800), "LEVEL MAP");
         var total = Label(card, "StarsTotal", Top, new Vector2(0, -122), new Vector2(960, 60), "", 48, Palette.DeepGold).GetComponent<TextLabel>();
 
         var cards = new List<MapCard>();
@@ -133,6 +143,7 @@ public static partial class MainScene
         {
             m.Panel = holder;
             m.Back = back;
+            m.Outside = outside;
             m.Cards = cards;
             m.Total = total;
             m.Title = title;
@@ -145,7 +156,7 @@ public static partial class MainScene
 
     static DailyPanel DailyRunPanel(SceneObject menus)
     {
-        var (holder, card) = MenuCard(menus, SceneNames.DailyPanel, new Vector2(980, 1600), "DAILY RUN");
+        var (holder, card, outside) = MenuCard(menus, SceneNames.DailyPanel, new Vector2(980, 1600), "DAILY RUN");
         var date = Label(card, "Date", Top, new Vector2(0, -135), new Vector2(920, 64), "", 44, Palette.Plum).GetComponent<TextLabel>();
         var swatch = Rect(card, "Swatch", Top, new Vector2(0, -220), new Vector2(880, 150));
         var swatchImage = Picture(swatch, Rounded, Palette.Blush);
@@ -160,6 +171,7 @@ public static partial class MainScene
         {
             d.Panel = holder;
             d.Back = back;
+            d.Outside = outside;
             d.Date = date;
             d.Swatch = swatchImage;
             d.Layout = layout;
@@ -174,7 +186,7 @@ public static partial class MainScene
     static StatsPage StatisticsPanel(SceneObject menus)
     {
         const float rowH = 112, firstY = -165;
-        var (holder, card) = MenuCard(menus, SceneNames.StatsPanel, new Vector2(940, 1500), "STATISTICS");
+        var (holder, card, outside) = MenuCard(menus, SceneNames.StatsPanel, new Vector2(940, 1500), "STATISTICS");
         var values = new List<TextLabel>();
         for (int i = 0; i < StatsPage.Captions.Length; i++)
         {
@@ -188,6 +200,7 @@ public static partial class MainScene
         {
             p.Panel = holder;
             p.Back = back;
+            p.Outside = outside;
             p.Values = values;
         });
     }

@@ -56,6 +56,7 @@ public static partial class MainScene
         var level = Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(520, 104));
         Picture(level, Pill, Palette.White);
         Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(490, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
+        ParCard(s);
         Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
         Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
         Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White);

@@ -6,20 +6,23 @@ namespace RunwayRush.Menus;
 
 /// <summary>
 /// A panel over the start screen (the level map, the statistics, the daily run): opened from the start
-/// screen's buttons, closed by its back button or Backspace. While it is open it covers the screen, so
-/// clicks and keys are its own. The component sits on an object that stays active; <see cref="Panel"/> is
+/// screen's buttons, closed by its back button, a tap beside its card or Backspace. While it is open it
+/// covers the screen, so clicks and keys are its own. The component sits on an object that stays active; <see cref="Panel"/> is
 /// what shows.
 /// </summary>
 public abstract class MenuPanel : Component
 {
     public SceneObject Panel;
     public Button Back;
+    /// <summary>The backdrop around the card: a tap there closes the panel too.</summary>
+    public Button Outside;
 
     public bool IsOpen => SceneObject.Exists(Panel) && Panel.ActiveSelf;
 
     protected override void OnCreate()
     {
         Back?.AddListener(Close);
+        Outside?.AddListener(Close);
         Panel?.SetActive(false);
     }
 

@@ -6,8 +6,8 @@ namespace RunwayRush;
 
 /// <summary>
 /// The end of a level: shows the win or the fail panel, reports the result, advances the level after a
-/// win and saves it at once, and restarts the scene from either button (the next level after a win, the
-/// same one otherwise).
+/// win on the main path and saves it at once, and restarts the scene from either button (the next level
+/// after a win, the same one otherwise).
 /// </summary>
 public sealed class FinishPanel : GameSystem, IIniting
 {
@@ -24,17 +24,17 @@ public sealed class FinishPanel : GameSystem, IIniting
         RetryButton?.GetComponent<Button>()?.AddListener(Restarter);
 
         var levelName = LevelNumbers.AnalyticsName(player.Level);
+        // A layout played again from the map, or a daily run, leaves the main path (and its funnel) where it was.
+        bool mainPath = LiveValues.Run.AdvancesLevel;
         if (!game.IsVictory)
         {
             Scene.Find(SceneNames.WinPanel)?.SetActive(false);
-            Analytics.Progression(ProgressionStatus.Fail, levelName);
+            if (mainPath) Analytics.Progression(ProgressionStatus.Fail, levelName);
             return;
         }
-        Analytics.Progression(ProgressionStatus.Complete, levelName);
+        if (mainPath) Analytics.Progression(ProgressionStatus.Complete, levelName);
         Scene.Find(SceneNames.FailPanel)?.SetActive(false);
-        // A layout played again from the map, or a daily run, leaves the main path where it was.
-        var run = Bootstrap.GetSystem<Loading>()?.Run ?? default;
-        if (!run.AdvancesLevel) return;
+        if (!mainPath) return;
         // A hand-edited save can hold the largest level there is; winning it must not wrap to the most negative.
         if (player.Level < int.MaxValue) player.Level++;
         // Saved as the panel shows, not only by its button: a player who quits here (or whose game is ended

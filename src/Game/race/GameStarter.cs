@@ -53,7 +53,8 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         game.Wind = Scene.Find(SceneNames.Wind);
         game.Wind?.SetActive(false);
 
-        Analytics.Progression(ProgressionStatus.Complete, LevelNumbers.AnalyticsName(player.Level));
+        // The level funnel follows the main path: a layout played again or a daily run is not the stored level.
+        if (LiveValues.Run.AdvancesLevel) Analytics.Progression(ProgressionStatus.Complete, LevelNumbers.AnalyticsName(player.Level));
 
         RunCannonFire = Bootstrap.GetSystem<RunCannonFire>();
         RunCannonFire.Prestart();
