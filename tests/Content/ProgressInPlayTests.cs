@@ -205,6 +205,10 @@ public class ProgressInPlayTests : IDisposable
         Assert.Equal(0, map.Selected);
         host.Press(Key.Down);
         Assert.Equal(3, map.Selected);
+        // While the map covers the start screen, the start button is not to be pressed by a key meant for the map.
+        Bootstrap.GetSystem<GameStarter>().StartGame();
+        host.Frames(2);
+        Assert.False(Bootstrap.GetSystem<GameStarter>().FireCannon);
         // Backspace closes the map; opened again, Enter plays the chosen layout.
         host.Press(Key.Backspace);
         Assert.False(Shown(SceneNames.LevelMapPanel));

@@ -165,7 +165,9 @@ internal sealed class SoakRun : IDisposable
             if (key.EndsWith("Logger.Lines") || key.EndsWith("Analytics.Sent") || key.EndsWith("(by type)")) continue;
             foreach (var (layout, restarts) in byLayout)
             {
-                if (restarts.Count < 2) continue;
+                // Two visits are one a half: a count that depends on where the level was left cannot be told
+                // from growth by them (the bot visits each layout three times after the warm-up for this).
+                if (restarts.Count < 3) continue;
                 int half = restarts.Count / 2, early = int.MinValue, later = int.MaxValue;
                 for (int j = 0; j < restarts.Count; j++)
                 {

@@ -13,18 +13,18 @@ public static class Pars
 {
     public static readonly Par[] All =
     {
-        new(380, 610), // Blush
-        new(250, 450), // Riviera
-        new(210, 330), // Citrus
-        new(120, 200), // Mint Garden
-        new(115, 195), // Lavender
-        new(110, 195), // Sunset
-        new(100, 170), // Coral Reef
-        new(135, 195), // Ice
-        new(90, 140),  // Cherry Blossom
-        new(90, 120),  // Gold Gala
-        new(80, 120),  // Neon Night
-        new(90, 120),  // Ruby Finale
+        new(375, 640), // Blush
+        new(275, 420), // Riviera
+        new(210, 310), // Citrus
+        new(150, 270), // Mint Garden
+        new(115, 180), // Lavender
+        new(100, 180), // Sunset
+        new(115, 180), // Coral Reef
+        new(125, 210), // Ice
+        new(90, 160),  // Cherry Blossom
+        new(80, 120),  // Gold Gala
+        new(75, 100),  // Neon Night
+        new(90, 140),  // Ruby Finale
     };
 
     /// <summary>The par of a layout (0-based); a layout without one asks only for the win.</summary>

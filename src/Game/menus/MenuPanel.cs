@@ -60,12 +60,13 @@ public abstract class MenuPanel : Component
     /// </summary>
     protected void PlayNext(RunChoice run)
     {
-        Close();
         var progress = PlayerProgress.Current;
-        if (progress == null) return;
+        if (progress == null) { Close(); return; }
         progress.Choose(run);
         var now = LiveValues.Run;
         bool same = now.Kind == run.Kind && (run.Kind == RunKind.Main || (now.Layout == run.Layout && now.Day == run.Day));
-        if (!same) Bootstrap.GameRestart(0);
+        // Left open while the scene goes (at the end of this frame), so that nothing under it takes this press.
+        if (same) Close();
+        else Bootstrap.GameRestart(0);
     }
 }

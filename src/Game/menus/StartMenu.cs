@@ -30,6 +30,15 @@ public sealed class StartMenu : MomentListenerComponent, IMomentListener
         if (progress == null) Row?.SetActive(false);
     }
 
+    /// <summary>True while one of the start screen's panels covers it (the start button is then not the player's to press).</summary>
+    public static bool PanelOpen()
+    {
+        var menu = Scene.FindFirst<StartMenu>();
+        return menu != null && (Open(menu.MapPanel) || Open(menu.DailyPanel) || Open(menu.StatsPanel));
+    }
+
+    static bool Open(MenuPanel panel) => panel != null && panel.IsOpen;
+
     void IMomentListener.StartPressed()
     {
         if (SceneObject.Exists(Row)) Row.SetActive(false);

@@ -102,6 +102,8 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
     {
         // The button hides itself during the press; a second click in the same frame must not start twice.
         if (FireCannon) return;
+        // A panel over the start screen has the player's presses (a key meant for it must not start the race).
+        if (Menus.StartMenu.PanelOpen()) return;
         FireCannon = true;
         Bootstrap.Moments.Raise(new StartPress());
         StartRoutine(Texts());
