@@ -133,7 +133,12 @@ public sealed unsafe class WindowRunner
         stats = new FrameStats(keepFrames: o.BenchFps > 0);
         showFps = o.BenchFps > 0;
         clock = Stopwatch.StartNew();
-        engine.SceneLoaded += _ => driver.SceneLoaded();
+        engine.SceneLoaded += _ =>
+        {
+            driver.SceneLoaded();
+            // What the last level freed goes back to the system instead of staying with the allocator.
+            HeapTrim.Soon();
+        };
         signals = CloseSignals.Listen(engine.Logger);
         reportFirstFrame = Environment.GetEnvironmentVariable(HeadlessRunner.FirstFrameVariable) == "1";
         // Levels of detail are made on workers; a screenshot waits for them (see Extract).
