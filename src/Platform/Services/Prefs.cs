@@ -28,6 +28,10 @@ public sealed class PreferenceStore
     bool writable;
     // A failed write is reported once; later writes still try, and say when saving works again.
     bool failing;
+    // The file holds just what is in memory: the last write went through, folder and all, and nothing
+    // changed since. Storing the same text again then has nothing to write (the restart saves the record
+    // the finish panel has saved already, and the disk's flushes cost milliseconds).
+    bool onDisk;
 
     public string? FilePath => path;
     /// <summary>False when nothing is written this session (no folder, a read-only one, a file that could not be read or kept).</summary>
@@ -160,11 +164,13 @@ public sealed class PreferenceStore
     public bool HasKey(string? key) => key != null && values.ContainsKey(key);
     public string? GetString(string? key, string? fallback = "") => key != null && values.TryGetValue(key, out var v) ? v : fallback;
 
-    /// <summary>Stores the text (null as "") and writes the file at once.</summary>
+    /// <summary>Stores the text (null as "") and writes the file at once, unless it holds that text already.</summary>
     public void SetString(string? key, string? value)
     {
         if (key == null) { log.Error("A preference without a key was not saved"); return; }
-        values[key] = value ?? "";
+        value ??= "";
+        if (onDisk && values.TryGetValue(key, out var stored) && stored == value) return;
+        values[key] = value;
         Flush();
     }
 
@@ -217,6 +223,7 @@ public sealed class PreferenceStore
 
     void Flush()
     {
+        onDisk = false;
         if (!writable || path == null) return;
         if (owned?.Invoke() is { } lost)
         {
@@ -258,6 +265,7 @@ public sealed class PreferenceStore
         }
         if (failing) log.Info($"Preferences are saved to {path} again.");
         failing = false;
+        onDisk = true;
     }
 
     void Failed(string why)

@@ -208,6 +208,44 @@ public class DataFolderFileTests : DataFolderTest
         Assert.Equal("5", Prefs.GetString("a"));
     }
 
+    // Each write costs flushes of the disk: storing what the file holds already writes nothing. Anything
+    // else does, and so does the same text again after a write that did not go through, folder included.
+    [Fact]
+    public void TheSameTextAgainIsWrittenOnlyWhenTheFileMayNotHoldIt()
+    {
+        var disk = new FaultyDisk();
+        Boot(disk: disk);
+        Prefs.SetString("a", "1");
+        Prefs.SetString("a", "1");
+        Assert.Equal(1, disk.FolderSyncs);
+        Prefs.SetString("b", "1");
+        Assert.Equal(2, disk.FolderSyncs);
+
+        disk.FailSync = true;
+        Prefs.SetString("a", "2");
+        disk.FailSync = false;
+        Prefs.SetString("a", "2");
+        Assert.Equal(3, disk.FolderSyncs);
+        Assert.Contains("\"a\":\"2\"", File.ReadAllText(PathOf("prefs.json")));
+
+        disk.FailFolderSync = true;
+        Prefs.SetString("a", "3");
+        disk.FailFolderSync = false;
+        Prefs.SetString("a", "3");
+        Assert.Equal(5, disk.FolderSyncs);
+
+        Prefs.DeleteKey("b");
+        Prefs.SetString("a", "3");
+        Assert.Equal(6, disk.FolderSyncs);
+        Assert.Equal("{\"a\":\"3\"}", File.ReadAllText(PathOf("prefs.json")));
+
+        // A new session's first save is written whatever the file holds.
+        var again = new FaultyDisk();
+        Boot(disk: again);
+        Prefs.SetString("a", "3");
+        Assert.Equal(1, again.FolderSyncs);
+    }
+
     [Fact]
     public void ALargeRecordOfAnyTextIsSavedCompactlyAndComesBackWhole()
     {
