@@ -240,8 +240,15 @@ internal sealed class Lifecycle
                 c.removed = true;
                 c.OnEngineRemoved();
             }
-            if (o.graph != null) { o.graph.Unindex(o); o.graph = null; }
             o.destroyed = true;
+        }
+        // Out of the name and tag indexes last first: the indexes keep creation order, so the newest
+        // objects come off their lists' ends instead of shifting the rest (a scene unload unindexes
+        // thousands). Finds pass over destroyed objects meanwhile.
+        for (int i = scratch.Count - 1; i >= 0; i--)
+        {
+            var o = scratch[i];
+            if (o.graph != null) { o.graph.Unindex(o); o.graph = null; }
         }
         ReturnObjects(scratch);
         if (root.Transform.Parent != null) root.Transform.DetachFromParentForDestroy();

@@ -39,10 +39,11 @@ public sealed class SceneObject
         }
     }
 
-    // Scene objects are in their engine's name and tag indexes from creation until destroyed.
+    // Scene objects are in their engine's name and tag indexes from creation until destroyed (a subtree
+    // being destroyed leaves them last, so a rename meanwhile still moves its entry).
     internal SceneGraph? graph;
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(graph))]
-    bool Indexed => graph != null && !destroyed;
+    bool Indexed => graph != null;
     int layer;
 
     /// <summary>0..31 (ray casts select layers by bit mask); a value outside is refused with an error in the log.</summary>

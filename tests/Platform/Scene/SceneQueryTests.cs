@@ -126,6 +126,43 @@ public class SceneQueryTests : EngineTest
         Assert.Single(Scene.FindAll<Inert>());
     }
 
+    sealed class RenamesOnDestroy : Component
+    {
+        public SceneObject Other, Seen;
+        protected internal override void OnDestroyed()
+        {
+            Other.Name = "renamed";
+            Other.Tag = "Renamed";
+            Seen = Scene.Find("renamed") ?? Scene.Find("leaf") ?? Scene.FindWithTag("Renamed");
+        }
+    }
+
+    // A destroyed subtree leaves the name and tag indexes after all its destroy calls: one that renames or
+    // retags a part destroyed before it finds nothing, nothing of the subtree stays behind under an old or
+    // a new name, and what is left keeps creation order.
+    [Fact]
+    public void ADestroyedSubtreeLeavesTheIndexesWholeWhateverItsDestroyCallsRename()
+    {
+        var before = new SceneObject("keep") { Tag = "Keep" };
+        var root = new SceneObject("root") { Tag = "Keep" };
+        var leaf = new SceneObject("leaf") { Tag = "Keep" };
+        leaf.Transform.SetParent(root.Transform);
+        var last = new SceneObject("last");
+        last.Transform.SetParent(root.Transform);
+        var renamer = last.AddComponent<RenamesOnDestroy>();
+        renamer.Other = root; // destroyed before its children
+        var after = new SceneObject("keep") { Tag = "Keep" };
+
+        Scene.Destroy(root);
+        Host.Frames(1);
+        Assert.Null(renamer.Seen);
+        var index = Engine.Scene;
+        foreach (var name in new[] { "root", "renamed", "leaf", "last" }) Assert.Empty(index.Named(name));
+        Assert.Empty(index.Tagged("Renamed"));
+        Assert.Equal(new[] { before, after }, index.Named("keep"));
+        Assert.Equal(new[] { before, after }, index.Tagged("Keep"));
+    }
+
     [Fact]
     public void DestroyedObjectsLeaveTheSearches()
     {
