@@ -186,14 +186,19 @@ public sealed class Engine : IDisposable
         MakeCurrent(this);
         // Old scene first: everything that was not kept alive, last created first.
         var roots = Scene.roots;
-        for (int i = roots.Count - 1; i >= 0; i--)
+        Scene.BeginUnload();
+        try
         {
-            if (i >= roots.Count) continue; // destroy calls may have removed several
-            var r = roots[i];
-            if (r.persistent) continue;
-            try { Lifecycle.DestroyNow(r); }
-            catch (Exception e) { Logger.Error($"Destroying {r.Name}: {e}"); }
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= roots.Count) continue; // destroy calls may have removed several
+                var r = roots[i];
+                if (r.persistent) continue;
+                try { Lifecycle.DestroyNow(r); }
+                catch (Exception e) { Logger.Error($"Destroying {r.Name}: {e}"); }
+            }
         }
+        finally { Scene.EndUnload(); }
         for (int i = pendingDestroy.Count - 1; i >= 0; i--)
             if (pendingDestroy[i].destroyed) pendingDestroy.RemoveAt(i);
         for (int i = timedDestroy.Count - 1; i >= 0; i--)

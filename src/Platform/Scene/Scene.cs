@@ -70,8 +70,31 @@ internal sealed class SceneGraph
 
     internal void Unindex(SceneObject o)
     {
+        if (unloading) return;
         Remove(byName, o.Name, o);
         Remove(byTag, o.Tag, o);
+    }
+
+    // While a scene unloads, its destroyed objects stay listed (finds pass over destroyed objects) and
+    // leave all together at the end: one pass over the lists instead of a search and a shift for each.
+    bool unloading;
+
+    internal void BeginUnload() => unloading = true;
+
+    internal void EndUnload()
+    {
+        unloading = false;
+        Sweep(byName);
+        Sweep(byTag);
+
+        static void Sweep(Dictionary<string, List<SceneObject>> index)
+        {
+            foreach (var (key, list) in index)
+            {
+                list.RemoveAll(static o => o.destroyed);
+                if (list.Count == 0) index.Remove(key);
+            }
+        }
     }
 
     internal void Renamed(SceneObject o, string? oldName) { Remove(byName, oldName, o); Insert(byName, o.Name, o); }

@@ -31,8 +31,9 @@ public class Probe : Component
 /// <summary>Runs delegates from its frame and late calls.</summary>
 public sealed class CallbackProbe : Component
 {
-    public Action Frame, Late, Start, Create, Physics;
+    public Action Frame, Late, Start, Create, Physics, Destroyed;
     protected internal override void OnCreate() => Create?.Invoke();
+    protected internal override void OnDestroyed() => Destroyed?.Invoke();
     protected internal override void OnStart() => Start?.Invoke();
     protected internal override void OnFrame() => Frame?.Invoke();
     protected internal override void OnLateFrame() => Late?.Invoke();

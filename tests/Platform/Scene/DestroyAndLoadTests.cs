@@ -128,6 +128,35 @@ public class DestroyAndLoadTests : EngineTest
         Assert.DoesNotContain("Bootstrap:Destroyed", Journal.Lines);
     }
 
+    // An unload takes the old scene out of the name and tag indexes in one sweep at its end: its destroy
+    // calls find only what still lives, and after it the indexes hold the kept objects and the new scene's.
+    [Fact]
+    public void AnUnloadLeavesOnlyTheLivingInTheIndexes()
+    {
+        SceneObject first = null, kept = null, keptChild = null, fresh = null;
+        var seen = new List<SceneObject>();
+        Engine.RegisterScene(0, "Menu", () =>
+        {
+            first = new SceneObject("Shared") { Tag = "T" };
+            kept = new SceneObject("Bootstrap") { Tag = "T" };
+            keptChild = new SceneObject("Shared") { Tag = "T" };
+            keptChild.Transform.SetParent(kept.Transform);
+            new SceneObject("Last") { Tag = "T" };
+        });
+        Engine.RegisterScene(1, "Race", () => fresh = new SceneObject("Shared") { Tag = "T" });
+        Engine.LoadScene(0);
+        Scene.DontDestroyOnLoad(kept);
+        // The first root goes last, after "Last" is destroyed but while it is still listed.
+        first.AddComponent<CallbackProbe>().Destroyed = () => Scene.FindAllWithTag("T", seen);
+
+        Engine.LoadScene(1);
+        Assert.Equal(new[] { first, kept, keptChild }, seen);
+        Assert.Equal(new[] { keptChild, fresh }, Engine.Scene.Named("Shared"));
+        Assert.Equal(new[] { kept, keptChild, fresh }, Engine.Scene.Tagged("T"));
+        Assert.Empty(Engine.Scene.Named("Last"));
+        Assert.Same(keptChild, Scene.Find("Shared"));
+    }
+
     [Fact]
     public void UnknownSceneIndexIsReportedNotThrown()
     {
