@@ -596,6 +596,80 @@ public sealed class PhysicsWorld
         c.AccT2 = Math.Clamp(old.Points[best].T2, -maxF, maxF);
     }
 
+    // One pass over one contact; false when it changed nothing.
+    bool SolveContact(ref SolverContact c)
+    {
+        if (c.MassN <= 0) return false;
+        var vr = RelativeVelocity(c.A, c.B, c.RA, c.RB);
+        float lambda = c.MassN * (c.Target - Vector3.Dot(vr, c.N));
+        float acc = MathF.Max(c.AccN + lambda, 0f);
+        lambda = acc - c.AccN;
+        c.AccN = acc;
+        if (lambda != 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.N * lambda);
+
+        float maxF = c.Friction * c.AccN;
+        vr = RelativeVelocity(c.A, c.B, c.RA, c.RB);
+        float l1 = -c.MassT1 * Vector3.Dot(vr, c.T1);
+        float a1 = Math.Clamp(c.AccT1 + l1, -maxF, maxF);
+        l1 = a1 - c.AccT1; c.AccT1 = a1;
+        float l2 = -c.MassT2 * Vector3.Dot(vr, c.T2);
+        float a2 = Math.Clamp(c.AccT2 + l2, -maxF, maxF);
+        l2 = a2 - c.AccT2; c.AccT2 = a2;
+        if (l1 != 0 || l2 != 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.T1 * l1 + c.T2 * l2);
+        return lambda != 0 || l1 != 0 || l2 != 0;
+    }
+
+    // The contacts by island, each island's in contact order: islandContacts[islandStart[g]..islandStart[g + 1]).
+    int[] islandParent = new int[16], islandOfContact = new int[64], islandContacts = new int[64], islandStart = new int[65];
+    int islandCount;
+
+    void GroupIslands()
+    {
+        if (islandParent.Length < bodies.Count) islandParent = new int[Math.Max(bodies.Count, islandParent.Length * 2)];
+        if (islandContacts.Length < contactCount)
+        {
+            int size = Math.Max(contactCount, islandContacts.Length * 2);
+            islandOfContact = new int[size]; islandContacts = new int[size]; islandStart = new int[size + 1];
+        }
+        for (int i = 0; i < bodies.Count; i++) islandParent[i] = -1;
+        // Only a body that an impulse moves joins two contacts (a kinematic one is read, never changed).
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            int a = Moved(c.A), b = Moved(c.B);
+            if (a >= 0 && b >= 0 && a != b) islandParent[b] = a;
+        }
+        // Islands numbered by their first contact, so the grouping keeps contact order within each.
+        islandCount = 0;
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref var c = ref contacts[i];
+            int a = Moved(c.A), root = a >= 0 ? a : Moved(c.B);
+            int g;
+            if (root < 0) g = islandCount++; // moves nothing: an island of its own
+            else
+            {
+                ref int mark = ref islandParent[root];
+                if (mark >= -1) { mark = -2 - islandCount; g = islandCount++; }
+                else g = -2 - mark;
+            }
+            islandOfContact[i] = g;
+        }
+        Array.Clear(islandStart, 0, islandCount + 1);
+        for (int i = 0; i < contactCount; i++) islandStart[islandOfContact[i] + 1]++;
+        for (int g = 0; g < islandCount; g++) islandStart[g + 1] += islandStart[g];
+        for (int i = 0; i < contactCount; i++) islandContacts[islandStart[islandOfContact[i]]++] = i;
+        for (int g = islandCount; g > 0; g--) islandStart[g] = islandStart[g - 1];
+        islandStart[0] = 0;
+
+        int Moved(int slot) => slot >= 0 && bs[slot].InvMass > 0 ? Find(slot) : -1;
+        int Find(int x)
+        {
+            while (islandParent[x] >= 0) x = islandParent[x];
+            return x;
+        }
+    }
+
     void Solve()
     {
         for (int i = 0; i < contactCount; i++)
@@ -603,28 +677,18 @@ public sealed class PhysicsWorld
             ref var c = ref contacts[i];
             if (c.AccN > 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.N * c.AccN + c.T1 * c.AccT1 + c.T2 * c.AccT2);
         }
-        for (int it = 0; it < SolverIterations; it++)
+        // Island by island: contacts of bodies that push one another, in their order. No two islands share
+        // a body that moves, so each runs its passes on its own; one whose pass pushed nothing stops, as
+        // every later pass would find the same.
+        GroupIslands();
+        for (int g = 0; g < islandCount; g++)
         {
-            for (int i = 0; i < contactCount; i++)
+            int from = islandStart[g], to = islandStart[g + 1];
+            for (int it = 0; it < SolverIterations; it++)
             {
-                ref var c = ref contacts[i];
-                if (c.MassN <= 0) continue;
-                var vr = RelativeVelocity(c.A, c.B, c.RA, c.RB);
-                float lambda = c.MassN * (c.Target - Vector3.Dot(vr, c.N));
-                float acc = MathF.Max(c.AccN + lambda, 0f);
-                lambda = acc - c.AccN;
-                c.AccN = acc;
-                if (lambda != 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.N * lambda);
-
-                float maxF = c.Friction * c.AccN;
-                vr = RelativeVelocity(c.A, c.B, c.RA, c.RB);
-                float l1 = -c.MassT1 * Vector3.Dot(vr, c.T1);
-                float a1 = Math.Clamp(c.AccT1 + l1, -maxF, maxF);
-                l1 = a1 - c.AccT1; c.AccT1 = a1;
-                float l2 = -c.MassT2 * Vector3.Dot(vr, c.T2);
-                float a2 = Math.Clamp(c.AccT2 + l2, -maxF, maxF);
-                l2 = a2 - c.AccT2; c.AccT2 = a2;
-                if (l1 != 0 || l2 != 0) ApplyImpulse(c.A, c.B, c.RA, c.RB, c.T1 * l1 + c.T2 * l2);
+                bool pushed = false;
+                for (int k = from; k < to; k++) pushed |= SolveContact(ref contacts[islandContacts[k]]);
+                if (!pushed) break;
             }
         }
         SaveWarm();
