@@ -623,6 +623,9 @@ public sealed class PhysicsWorld
     int[] islandParent = new int[16], islandOfContact = new int[64], islandContacts = new int[64], islandStart = new int[65];
     int islandCount;
 
+    /// <summary>Every pass over every contact in one island, as a plain solver does (tests compare the two).</summary>
+    internal bool PlainPasses;
+
     void GroupIslands()
     {
         if (islandParent.Length < bodies.Count) islandParent = new int[Math.Max(bodies.Count, islandParent.Length * 2)];
@@ -643,6 +646,7 @@ public sealed class PhysicsWorld
         islandCount = 0;
         for (int i = 0; i < contactCount; i++)
         {
+            if (PlainPasses) { islandOfContact[i] = 0; islandCount = 1; continue; }
             ref var c = ref contacts[i];
             int a = Moved(c.A), root = a >= 0 ? a : Moved(c.B);
             int g;
@@ -688,7 +692,7 @@ public sealed class PhysicsWorld
             {
                 bool pushed = false;
                 for (int k = from; k < to; k++) pushed |= SolveContact(ref contacts[islandContacts[k]]);
-                if (!pushed) break;
+                if (!pushed && !PlainPasses) break;
             }
         }
         SaveWarm();

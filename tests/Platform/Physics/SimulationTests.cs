@@ -110,6 +110,52 @@ public class SimulationTests : PhysicsFixture
         }
     }
 
+    // The solver works island by island and stops an island whose pass pushed nothing: the very same
+    // numbers as every pass over every contact. Two piles, a lone ball and a kinematic pusher that touches
+    // both piles (it joins no islands: nothing moves it).
+    [Fact]
+    public void IslandsComeOutBitForBitAsEveryPassOverEveryContact()
+    {
+        var islands = Pile();
+        using var plain = new HeadlessHost { Step = 0.02f };
+        plain.Engine.Physics.PlainPasses = true;
+        var reference = Pile();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            Host.Frames(1);
+            plain.Frames(1);
+            for (int i = 0; i < islands.Count; i++)
+            {
+                Assert.True(islands[i].Transform.Position.Equals(reference[i].Transform.Position) && islands[i].Velocity.Equals(reference[i].Velocity)
+                    && islands[i].AngularVelocity.Equals(reference[i].AngularVelocity), $"{islands[i].Owner.Name} differs at frame {frame}");
+            }
+        }
+
+        // Built in the engine made last.
+        static List<RigidBody> Pile()
+        {
+            Floor();
+            var rng = new Random(5);
+            var all = new List<RigidBody>();
+            foreach (float x in new[] { -3f, 3f })
+                for (int i = 0; i < 12; i++)
+                {
+                    var p = new Vector3(x + rng.NextSingle() - 0.5f, 0.6f + i * 0.55f, rng.NextSingle() - 0.5f);
+                    all.Add(i % 2 == 0 ? Ball("Ball" + x + i, p, 0.25f, 0.3f) : Box("Crate" + x + i, p, new Vector3(0.5f)).Owner.AddComponent<RigidBody>());
+                }
+            all.Add(Ball("Lone", new Vector3(0, 2f, 8f)));
+            var pusher = Box("Pusher", new Vector3(0, 0.5f, -1.5f), new Vector3(9, 1, 0.5f)).Owner.AddComponent<RigidBody>();
+            pusher.IsKinematic = true;
+            pusher.Owner.AddComponent<Sweep>();
+            return all;
+        }
+    }
+
+    sealed class Sweep : Component
+    {
+        protected internal override void OnPhysicsStep() => Transform.Position += new Vector3(0, 0, 0.02f);
+    }
+
     [Fact]
     public void TeleportedBodyContinuesFromItsNewPlace()
     {
