@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Platform;
 
@@ -87,12 +88,14 @@ public sealed class PhysicsWorld
     int[] dyn = new int[32]; int dynCount;
     // This step's body colliders as the pair search reads them, side by side: each one's box grown by
     // how far it moves in the step, its body, and whether it is a kinematic solid (two of those never meet).
-    Vector3[] sweptMin = new Vector3[32], sweptMax = new Vector3[32];
+    Vector128<float>[] sweptMin = new Vector128<float>[32], sweptMax = new Vector128<float>[32];
     int[] sweptBody = new int[32];
     bool[] sweptInert = new bool[32];
     int[] wheels = new int[8]; int wheelCount;
     int[] large = new int[8]; int largeCount;
     ulong[] grid = new ulong[256]; int gridCount;
+    // Each grid entry's box, so a search tests it without reaching for its collider.
+    Vector128<float>[] gridMin = new Vector128<float>[256], gridMax = new Vector128<float>[256];
     bool staticsDirty = true;
     SolverContact[] contacts = new SolverContact[64]; int contactCount;
     StepPair[] stepPairs = new StepPair[64]; int stepPairCount;
@@ -364,6 +367,12 @@ public sealed class PhysicsWorld
                 }
         }
         Array.Sort(grid, 0, gridCount);
+        if (gridMin.Length < gridCount) { gridMin = new Vector128<float>[grid.Length]; gridMax = new Vector128<float>[grid.Length]; }
+        for (int g = 0; g < gridCount; g++)
+        {
+            ref var shape = ref colliders[(int)(grid[g] & 0xFFFFFFFF)].shape;
+            gridMin[g] = Lanes(shape.Min); gridMax[g] = Lanes(shape.Max);
+        }
     }
 
     static void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
@@ -404,7 +413,7 @@ public sealed class PhysicsWorld
             var c = colliders[dyn[i]];
             ref var b = ref bs[c.bodySlot];
             var sweep = Vector3.Abs(b.V) * dt + new Vector3(ContactOffset);
-            sweptMin[i] = c.shape.Min - sweep; sweptMax[i] = c.shape.Max + sweep;
+            sweptMin[i] = Lanes(c.shape.Min - sweep); sweptMax[i] = Lanes(c.shape.Max + sweep);
             sweptBody[i] = c.bodySlot;
             sweptInert[i] = !c.IsTrigger && !b.Dynamic;
         }
@@ -413,21 +422,22 @@ public sealed class PhysicsWorld
         {
             var a = colliders[dyn[i]];
             var minA = sweptMin[i]; var maxA = sweptMax[i];
+            Vector3 minA3 = minA.AsVector3(), maxA3 = maxA.AsVector3();
 
             // Against static colliders: the grid, plus the large ones.
             int stamp = ++queryStamp;
             for (int k = 0; k < largeCount; k++)
             {
                 var s = colliders[large[k]];
-                if (Overlaps(minA, maxA, s.shape.Min, s.shape.Max)) TestPair(a, s, dt);
+                if (Overlaps(minA3, maxA3, s.shape.Min, s.shape.Max)) TestPair(a, s, dt);
             }
-            CellRange(minA, maxA, out int x0, out int z0, out int x1, out int z1);
+            CellRange(minA3, maxA3, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
             {
                 for (int k = 0; k < colliders.Count; k++)
                 {
                     var s = colliders[k];
-                    if (s.wasStaticLive && Overlaps(minA, maxA, s.shape.Min, s.shape.Max)) TestPair(a, s, dt);
+                    if (s.wasStaticLive && Overlaps(minA3, maxA3, s.shape.Min, s.shape.Max)) TestPair(a, s, dt);
                 }
             }
             else
@@ -438,10 +448,12 @@ public sealed class PhysicsWorld
                         ulong key = CellKey(x, z);
                         for (int g = LowerBound(key << 32); g < gridCount && (grid[g] >> 32) == key; g++)
                         {
+                            // A collider in several cells has the same box in each: met once.
+                            if (!Overlaps(minA, maxA, gridMin[g], gridMax[g])) continue;
                             var s = colliders[(int)(grid[g] & 0xFFFFFFFF)];
                             if (s.queryStamp == stamp) continue;
                             s.queryStamp = stamp;
-                            if (Overlaps(minA, maxA, s.shape.Min, s.shape.Max)) TestPair(a, s, dt);
+                            TestPair(a, s, dt);
                         }
                     }
             }
@@ -459,6 +471,12 @@ public sealed class PhysicsWorld
 
     static bool Overlaps(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
+
+    // The same test on boxes held as four lanes, the fourth zero (a NaN fails it either way).
+    static bool Overlaps(Vector128<float> minA, Vector128<float> maxA, Vector128<float> minB, Vector128<float> maxB) =>
+        Vector128.LessThanOrEqualAll(minA, maxB) && Vector128.GreaterThanOrEqualAll(maxA, minB);
+
+    static Vector128<float> Lanes(Vector3 v) => new Vector4(v, 0f).AsVector128();
 
     void TestPair(Collider a, Collider b, float dt)
     {
