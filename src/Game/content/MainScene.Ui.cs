@@ -59,7 +59,8 @@ public static partial class MainScene
         ParCard(s);
         Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
         Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
-        Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White);
+        Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White)
+            .With<DeviceHint>(h => { h.About = DeviceHint.Topic.Steer; h.Tail = ", catch the balls, dodge the bumpers"; });
         StartMenus(s);
     }
 
@@ -145,6 +146,7 @@ public static partial class MainScene
         Picture(Rect(band, "EdgeTop", Top, new Vector2(0, -10), new Vector2(1080, 10)), Solid, Palette.Gold);
         Picture(Rect(band, "EdgeBottom", Bottom, new Vector2(0, 10), new Vector2(1080, 10)), Solid, Palette.Gold);
         var hint = Label(band, "KingHint", Bottom, new Vector2(0, 20), new Vector2(1000, 60), "Drag to aim, release to fire", 46, Palette.White);
+        hint.With<DeviceHint>(h => h.About = DeviceHint.Topic.Aim);
         band.SetActive(false);
 
         var king = Label(s, SceneNames.KingText, Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink);

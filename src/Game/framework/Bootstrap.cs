@@ -78,6 +78,8 @@ public sealed class Bootstrap : Component
 
     protected override void OnFrame()
     {
+        // Every frame's input is looked at, so the hints know the device used last even when none shows.
+        RunwayRush.Controls.PlayerInput.Current.Observe();
         var fsm = session?.StateMachine;
         var state = fsm?.State;
         if (state == null || !state.IsInited) return;

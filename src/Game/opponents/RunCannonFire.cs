@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.ObjectModel;
 using System.Numerics;
 using Platform;
+using RunwayRush.Controls;
 using Vorkel;
 
 namespace RunwayRush;
@@ -122,7 +123,8 @@ public sealed class RunCannonFire : GameSystem, IIniting, IUpdating
             else Announce(ShotKind.Race, ball, null, -1);
         }
 
-        if (crowned && stock.Count > 0 && ReleaseToFire && Input.PointerUp)
+        // A finger let go, or a fire key or button pressed: one shot each (both in one frame still fire one).
+        if (crowned && stock.Count > 0 && ReleaseToFire && (Input.PointerUp || PlayerInput.Current.FirePressed))
         {
             CannonAnim?.Play();
             BallPower = ShotFlight.CrownedPower;

@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Controls;
 using RunwayRush.Progress;
 using Vorkel;
 
@@ -9,9 +10,16 @@ namespace RunwayRush;
 /// win on the main path and saves it at once, and restarts the scene from either button (the next level
 /// after a win, the same one otherwise).
 /// </summary>
-public sealed class FinishPanel : GameSystem, IIniting
+public sealed class FinishPanel : GameSystem, IIniting, IUpdating
 {
+    /// <summary>
+    /// Game seconds the panel shows before a key or a pad's button presses it, so that a press meant for
+    /// the cannon's last shot does not skip the result.
+    /// </summary>
+    public const float ConfirmAfter = 0.6f;
+
     bool restarting;
+    float shownFor;
 
     /// <summary>The win panel's button to the next level, and the fail panel's to try again (only one panel shows).</summary>
     public SceneObject NextButton, RetryButton;
@@ -41,6 +49,14 @@ public sealed class FinishPanel : GameSystem, IIniting
         // here) keeps the win.
         Bootstrap.SaveGame();
     }
+
+    public void OnUpdate()
+    {
+        shownFor += Time.DeltaTime;
+        if (shownFor >= ConfirmAfter && PlayerInput.Current.ConfirmPressed && (Shown(SceneNames.NextButton) || Shown(SceneNames.RetryButton))) Restarter();
+    }
+
+    static bool Shown(string button) => Scene.Find(button) is { } b && b.ActiveInHierarchy;
 
     public void Restarter()
     {

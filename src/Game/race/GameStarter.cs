@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Platform;
+using RunwayRush.Controls;
 using Vorkel;
 
 namespace RunwayRush;
@@ -95,6 +96,8 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         if (Cam != null) Cam.Position += (CameraPos - Cam.Position) * CameraFollow;
         if (Input.PointerDown) game.touched = true;
         else if (Input.PointerUp) game.touched = false;
+        // Enter, a confirm key or the pad's south button press the start button while it shows.
+        if (SceneObject.Exists(startButton) && startButton.ActiveInHierarchy && PlayerInput.Current.ConfirmPressed) StartGame();
     }
 
     /// <summary>The start button: starts the cannon, the search label and the search with the countdown.</summary>

@@ -78,19 +78,23 @@ public sealed partial class PlayerControls
         Bootstrap.Moments.Raise(new Crowning(NewKing, cannon.PlayerItems.Count));
     }
 
-    // Incremental: each frame adds that frame's horizontal finger travel, within 40 degrees of straight back.
+    // Incremental: each frame adds that frame's horizontal finger travel.
     void AimCannon()
     {
         var pointer = Input.PointerPosition;
-        if (Cannon != null)
-        {
-            var euler = Cannon.EulerAngles;
-            euler.Y += KingSensitivity * (pointer.X - TouchPos.X);
-            Cannon.EulerAngles = euler;
-            float yaw = Math.Clamp(Cannon.EulerAngles.Y, MinCannonYaw, MaxCannonYaw);
-            Cannon.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
-        }
+        TurnCannon(KingSensitivity * (pointer.X - TouchPos.X));
         TouchPos = pointer;
+    }
+
+    // Within 40 degrees of straight back.
+    void TurnCannon(float degrees)
+    {
+        if (Cannon == null) return;
+        var euler = Cannon.EulerAngles;
+        euler.Y += degrees;
+        Cannon.EulerAngles = euler;
+        float yaw = Math.Clamp(Cannon.EulerAngles.Y, MinCannonYaw, MaxCannonYaw);
+        Cannon.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
     }
 
     /// <summary>Takes the first worn item from an opponent into the stock, hangs packages on the player, and pushes her away.</summary>

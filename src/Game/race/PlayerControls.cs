@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Platform;
+using RunwayRush.Controls;
 using Vorkel;
 
 namespace RunwayRush;
@@ -16,6 +17,12 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
     public const float MaxHeading = 60f;
     const float BoostTime = 1.5f;
     public const float BoostFactor = 2f;
+    /// <summary>
+    /// How fast a held steering key or a stick pushed all the way drags, in pixels of the 1080-wide view a
+    /// second: in the race, and at the cannon (slower, for a careful aim). The heading turns by the drag's
+    /// sensitivity times this: 150 and 60 degrees a second.
+    /// </summary>
+    public const float SteerDragSpeed = 1500f, AimDragSpeed = 600f;
     const float KnockBackSpeed = 5f;
     const float OpponentSpeedMin = 0.65f;
     const float OpponentSpeedMax = 0.8f;
@@ -110,7 +117,14 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
             model.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
         }
         else if (game.touched && crowned) AimCannon();
-        else if (!game.touched && Rigid != null) Rigid.AngularVelocity = Vector3.Zero;
+        else
+        {
+            // Keys and pads steer while no finger does: holding turns as a steady drag would, letting go keeps the heading.
+            float steer = PlayerInput.Current.Steer;
+            if (steer != 0f && !Dead && !crowned) Turn(model, steer * Sensitivity * SteerDragSpeed * Time.DeltaTime);
+            else if (steer != 0f && crowned) TurnCannon(steer * KingSensitivity * AimDragSpeed * Time.DeltaTime);
+            if (Rigid != null) Rigid.AngularVelocity = Vector3.Zero;
+        }
 
         if (!crowned)
         {
@@ -124,6 +138,14 @@ public sealed partial class PlayerControls : GameSystem, IIniting, IUpdating
             for (int i = 0; i < ShortcutItems; i++) cannon.AddPlayerItem(-1);
             ChangeKing(model);
         }
+    }
+
+    // From the heading she has now (a throw may have turned her), within the steepest a drag gives.
+    static void Turn(Transform model, float degrees)
+    {
+        float yaw = model.EulerAngles.Y;
+        if (yaw > 180f) yaw -= 360f;
+        model.Rotation = MathUtil.FromEuler(0f, Math.Clamp(yaw + degrees, -MaxHeading, MaxHeading), 0f);
     }
 
     /// <summary>Solid contacts of the player's model, by the other object's tag.</summary>

@@ -1,0 +1,137 @@
+using Platform;
+
+namespace RunwayRush.Controls;
+
+/// <summary>The kind of device the player used last.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
+/// <summary>
+/// What the player's keys and gamepads mean to the game, one per engine (<see cref="Of"/>): steering
+/// from the bound keys, the d-pad and the left stick; fire and confirm from the bound keys, Enter and the
+/// south button (A); back from the east button (B); and the device used last, which the hints follow.
+/// Any of gamepads 1 to <see cref="Pads"/> plays. The bindings are the player's (the front end copies
+/// them in) and outlive scene loads, as the engine's services do. Reading allocates nothing.
+/// </summary>
+public sealed class PlayerInput
+{
+    public const int Pads = 8;
+    /// <summary>A stick's rest: deflections below this read as none, and the rest of the throw is spread over 0 to 1.</summary>
+    public const float DeadZone = 0.1f;
+
+    static readonly string[] StickX = PadNames("LeftStickX"), DPadX = PadNames("DPadX"), DPadY = PadNames("DPadY");
+    static readonly string[] South = PadNames("ButtonA"), East = PadNames("ButtonB");
+    static readonly string[][] AnyButton = { South, East, PadNames("ButtonX"), PadNames("ButtonY"), PadNames("LB"), PadNames("RB"), PadNames("ButtonStart"), PadNames("ButtonBack") };
+    static readonly string[][] AnyAxis = { StickX, PadNames("LeftStickY"), DPadX, DPadY };
+
+    readonly Engine engine;
+    int lookedAt = -1;
+    InputDevice last;
+
+    PlayerInput(Engine engine) => this.engine = engine;
+
+    public static PlayerInput Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.GetOrAdd(static e => new PlayerInput(e));
+    }
+
+    /// <summary>The running engine's.</summary>
+    public static PlayerInput Current => Of(Engine.Current);
+
+    /// <summary>The keys that play; change them in place (the front end copies the player's settings in).</summary>
+    public KeyBindings Keys { get; } = new();
+
+    /// <summary>The device the player used last: a press of the pointer, a key that plays, a pad's button or a push of its stick.</summary>
+    public InputDevice LastDevice
+    {
+        get
+        {
+            Observe();
+            return last;
+        }
+    }
+
+    /// <summary>
+    /// Which way, and how hard, the player steers this frame, −1 (left) to 1: a steering key held counts
+    /// in full, the d-pad too, the left stick as far as it is pushed past its rest. Left and right together
+    /// cancel out.
+    /// </summary>
+    public float Steer
+    {
+        get
+        {
+            float s = 0f;
+            if (Keys.Held(ControlAction.SteerLeft)) s -= 1f;
+            if (Keys.Held(ControlAction.SteerRight)) s += 1f;
+            for (int p = 0; p < Pads; p++)
+            {
+                s += Math.Clamp(Input.Axis(DPadX[p]), -1f, 1f);
+                s += Deadened(Input.Axis(StickX[p]));
+            }
+            return Math.Clamp(s, -1f, 1f);
+        }
+    }
+
+    /// <summary>The cannon fires: a fire key, Enter or the south button went down this frame.</summary>
+    public bool FirePressed => Keys.Pressed(ControlAction.Fire) || Input.KeyDown(Key.Enter) || PadPressed(South);
+
+    /// <summary>A shown button is pressed: a confirm key, Enter or the south button went down this frame.</summary>
+    public bool ConfirmPressed => Keys.Pressed(ControlAction.Confirm) || Input.KeyDown(Key.Enter) || PadPressed(South);
+
+    /// <summary>The east button went down this frame.</summary>
+    public bool BackPressed => PadPressed(East);
+
+    /// <summary>A stick's reading with its rest taken out: 0 inside <see cref="DeadZone"/>, then 0 to 1 over the rest of the throw.</summary>
+    public static float Deadened(float v)
+    {
+        if (float.IsNaN(v)) return 0f;
+        float a = MathF.Abs(v);
+        if (a <= DeadZone) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, (a - DeadZone) / (1f - DeadZone));
+    }
+
+    static bool PadPressed(string[] names)
+    {
+        for (int p = 0; p < Pads; p++)
+            if (Input.ButtonDown(names[p])) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Takes note of what was used this frame (the pointer first, then keys, then pads); once a frame is
+    /// enough, and more is harmless. The game's entry calls it every frame.
+    /// </summary>
+    public void Observe()
+    {
+        int frame = engine.FrameCount;
+        if (frame == lookedAt) return;
+        lookedAt = frame;
+        if (Input.PointerDown) { last = InputDevice.Pointer; return; }
+        if (KeysUsed()) { last = InputDevice.Keyboard; return; }
+        if (PadUsed()) last = InputDevice.Gamepad;
+    }
+
+    bool KeysUsed()
+    {
+        foreach (var a in KeyBindings.Actions)
+            if (Keys.Pressed(a)) return true;
+        return Input.KeyDown(Key.Enter);
+    }
+
+    static bool PadUsed()
+    {
+        foreach (var names in AnyButton)
+            if (PadPressed(names)) return true;
+        foreach (var names in AnyAxis)
+            for (int p = 0; p < Pads; p++)
+                if (MathF.Abs(Input.Axis(names[p])) > 0.5f) return true;
+        return false;
+    }
+
+    static string[] PadNames(string name)
+    {
+        var r = new string[Pads];
+        for (int p = 0; p < Pads; p++) r[p] = name + " " + (p + 1);
+        return r;
+    }
+}
