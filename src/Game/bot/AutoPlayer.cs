@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Controls;
 using Vorkel;
 
 namespace RunwayRush.Bot;
@@ -12,9 +13,11 @@ namespace RunwayRush.Bot;
 /// drags sideways to steer (toward balls, boost pads and rivals who wear something, away from the
 /// bumpers), lifts the finger before the finish line, then aims the cannon with horizontal drags and
 /// lifts to fire at the podium models, and finally taps the finish panel's button. It only looks at the
-/// race (<see cref="RaceView"/>); everything it does reaches the game as pointer events. A steady frame
-/// allocates nothing: what stays put within a level is looked up once per layout, the rest is gathered
-/// into reused lists.
+/// race (<see cref="RaceView"/>); everything it does reaches the game as pointer events, or, with
+/// another <see cref="Device"/>, as the keys the player has bound or a gamepad's stick and south button
+/// (holding a steering key while the heading it wants is more than half a frame's turn away). A steady
+/// frame allocates nothing: what stays put within a level is looked up once per layout, the rest is
+/// gathered into reused lists.
 /// Its <see cref="PlayStyle"/> decides how well it plays: perfectly, or late and rough like a person.
 /// </summary>
 public sealed class AutoPlayer : IInputBackend, IMomentListener
@@ -47,6 +50,12 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     // ---- the finger ----
     bool held, downNext, upNext, tapping;
     Vector2 position, touchPoint;
+
+    // ---- keys and pads: the steering this frame (−1 to 1), and the key or button a press is for ----
+    float steering;
+    bool pressFires, leftHeld, rightHeld;
+    Key keyDown;
+    static readonly string[] PadStick = { "LeftStickX 1" }, PadSouth = { "ButtonA 1" };
 
     // ---- the bot's clock and what it is doing ----
     Phase phase;
@@ -127,6 +136,9 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         if (rng == 0) rng = 1;
     }
 
+    /// <summary>What the bot plays with: one finger (the default), the keys the player has bound, or gamepad 1.</summary>
+    public InputDevice Device { get; init; }
+
     /// <summary>Releases that fired a ball at the podium (for tests and the balance figures).</summary>
     public int ShotsFired { get; private set; }
     // Shots the game announced from the designer's cannon.
@@ -139,6 +151,11 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         state.ClearEdges();
         var engine = Engine.CurrentOrNull;
         if (engine != null) Decide(engine);
+        if (Device != InputDevice.Pointer)
+        {
+            if (engine != null) Operate(state, PlayerInput.Of(engine).Keys);
+            return;
+        }
         if (downNext)
         {
             state.PointerWentDown = true;
@@ -153,20 +170,93 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         state.PointerPosition = position;
     }
 
+    // Keys or a pad: the steering held, and the press of the frame (down one frame, up the next).
+    void Operate(InputState state, KeyBindings keys)
+    {
+        if (Device == InputDevice.Keyboard)
+        {
+            Hold(state, keys.First(ControlAction.SteerLeft), steering < 0f, ref leftHeld);
+            Hold(state, keys.First(ControlAction.SteerRight), steering > 0f, ref rightHeld);
+        }
+        else
+        {
+            // Through the stick's rest: a small steer is a small push past it.
+            float a = MathF.Abs(steering);
+            state.SetAxis(PadStick[0], a > 0f ? MathF.Sign(steering) * (PlayerInput.DeadZone + (1f - PlayerInput.DeadZone) * a) : 0f);
+        }
+        if (downNext)
+        {
+            downNext = false;
+            upNext = tapping;
+            tapping = false;
+            if (Device == InputDevice.Gamepad) state.SetButton(PadSouth[0], true, true);
+            else
+            {
+                keyDown = pressFires ? keys.First(ControlAction.Fire) : Key.Enter;
+                if (keyDown == Key.None) keyDown = Key.Enter;
+                state.SetKey(keyDown, true, true);
+            }
+        }
+        else if (upNext)
+        {
+            upNext = false;
+            if (Device == InputDevice.Gamepad) state.SetButton(PadSouth[0], false, false);
+            else state.SetKey(keyDown, false, false);
+        }
+    }
+
+    static void Hold(InputState state, Key key, bool down, ref bool wasDown)
+    {
+        if (key != Key.None) state.SetKey(key, down, down && !wasDown);
+        wasDown = down;
+    }
+
     void Press(Vector2 at)
     {
+        touchPoint = at;
+        // Keys and pads have no finger to put down.
+        if (Device != InputDevice.Pointer) return;
         position = at; downNext = true;
         // A fresh touch starts from where the finger is: nothing decided before it carries over.
         decidedCount = 0; fingerOffset = 0; fingerSpeed = 0;
     }
-    void Tap(Vector2 at) { Press(at); tapping = true; }
+    void Tap(Vector2 at)
+    {
+        if (Device != InputDevice.Pointer) { PressButton(fires: false); return; }
+        Press(at); tapping = true;
+    }
     void Release() { if (held) upNext = true; }
+
+    // A confirm or fire press of a key or the pad's south button, let go the next frame.
+    void PressButton(bool fires)
+    {
+        downNext = tapping = true;
+        pressFires = fires;
+    }
+
+    // At the cannon a finger fires as it lifts; a key or a button as it goes down.
+    void Fire()
+    {
+        if (Device == InputDevice.Pointer) Release();
+        else PressButton(fires: true);
+    }
+
+    // Keys and pads turn at a set rate: toward what is wanted, as hard as a frame needs.
+    void SteerBy(float degrees, float rate, float dt)
+    {
+        float frame = rate * dt;
+        if (frame <= 0f) { steering = 0f; return; }
+        steering = Device == InputDevice.Keyboard
+            ? (MathF.Abs(degrees) > frame * 0.5f ? MathF.Sign(degrees) : 0f)
+            : Math.Clamp(degrees / frame, -1f, 1f);
+    }
 
     void Decide(Engine engine)
     {
         float now = engine.GameTime;
         float dt = lastTime < 0 ? 1f / 60f : MathF.Max(now - lastTime, 1e-4f);
         lastTime = now;
+        steering = 0f;
         if (downNext || upNext) return;
         if (engine != watched)
         {
@@ -266,7 +356,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
 
         // Lift the finger just before the line: the crowning wants a fresh touch to aim.
         if (finishZ - pos.Z < 0.9f) { Release(); return; }
-        if (!held)
+        if (!held && Device == InputDevice.Pointer)
         {
             touchPoint = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.35f);
             Press(touchPoint);
@@ -301,7 +391,11 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         float heading = MathF.Atan2(targetX + steerError - pos.X, 0.4f + 3f * style.ReactionDelay) * MathUtil.Rad2Deg;
         heading = Math.Clamp(heading, -MaxHeading, MaxHeading);
         float gain = controls?.Sensitivity ?? DefaultGain;
-        position = new Vector2(touchPoint.X + Finger(heading / gain, dt), touchPoint.Y);
+        float finger = Finger(heading / gain, dt);
+        if (Device == InputDevice.Pointer) { position = new Vector2(touchPoint.X + finger, touchPoint.Y); return; }
+        float yaw = player.EulerAngles.Y;
+        if (yaw > 180f) yaw -= 360f;
+        SteerBy(finger * gain - yaw, gain * PlayerControls.SteerDragSpeed, dt);
     }
 
     // Where the finger is, given where it was told to go: at once for the perfect bot; for a person, what
@@ -515,11 +609,12 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
                 float diff = want - cannon.EulerAngles.Y;
                 if (MathF.Abs(diff) < 0.8f || aimTimer <= 0)
                 {
-                    Release();
+                    Fire();
                     aimStage = AimStage.Released;
                     return;
                 }
                 float gain = Bootstrap.GetSystem<PlayerControls>()?.KingSensitivity ?? DefaultGain;
+                if (Device != InputDevice.Pointer) { SteerBy(diff, gain * PlayerControls.AimDragSpeed, dt); return; }
                 float step = Math.Clamp(diff / gain, -MaxDragPerFrame, MaxDragPerFrame);
                 position = new Vector2(position.X + step, position.Y);
                 // Keep the finger on the screen: start a fresh drag from the middle when near an edge.

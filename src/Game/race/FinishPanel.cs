@@ -53,10 +53,10 @@ public sealed class FinishPanel : GameSystem, IIniting, IUpdating
     public void OnUpdate()
     {
         shownFor += Time.DeltaTime;
-        if (shownFor >= ConfirmAfter && PlayerInput.Current.ConfirmPressed && (Shown(SceneNames.NextButton) || Shown(SceneNames.RetryButton))) Restarter();
+        if (shownFor >= ConfirmAfter && PlayerInput.Current.ConfirmPressed && (Shown(NextButton) || Shown(RetryButton))) Restarter();
     }
 
-    static bool Shown(string button) => Scene.Find(button) is { } b && b.ActiveInHierarchy;
+    static bool Shown(SceneObject button) => SceneObject.Exists(button) && button.ActiveInHierarchy;
 
     public void Restarter()
     {
