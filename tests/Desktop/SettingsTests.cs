@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Controls;
 using RunwayRush.Desktop;
 using Xunit;
 
@@ -63,6 +64,43 @@ public class SettingsTests : IDisposable
         var again = SettingsStore.Parse(SettingsStore.ToJson(s), out var none);
         Assert.Empty(none);
         Assert.Equal((master, music, effects), (again.Volume, again.MusicVolume, again.EffectsVolume));
+    }
+
+    [Theory]
+    // entry | ui scale, shake, flashes, game speed, colour-safe | a problem is reported
+    [InlineData("{}", 1f, 1f, true, 1f, false, false)]
+    [InlineData("{\"uiScale\": 1.5, \"shake\": 0, \"flashes\": false, \"gameSpeed\": 0.7, \"colourSafe\": true}", 1.5f, 0f, false, 0.7f, true, false)]
+    [InlineData("{\"uiScale\": 5, \"shake\": -1, \"gameSpeed\": 0.1}", 2f, 0f, true, 0.6f, false, true)]
+    [InlineData("{\"uiScale\": 0.2, \"shake\": 9, \"gameSpeed\": 3}", 0.75f, 2f, true, 1f, false, true)]
+    [InlineData("{\"uiScale\": \"big\", \"flashes\": 0, \"colourSafe\": \"yes\", \"shake\": 0.5}", 1f, 0.5f, true, 1f, false, true)]
+    public void TheLookAndFeelSettingsAreReadWithinTheirRanges(string text, float ui, float shake, bool flashes, float speed, bool safe, bool problem)
+    {
+        var s = SettingsStore.Parse(text, out var problems);
+        Assert.Equal((ui, shake, flashes, speed, safe), (s.UiScale, s.Shake, s.Flashes, s.GameSpeed, s.ColourSafe));
+        Assert.Equal(problem, problems.Count > 0);
+        var again = SettingsStore.Parse(SettingsStore.ToJson(s), out var none);
+        Assert.Empty(none);
+        Assert.Equal((ui, shake, flashes, speed, safe), (again.UiScale, again.Shake, again.Flashes, again.GameSpeed, again.ColourSafe));
+    }
+
+    [Theory]
+    // keys entry | steer left, steer right, fire, confirm afterwards | a problem is reported
+    [InlineData("{\"steerLeft\": [\"J\", null], \"steerRight\": [\"L\", \"Right\"]}", "J None|L Right|Space Up|Space None", false)]
+    [InlineData("{\"fire\": [\"F\"], \"confirm\": [\"F\", \"Space\"]}", "Left A|Right D|F None|F Space", false)]
+    [InlineData("{\"fire\": [\"Enter\"]}", "Left A|Right D|Space Up|Space None", true)]          // Enter is always fire
+    [InlineData("{\"fire\": [\"Boom\"], \"steerLeft\": [\"Q\"]}", "Q None|Right D|Space Up|Space None", true)]
+    [InlineData("{\"steerLeft\": \"Left\"}", "Left A|Right D|Space Up|Space None", true)]
+    [InlineData("{\"steerLeft\": [\"A\", \"B\", \"C\"]}", "Left A|Right D|Space Up|Space None", true)]
+    [InlineData("{\"steerLeft\": [\"D\"], \"steerRight\": [\"D\"]}", "None None|D None|Space Up|Space None", true)]   // twice: the later keeps it
+    [InlineData("[\"Left\"]", "Left A|Right D|Space Up|Space None", true)]
+    public void KeysAreReadActionByActionAndABadOneKeepsItsDefaults(string keys, string expected, bool problem)
+    {
+        var s = SettingsStore.Parse("{\"keys\": " + keys + "}", out var problems);
+        Assert.Equal(expected, string.Join("|", KeyBindings.Actions.Select(a => $"{s.Keys[a, 0]} {s.Keys[a, 1]}")));
+        Assert.Equal(problem, problems.Count > 0);
+        var again = SettingsStore.Parse(SettingsStore.ToJson(s), out var none);
+        Assert.Empty(none);
+        Assert.True(again.Keys.SameAs(s.Keys));
     }
 
     [Fact]

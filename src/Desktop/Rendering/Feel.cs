@@ -150,40 +150,59 @@ public sealed class Feel
     /// </summary>
     public static void DrawConfetti(GameViewport vp, float since)
     {
-        if (since < 0f || since > ConfettiSeconds) return;
         float u = vp.Width / 1080f;
-        float fadeOut = MathF.Min(1f, (ConfettiSeconds - since) / 0.8f);
         for (int i = 0; i < ConfettiCount; i++)
         {
-            float r1 = Hash(i, 1), r2 = Hash(i, 2), r3 = Hash(i, 3), r4 = Hash(i, 4);
-            bool burst = i % 3 == 0;
-            float t = since - (burst ? r4 * 0.25f : r4 * 1.6f);
-            if (t <= 0f) continue;
-            float x, y;
-            if (burst)
-            {
-                // Shot down and inwards from a top corner; air drag slows it, then it drifts down.
-                bool left = (i & 1) == 0;
-                float vx = (700f + 1100f * r1) * (left ? 1f : -1f), vy = 250f + 900f * r2;
-                const float drag = 2.2f;
-                float e = (1f - MathF.Exp(-drag * t)) / drag;
-                x = (left ? 0f : 1080f) + vx * e;
-                y = -20f + vy * e + 320f * (t - e);
-            }
-            else
-            {
-                x = r1 * 1080f;
-                y = -40f - r2 * 500f + (330f + 260f * r3) * t;
-            }
-            x += MathF.Sin(t * (2f + 3f * r3) + i) * 45f * MathF.Min(1f, t);
-            if (y > 1980f || y < -60f) continue;
-            float spin = t * (4f + 6f * r1) + i;
-            float w = (26f + 20f * r2) * u, h = (14f + 12f * r3) * u * MathF.Abs(MathF.Cos(spin));
-            var c = ConfettiColors[i % ConfettiColors.Length];
-            c.A = (byte)(255 * fadeOut);
-            var rect = new Rectangle(vp.X + x * u, vp.Y + y * u, w, MathF.Max(2f * u, h));
-            Raylib.DrawRectanglePro(rect, new Vector2(w / 2, rect.Height / 2), (spin * 40f + r4 * 360f) % 360f, c);
+            if (!ConfettiPiece(i, since, out var at, out var size, out float angle, out var c)) continue;
+            var rect = new Rectangle(vp.X + at.X * u, vp.Y + at.Y * u, size.X * u, MathF.Max(2f * u, size.Y * u));
+            Raylib.DrawRectanglePro(rect, new Vector2(rect.Width / 2, rect.Height / 2), angle, c);
         }
+    }
+
+    /// <summary>How many pieces of confetti a win throws.</summary>
+    public const int ConfettiPieces = ConfettiCount;
+
+    /// <summary>
+    /// Piece <paramref name="i"/> of the confetti <paramref name="since"/> seconds after a win: its centre
+    /// and size in units of a 1080-wide view (y down), its turn in degrees and its colour; false while it
+    /// is not on screen.
+    /// </summary>
+    public static bool ConfettiPiece(int i, float since, out Vector2 at, out Vector2 size, out float angle, out RColor color)
+    {
+        at = size = default;
+        angle = 0f;
+        color = default;
+        if (since < 0f || since > ConfettiSeconds) return false;
+        float fadeOut = MathF.Min(1f, (ConfettiSeconds - since) / 0.8f);
+        float r1 = Hash(i, 1), r2 = Hash(i, 2), r3 = Hash(i, 3), r4 = Hash(i, 4);
+        bool burst = i % 3 == 0;
+        float t = since - (burst ? r4 * 0.25f : r4 * 1.6f);
+        if (t <= 0f) return false;
+        float x, y;
+        if (burst)
+        {
+            // Shot down and inwards from a top corner; air drag slows it, then it drifts down.
+            bool left = (i & 1) == 0;
+            float vx = (700f + 1100f * r1) * (left ? 1f : -1f), vy = 250f + 900f * r2;
+            const float drag = 2.2f;
+            float e = (1f - MathF.Exp(-drag * t)) / drag;
+            x = (left ? 0f : 1080f) + vx * e;
+            y = -20f + vy * e + 320f * (t - e);
+        }
+        else
+        {
+            x = r1 * 1080f;
+            y = -40f - r2 * 500f + (330f + 260f * r3) * t;
+        }
+        x += MathF.Sin(t * (2f + 3f * r3) + i) * 45f * MathF.Min(1f, t);
+        if (y > 1980f || y < -60f) return false;
+        float spin = t * (4f + 6f * r1) + i;
+        size = new Vector2(26f + 20f * r2, (14f + 12f * r3) * MathF.Abs(MathF.Cos(spin)));
+        at = new Vector2(x, y);
+        angle = (spin * 40f + r4 * 360f) % 360f;
+        color = ConfettiColors[i % ConfettiColors.Length];
+        color.A = (byte)(255 * fadeOut);
+        return true;
     }
 
     static float Hash(int i, int salt)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Platform;
+using RunwayRush.Controls;
 
 namespace RunwayRush.Desktop;
 
@@ -22,6 +23,19 @@ public sealed class DesktopSettings
     public float MusicVolume = DefaultMusicVolume, EffectsVolume = DefaultEffectsVolume;
     public bool MusicOn = true;
     public bool Fullscreen;
+
+    /// <summary>How large the game's texts and panels are drawn: 0.75 to 2 (1 as made).</summary>
+    public float UiScale = 1f;
+    /// <summary>How hard the screen shakes: 0 (never) to 2 (twice as hard as made).</summary>
+    public float Shake = 1f;
+    /// <summary>False leaves out what flashes: the confetti, the sparkle and the praise popping in.</summary>
+    public bool Flashes = true;
+    /// <summary>How fast the game runs, 0.6 to 1 (as made).</summary>
+    public float GameSpeed = 1f;
+    /// <summary>Pads, bumpers and balls told apart by shape and pattern too, in colours that stay apart for every eye.</summary>
+    public bool ColourSafe;
+    /// <summary>The keys that play.</summary>
+    public KeyBindings Keys = new();
     /// <summary>The last windowed size in screen coordinates; 0 when none was saved.</summary>
     public int WindowWidth, WindowHeight;
     /// <summary>The last windowed position (top-left corner); null when none was saved.</summary>
@@ -30,7 +44,17 @@ public sealed class DesktopSettings
     public bool HasWindowSize => WindowWidth > 0 && WindowHeight > 0;
     public bool HasWindowPosition => WindowX.HasValue && WindowY.HasValue;
 
-    public DesktopSettings Clone() => (DesktopSettings)MemberwiseClone();
+    public const float MinUiScale = 0.75f, MaxUiScale = 2f, UiScaleStep = 0.25f;
+    public const float MaxShake = 2f, ShakeStep = 0.25f;
+    public const float MinGameSpeed = 0.6f, GameSpeedStep = 0.1f;
+
+    public DesktopSettings Clone()
+    {
+        var c = (DesktopSettings)MemberwiseClone();
+        c.Keys = new KeyBindings();
+        c.Keys.CopyFrom(Keys);
+        return c;
+    }
 }
 
 /// <summary>
@@ -96,6 +120,24 @@ public sealed class SettingsStore
             w.WriteNumber("effectsVolume", Stored(s.EffectsVolume));
             w.WriteBoolean("music", s.MusicOn);
             w.WriteBoolean("fullscreen", s.Fullscreen);
+            w.WriteNumber("uiScale", Stored(s.UiScale, DesktopSettings.MinUiScale, DesktopSettings.MaxUiScale));
+            w.WriteNumber("shake", Stored(s.Shake, 0f, DesktopSettings.MaxShake));
+            w.WriteBoolean("flashes", s.Flashes);
+            w.WriteNumber("gameSpeed", Stored(s.GameSpeed, DesktopSettings.MinGameSpeed, 1f));
+            w.WriteBoolean("colourSafe", s.ColourSafe);
+            w.WriteStartObject("keys");
+            foreach (var a in KeyBindings.Actions)
+            {
+                w.WriteStartArray(KeyBindings.Name(a));
+                for (int slot = 0; slot < KeyBindings.Slots; slot++)
+                {
+                    var k = s.Keys[a, slot];
+                    if (k == Platform.Key.None) w.WriteNullValue();
+                    else w.WriteStringValue(k.ToString());
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
             if (s.HasWindowSize || s.HasWindowPosition)
             {
                 w.WriteStartObject("window");
@@ -124,11 +166,17 @@ public sealed class SettingsStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problems.Add("not a JSON object"); return s; }
-            ReadVolume(root, "volume", ref s.Volume, problems);
-            ReadVolume(root, "musicVolume", ref s.MusicVolume, problems);
-            ReadVolume(root, "effectsVolume", ref s.EffectsVolume, problems);
+            ReadNumber(root, "volume", 0f, 1f, ref s.Volume, problems);
+            ReadNumber(root, "musicVolume", 0f, 1f, ref s.MusicVolume, problems);
+            ReadNumber(root, "effectsVolume", 0f, 1f, ref s.EffectsVolume, problems);
             ReadBool(root, "music", ref s.MusicOn, problems);
             ReadBool(root, "fullscreen", ref s.Fullscreen, problems);
+            ReadNumber(root, "uiScale", DesktopSettings.MinUiScale, DesktopSettings.MaxUiScale, ref s.UiScale, problems);
+            ReadNumber(root, "shake", 0f, DesktopSettings.MaxShake, ref s.Shake, problems);
+            ReadBool(root, "flashes", ref s.Flashes, problems);
+            ReadNumber(root, "gameSpeed", DesktopSettings.MinGameSpeed, 1f, ref s.GameSpeed, problems);
+            ReadBool(root, "colourSafe", ref s.ColourSafe, problems);
+            if (root.TryGetProperty("keys", out var keys)) ReadKeys(keys, s.Keys, problems);
             if (root.TryGetProperty("window", out var win))
             {
                 if (win.ValueKind != JsonValueKind.Object) problems.Add("window is not an object");
@@ -149,17 +197,61 @@ public sealed class SettingsStore
         return s;
     }
 
-    static float Stored(float volume) => MathF.Round(Math.Clamp(volume, 0f, 1f), 3);
+    static float Stored(float volume) => Stored(volume, 0f, 1f);
 
-    static void ReadVolume(JsonElement root, string name, ref float value, List<string> problems)
+    static float Stored(float value, float min, float max) => MathF.Round(Math.Clamp(float.IsNaN(value) ? min : value, min, max), 3);
+
+    static void ReadNumber(JsonElement root, string name, float min, float max, ref float value, List<string> problems)
     {
         if (!root.TryGetProperty(name, out var v)) return;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d))
+        // Compared as the floats they are kept in: 0.6 written is 0.6f read, not a hair below it.
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && float.IsFinite((float)d))
         {
-            value = (float)Math.Clamp(d, 0.0, 1.0);
-            if (d < 0.0 || d > 1.0) problems.Add($"{name} {Num(d)} is outside 0 to 1");
+            float f = (float)d;
+            value = Math.Clamp(f, min, max);
+            if (f < min || f > max) problems.Add($"{name} {Num(d)} is outside {Num(min)} to {Num(max)}");
         }
         else problems.Add($"{name} is not a number");
+    }
+
+    /// <summary>
+    /// Each action's keys as a list of up to two names (null for an empty slot); an action whose entry is
+    /// bad keeps its default keys, and a key named for two actions stays with the later one.
+    /// </summary>
+    static void ReadKeys(JsonElement e, KeyBindings keys, List<string> problems)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { problems.Add("keys is not an object"); return; }
+        var wanted = new List<(ControlAction action, int slot, Platform.Key key)>();
+        foreach (var a in KeyBindings.Actions)
+        {
+            string name = KeyBindings.Name(a);
+            if (!e.TryGetProperty(name, out var list)) continue;
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > KeyBindings.Slots)
+            {
+                problems.Add($"keys {name} is not a list of up to {KeyBindings.Slots} key names");
+                continue;
+            }
+            var slots = new Platform.Key[KeyBindings.Slots];
+            bool good = true;
+            int slot = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Null) { slot++; continue; }
+                if (item.ValueKind != JsonValueKind.String || !KeyBindings.TryParse(item.GetString(), out var k) || !KeyBindings.Bindable(k))
+                {
+                    problems.Add($"keys {name} holds {item.GetRawText()}, which is no key that can be bound");
+                    good = false;
+                    break;
+                }
+                slots[slot++] = k;
+            }
+            if (!good) continue;
+            for (int i = 0; i < KeyBindings.Slots; i++) keys.Clear(a, i);
+            for (int i = 0; i < KeyBindings.Slots; i++)
+                if (slots[i] != Platform.Key.None) { keys.Bind(a, i, slots[i]); wanted.Add((a, i, slots[i])); }
+        }
+        foreach (var (a, i, k) in wanted)
+            if (keys[a, i] != k) problems.Add($"keys {KeyBindings.Name(a)}: {k} is bound to another action as well");
     }
 
     static void ReadBool(JsonElement root, string name, ref bool value, List<string> problems)

@@ -75,6 +75,13 @@ public sealed class Engine : IDisposable
 
     /// <summary>The game view in pixels, origin bottom-left.</summary>
     public int ScreenWidth, ScreenHeight;
+    float uiScale = 1f;
+    /// <summary>How much larger than made the canvases draw their texts and widgets (the player's UI scale), 0.5 to 3.</summary>
+    public float UiScale
+    {
+        get => uiScale;
+        set => uiScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.5f, 3f);
+    }
     /// <summary>Set by <see cref="App.Quit"/>; the host ends its loop when it sees it.</summary>
     public bool QuitRequested;
     /// <summary>Haptics requests so far (the desktop has no vibrator).</summary>

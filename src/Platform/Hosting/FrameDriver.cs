@@ -30,6 +30,9 @@ public readonly record struct FrameTimes(bool GameRuns, float Step, float Real, 
 /// <item>The first frame, and the first after the game waited, is an ordinary <see cref="FixedStep"/>:
 /// the time measured across a pause is the pause's, not the game's.</item>
 /// <item>While the game waits there is no step at all.</item>
+/// <item>Every step is <see cref="GameSpeed"/> of the one above (the player's game speed, 60 to 100 %), so
+/// the game runs slower against the clock in one place, and a recording of the steps plays it back as it
+/// ran.</item>
 /// <item>Effects get the real time capped at <see cref="MaxEffectsStep"/> (fixed runs: the fixed step),
 /// so a stall does not jump them to their end.</item>
 /// </list>
@@ -58,6 +61,8 @@ public sealed class FrameDriver
     public const float MaxSecondsToClose = 30f;
     /// <summary>Real time a frame-rate run leaves out at its start, while the first frames settle.</summary>
     public const double BenchWarmUpSeconds = 1.0;
+    /// <summary>The slowest the game may run against the clock.</summary>
+    public const float MinGameSpeed = 0.6f;
 
     /// <summary>The window; false for a headless run.</summary>
     public bool Windowed { get; }
@@ -72,6 +77,7 @@ public sealed class FrameDriver
     public event Action<float>? Stepping;
 
     bool started, ranLast = true;
+    float gameSpeed = 1f;
     double lastReal;
     int levels, loads;
     float levelStart;
@@ -101,6 +107,16 @@ public sealed class FrameDriver
     /// <summary>The window pauses when the player leaves it; screenshot and frame-rate runs play on, in the plain window.</summary>
     public bool FollowsFocus => Windowed && ShotAt == null && BenchSeconds <= 0;
 
+    /// <summary>
+    /// How fast the game runs against the clock, <see cref="MinGameSpeed"/> to 1: each step the engine is
+    /// given is this share of the one the clock (or the fixed step) gives. Changed between frames.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => gameSpeed;
+        set => gameSpeed = float.IsNaN(value) ? 1f : Math.Clamp(value, MinGameSpeed, 1f);
+    }
+
     /// <summary>Levels finished so far.</summary>
     public int Levels => levels;
 
@@ -128,7 +144,7 @@ public sealed class FrameDriver
         float real = started ? (float)(realNow - lastReal) : FixedStep;
         started = true;
         lastReal = realNow;
-        float step = !gameRuns ? 0f : FixedSteps || !ranLast ? FixedStep : real;
+        float step = !gameRuns ? 0f : (FixedSteps || !ranLast ? FixedStep : real) * gameSpeed;
         float effects = FixedSteps ? FixedStep : MathF.Min(MaxEffectsStep, real);
         ranLast = gameRuns;
         return new FrameTimes(gameRuns, step, real, effects);

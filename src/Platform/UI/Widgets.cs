@@ -21,7 +21,8 @@ public sealed class Sprite : Asset
 /// The root of a screen-space UI tree, scaled from <see cref="ReferenceResolution"/> to the screen.
 /// One canvas unit is <see cref="ScaleFactor"/> pixels, chosen so the whole reference area fits on the
 /// screen; the canvas then covers the whole screen (its size in canvas units grows along the longer
-/// side), so widgets anchored to an edge stay on that edge on taller or wider screens.
+/// side), so widgets anchored to an edge stay on that edge on taller or wider screens. A UI scale above
+/// 1 makes every unit larger, so the canvas spans fewer units than its reference.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -29,11 +30,11 @@ public sealed class Canvas : Component
     /// <summary>Draw order among canvases (higher on top).</summary>
     public int SortOrder;
 
-    /// <summary>Screen pixels per canvas unit.</summary>
+    /// <summary>Screen pixels per canvas unit: the fit, times the running engine's <see cref="Engine.UiScale"/>.</summary>
     public float ScaleFactor(int screenW, int screenH)
     {
         if (screenW <= 0 || screenH <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-        return MathF.Min(screenW / ReferenceResolution.X, screenH / ReferenceResolution.Y);
+        return MathF.Min(screenW / ReferenceResolution.X, screenH / ReferenceResolution.Y) * (Engine.CurrentOrNull?.UiScale ?? 1f);
     }
 
     /// <summary>The canvas area in canvas units: the screen divided by <see cref="ScaleFactor"/>.</summary>

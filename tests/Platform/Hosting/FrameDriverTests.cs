@@ -69,6 +69,43 @@ public class FrameDriverTests
     }
 
     [Theory]
+    // run | game speed asked | speed kept
+    [InlineData("headless", 0.6f, 0.6f)]
+    [InlineData("screenshot", 0.8f, 0.8f)]
+    [InlineData("window", 0.7f, 0.7f)]
+    [InlineData("window", 0.2f, 0.6f)]      // no slower than 60 %
+    [InlineData("window", 1.5f, 1f)]        // nor faster than made
+    [InlineData("window", float.NaN, 1f)]
+    public void AGameSpeedScalesEveryStepAndNothingElse(string run, float asked, float kept)
+    {
+        var d = Make(run);
+        d.GameSpeed = asked;
+        Assert.Equal(kept, d.GameSpeed);
+        var first = d.Next(1.0, true);
+        Assert.Equal(Fixed * kept, first.Step);
+        var next = d.Next(1.05, true);
+        float clock = d.FixedSteps ? Fixed : (float)(1.05 - 1.0);
+        Assert.Equal(clock * kept, next.Step, 6);
+        // The effects and the sound keep to the clock.
+        Assert.Equal(d.FixedSteps ? Fixed : (float)(1.05 - 1.0), next.Effects, 6);
+        Assert.Equal((float)(1.05 - 1.0), next.Real, 6);
+        Assert.Equal(0f, d.Next(1.1, false).Step);
+    }
+
+    [Fact]
+    public void AGameSpeedIsWhatTheEngineIsGivenAndAnnounced()
+    {
+        using var host = new HeadlessHost();
+        var d = FrameDriver.Headless(1);
+        var announced = new List<float>();
+        d.Stepping += announced.Add;
+        d.GameSpeed = 0.75f;
+        for (int i = 0; i < 60; i++) d.Frame(host.Engine, i / 60.0, gameRuns: true);
+        Assert.All(announced, s => Assert.Equal(Fixed * 0.75f, s));
+        Assert.Equal(0.75f, host.Engine.GameTime, 4);
+    }
+
+    [Theory]
     [InlineData(0.02, 0.02f)]
     [InlineData(0.1, 0.1f)]
     [InlineData(0.5, 0.1f)]  // a stall does not throw the effects to their end
