@@ -7,7 +7,8 @@ namespace RunwayRush.Desktop.Input;
 /// <summary>
 /// The window's input for the engine and the front end: the left mouse button (or the first touch) is the
 /// finger, in the game viewport's pixels with the origin bottom-left; keys of the main row; gamepads 1..8
-/// by the axis and button names the game reads ("LeftStickX 1", "ButtonA 2"...). Buttons and keys come
+/// by the axis and button names the game reads ("LeftStickX 1", "ButtonA 2"...), the sticks as raylib
+/// reads them (the game takes out their rest). Buttons and keys come
 /// from the window's events in order (<see cref="WindowEvents"/>) into <see cref="Frame"/>, one change
 /// of each a frame, so a quick click or tap is a press in one frame and a release in the next. Where the
 /// events cannot be had, the state raylib polls is used, with its queue of pressed keys for quick taps.
@@ -20,6 +21,11 @@ public sealed class DesktopInput : IInputBackend, IDisposable
     public GameViewport Viewport;
     /// <summary>While false (a pause overlay is open) the game sees no pointer or keys.</summary>
     public bool Enabled = true;
+    /// <summary>
+    /// For the next sample only, the keys and pad buttons that went down this frame are no press for the
+    /// game (the key or button that closed the pause overlay is not also a shot); held ones count as held.
+    /// </summary>
+    public bool SwallowPresses;
 
     /// <summary>This window frame's buttons and keys, for the front end (window pixels) and the game.</summary>
     public FrameInput Frame { get; } = new();
@@ -36,11 +42,11 @@ public sealed class DesktopInput : IInputBackend, IDisposable
     // Every key anything reads: the game's and the front end's own.
     static readonly KeyboardKey[] watched = Watched();
     static readonly string[] axisNames = { "LeftStickX", "LeftStickY", "RightStickX", "RightStickY", "TriggerL", "TriggerR", "DPadX", "DPadY" };
-    static readonly string[] buttonNames = { "ButtonA", "ButtonB", "ButtonX", "ButtonY", "LB", "RB" };
+    static readonly string[] buttonNames = { "ButtonA", "ButtonB", "ButtonX", "ButtonY", "LB", "RB", "ButtonStart", "ButtonBack" };
     static readonly GamepadButton[] buttonCodes =
     {
         GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
-        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
     };
     // Names made once: sampling allocates nothing.
     static readonly string[,] axisKeys = Names(axisNames);
@@ -80,6 +86,17 @@ public sealed class DesktopInput : IInputBackend, IDisposable
         foreach (var (_, rk) in keys) list.Add(rk);
         return list.ToArray();
     }
+
+    /// <summary>The game's name of the first of its keys that went down this frame; None when none did.</summary>
+    public Platform.Key KeyPressed()
+    {
+        foreach (var (k, rk) in keys)
+            if (Frame.KeyPressed((int)rk)) return k;
+        return Platform.Key.None;
+    }
+
+    /// <summary>Gives the window library more gamepad mappings (see <see cref="GamepadMappings"/>); false when it refused them.</summary>
+    public static bool UseMappings(string text) => string.IsNullOrEmpty(text) || Raylib.SetGamepadMappings(text) > 0;
 
     /// <summary>Once the window is open: reads its events from now on, or says why it polls instead.</summary>
     public bool Attach(out string why) => FromEvents = WindowEvents.TryInstall(queue, out why);
@@ -148,6 +165,8 @@ public sealed class DesktopInput : IInputBackend, IDisposable
     public void Sample(InputState s)
     {
         s.ClearEdges();
+        bool presses = !SwallowPresses;
+        SwallowPresses = false;
         if (!Enabled)
         {
             // Let go of everything while the game cannot see the player.
@@ -168,7 +187,7 @@ public sealed class DesktopInput : IInputBackend, IDisposable
         s.PointerWentUp = !held && wasHeld;
         s.PointerHeld = held;
 
-        foreach (var (k, rk) in keys) s.SetKey(k, f.KeyHeld((int)rk), f.KeyPressed((int)rk));
+        foreach (var (k, rk) in keys) s.SetKey(k, f.KeyHeld((int)rk), presses && f.KeyPressed((int)rk));
 
         for (int p = 0; p < MaxPads; p++)
         {
@@ -179,18 +198,18 @@ public sealed class DesktopInput : IInputBackend, IDisposable
                 continue;
             }
             padSeen[p] = true;
-            s.SetAxis(axisKeys[p, 0], Dead(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX)));
+            s.SetAxis(axisKeys[p, 0], Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX));
             // Sticks report down as positive; the game's y is up.
-            s.SetAxis(axisKeys[p, 1], -Dead(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY)));
-            s.SetAxis(axisKeys[p, 2], Dead(Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightX)));
-            s.SetAxis(axisKeys[p, 3], -Dead(Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightY)));
+            s.SetAxis(axisKeys[p, 1], -Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY));
+            s.SetAxis(axisKeys[p, 2], Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightX));
+            s.SetAxis(axisKeys[p, 3], -Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightY));
             // Triggers rest at -1; the game wants 0 (released) to 1 (pulled).
             s.SetAxis(axisKeys[p, 4], (Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
             s.SetAxis(axisKeys[p, 5], (Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightTrigger) + 1f) * 0.5f);
             s.SetAxis(axisKeys[p, 6], (Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceRight) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceLeft) ? 1f : 0f));
             s.SetAxis(axisKeys[p, 7], (Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceUp) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(p, GamepadButton.LeftFaceDown) ? 1f : 0f));
             for (int b = 0; b < buttonCodes.Length; b++)
-                s.SetButton(buttonKeys[p, b], Raylib.IsGamepadButtonDown(p, buttonCodes[b]), Raylib.IsGamepadButtonPressed(p, buttonCodes[b]));
+                s.SetButton(buttonKeys[p, b], Raylib.IsGamepadButtonDown(p, buttonCodes[b]), presses && Raylib.IsGamepadButtonPressed(p, buttonCodes[b]));
         }
     }
 
@@ -201,5 +220,4 @@ public sealed class DesktopInput : IInputBackend, IDisposable
         for (int b = 0; b < buttonNames.Length; b++) s.SetButton(buttonKeys[p, b], false, false);
     }
 
-    static float Dead(float v) => MathF.Abs(v) < 0.12f ? 0f : v;
 }

@@ -33,6 +33,9 @@ public sealed class Feel
     /// <summary>False freezes no effect but shows none (the pause overlay is open).</summary>
     public bool Enabled = true;
 
+    /// <summary>How hard shakes are shown, 0 (not at all) to 2 (the player's screen shake).</summary>
+    public float ShakeScale = 1f;
+
     public bool HasPops => popCount > 0;
 
     /// <summary>Shakes and pops started so far (for the log and the tests).</summary>
@@ -66,7 +69,7 @@ public sealed class Feel
     /// <summary>The shake now as a turn of the view (yaw, pitch, roll in radians); zero when still.</summary>
     public Vector3 ShakeTurn()
     {
-        if (!Enabled || kickCount == 0) return Vector3.Zero;
+        if (!Enabled || kickCount == 0 || !(ShakeScale > 0f)) return Vector3.Zero;
         var sum = Vector3.Zero;
         for (int k = 0; k < kickCount; k++)
         {
@@ -78,7 +81,7 @@ public sealed class Feel
             float p = s.Phase;
             sum += a * new Vector3(MathF.Sin(age * 71f + p), MathF.Sin(age * 57f + p * 1.7f + 1.3f), 0.5f * MathF.Sin(age * 43f + p * 2.3f + 2.1f));
         }
-        return sum * (ShakeDegrees * MathUtil.Deg2Rad);
+        return sum * (ShakeDegrees * MathUtil.Deg2Rad * MathF.Min(ShakeScale, 2f));
     }
 
     /// <summary>Applies the shake to a view matrix (row-vector form, world to view).</summary>

@@ -14,8 +14,8 @@ namespace RunwayRush.Desktop;
 /// <summary>
 /// The desktop window: reads the clock, the input and the display, leaves the step and the end of the
 /// run to the <see cref="FrameDriver"/>, draws the scene and the UI into the 9:16 game view, and handles
-/// the front end's own keys: F11 fullscreen, F3 the frame-rate counter, Esc the pause overlay; the
-/// close button and SIGTERM quit.
+/// the front end's own keys: F11 fullscreen, F3 the frame-rate counter, Esc or a pad's Start the pause
+/// overlay (a pad pulled out opens it too); the close button and SIGTERM quit.
 /// </summary>
 public sealed unsafe class WindowRunner
 {
@@ -27,6 +27,9 @@ public sealed unsafe class WindowRunner
     readonly FrameDriver driver;
     readonly Engine engine;
     readonly DesktopInput input;
+    readonly Gamepads pads = new();
+    /// <summary>The overlay's hints name the pad's buttons while a pad was the last thing used on it.</summary>
+    bool padLast;
     readonly Fonts fonts;
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
@@ -108,6 +111,8 @@ public sealed unsafe class WindowRunner
         catch { Raylib.CloseWindow(); throw; }
         if (input.Attach(out var polled)) engine.Logger.Info("Input: mouse buttons and keys are read from the window's events.");
         else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
+        if (!DesktopInput.UseMappings(GamepadMappings.Load(AppContext.BaseDirectory, engine.DataDir, engine.Logger)))
+            engine.Logger.Warning("Gamepads: the window library refused the gamepad mappings; its own are used.");
         fonts = new Fonts(msg => engine.Logger.Info(msg), fontWork);
         if (fonts.IsFallback) err.WriteLine("warning: no TrueType font found; text uses the built-in font.");
         scene = new SceneRenderer(new SceneScale(Gl.Renderer(), Environment.GetEnvironmentVariable(SceneScale.Variable)));
@@ -129,6 +134,7 @@ public sealed unsafe class WindowRunner
         audio = GameAudio.Open(engine.Logger);
         audio.Use(settings);
         audio.Attach(moments);
+        SettingsEffects.Apply(settings, engine, driver);
         shotPaused = o.Screenshot != null && Environment.GetEnvironmentVariable("RUNWAY_RUSH_SHOT_PAUSED") == "1";
         stats = new FrameStats(keepFrames: o.BenchFps > 0);
         showFps = o.BenchFps > 0;
@@ -143,6 +149,7 @@ public sealed unsafe class WindowRunner
         reportFirstFrame = Environment.GetEnvironmentVariable(HeadlessRunner.FirstFrameVariable) == "1";
         // Levels of detail are made on workers; a screenshot waits for them (see Extract).
         extractor = new SceneExtractor { Effects = new FeelView(feel), DetailInBackground = true };
+        SettingsEffects.Apply(settings, feel, extractor);
         paced = clock.Elapsed.TotalSeconds;
     }
 
@@ -222,7 +229,8 @@ public sealed unsafe class WindowRunner
         still = pause.Open && waiting && picture.Fits(renderW, renderH);
         if (!pause.Open) picture.Drop();
         // Nothing to show: look at the input again shortly, without drawing.
-        if (frame != null && pace.Rests(pause, keys, still, renderW, renderH, now)) return false;
+        // A pad held on a direction keeps the window awake, so the overlay's repeats come on time.
+        if (frame != null && !pads.Busy && !pause.Stirred && pace.Rests(pause, keys, still, renderW, renderH, now)) return false;
         pace.Drawn(keys, renderW, renderH, now);
         long t1 = Stopwatch.GetTimestamp();
         if (!still) Extract();
@@ -236,13 +244,43 @@ public sealed unsafe class WindowRunner
     {
         if (keys.KeyPressed((int)KeyboardKey.F11)) { window.SetFullscreen(!window.Fullscreen, now); store.Changed(now); }
         if (keys.KeyPressed((int)KeyboardKey.F3)) showFps = !showFps;
-        if (keys.KeyPressed((int)KeyboardKey.Escape)) pause.SetOpen(!pause.Open);
+        pads.Update(now);
+        foreach (var (pad, name) in pads.Found) engine.Logger.Info($"Gamepad {pad} ({name}) plugged in.");
+        foreach (var (pad, name) in pads.Lost)
+        {
+            engine.Logger.Info($"Gamepad {pad} ({name}) pulled out: the game pauses.");
+            pause.SetOpen(true);
+        }
+        var menu = MenuKeys();
+        if (pads.Busy) padLast = true;
+        else if (keys.AnyKeyChanged || keys.PointerPressed) padLast = false;
+        if (!pause.Open)
+        {
+            if (keys.KeyPressed((int)KeyboardKey.Escape) || pads.StartPressed) pause.SetOpen(true);
+        }
+        else if (pads.StartPressed) Apply(PauseCommand.Resume, now);
+        else if (Apply(pause.Handle(settings, menu), now)) return false;
         if (shotPaused && driver.ShotDue(engine.GameTime)) pause.SetOpen(true);
         waiting = !pace.GameRuns(pause);
-        if (Apply(pause.HandleKeys(settings, keys), now)) return false;
         if (window.Track(now)) store.Changed(now);
         store.SaveIfDue(now);
         return true;
+    }
+
+    /// <summary>This frame's menu input: the arrows, Tab, Enter, Space and Esc, and the pads' directions, A and B.</summary>
+    MenuInput MenuKeys()
+    {
+        bool Key(KeyboardKey k) => keys.KeyPressedOrRepeated((int)k);
+        return new MenuInput
+        {
+            Up = Key(KeyboardKey.Up) || pads.Up,
+            Down = Key(KeyboardKey.Down) || Key(KeyboardKey.Tab) || pads.Down,
+            Left = Key(KeyboardKey.Left) || pads.Left,
+            Right = Key(KeyboardKey.Right) || pads.Right,
+            Press = keys.KeyPressed((int)KeyboardKey.Enter) || keys.KeyPressed((int)KeyboardKey.KpEnter) || keys.KeyPressed((int)KeyboardKey.Space) || pads.SouthPressed,
+            Back = keys.KeyPressed((int)KeyboardKey.Escape) || pads.EastPressed,
+            Key = input.KeyPressed(),
+        };
     }
 
     /// <summary>Fits the game view to the window as it is now, for the input and the game's screen size.</summary>
@@ -278,7 +316,7 @@ public sealed unsafe class WindowRunner
         else DrawGame();
 
         double now = Raylib.GetTime();
-        if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, times.Effects), now)) stop = true;
+        if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, times.Effects, padLast), now)) stop = true;
         if (showFps) DrawFps();
 
         bool shoot = !stop && driver.ShotDue(engine.GameTime) && (!shotPaused || pause.Settled);
@@ -301,7 +339,7 @@ public sealed unsafe class WindowRunner
         {
             scene.Draw(frame, vp);
             // Over the scene, under the names and panels: they stay readable through the shower.
-            if (gameFeel.WinSince is float since)
+            if (settings.Flashes && gameFeel.WinSince is float since)
             {
                 Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
                 Feel.DrawConfetti(vp, since);
@@ -360,20 +398,22 @@ public sealed unsafe class WindowRunner
     {
         switch (c)
         {
-            case PauseCommand.Resume: pause.SetOpen(false); break;
+            case PauseCommand.Resume:
+                pause.SetOpen(false);
+                // The key or button that resumed is not also the game's.
+                input.SwallowPresses = true;
+                break;
             case PauseCommand.Restart:
                 pause.SetOpen(false);
+                input.SwallowPresses = true;
                 content.Restart(engine);
                 break;
             case PauseCommand.Quit: return true;
-            case PauseCommand.Volume:
-            case PauseCommand.VolumeDone:
+            case PauseCommand.Changed:
+            case PauseCommand.Settled:
                 audio.Use(settings);
-                store.Changed(now);
-                break;
-            case PauseCommand.Music:
-                settings.MusicOn = !settings.MusicOn;
-                audio.Use(settings);
+                SettingsEffects.Apply(settings, engine, driver);
+                SettingsEffects.Apply(settings, feel, extractor);
                 store.Changed(now);
                 break;
             case PauseCommand.Fullscreen:
@@ -381,8 +421,8 @@ public sealed unsafe class WindowRunner
                 store.Changed(now);
                 break;
         }
-        // Every choice clicks; the slider once it is let go, so the click is heard at the new volume.
-        if (c is not (PauseCommand.None or PauseCommand.Quit or PauseCommand.Volume)) audio.Play(Cue.Click, 1f, 1f);
+        // Every choice clicks; a slider once it is let go, so the click is heard at the new volume.
+        if (c is not (PauseCommand.None or PauseCommand.Quit or PauseCommand.Changed)) audio.Play(Cue.Click, 1f, 1f);
         return false;
     }
 

@@ -61,7 +61,7 @@ public static class LayoutBuilder
         SceneryBuilder.Add(scenery, look, Levels.TrackBackZ, plan.FinishZ);
         scenery.AttachTo(Child(root, "Scenery"), "Scenery");
 
-        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(look, root, plan.Bumpers[i], i);
+        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(p, look, root, plan.Bumpers[i], i);
         for (int i = 0; i < plan.Pads.Length; i++) Pad(p, look, root, plan.Pads[i], i);
         int piece = 0;
         foreach (var rail in plan.Rails) piece = Rail(look, root, rail, piece);
@@ -70,7 +70,7 @@ public static class LayoutBuilder
         return root;
     }
 
-    static void Bumper(ThemeLook t, SceneObject root, BumperPlan o, int index)
+    static void Bumper(Palette p, ThemeLook t, SceneObject root, BumperPlan o, int index)
     {
         // Keep the whole swing between the walls.
         float slide = MathF.Max(0, MathF.Min(o.Slide, Levels.HalfWidth - MathF.Abs(o.X) - o.Width / 2));
@@ -84,7 +84,20 @@ public static class LayoutBuilder
         for (int s = 0; s < stripes; s += 2)
             g.For(t.Stripe).Box(V(-o.Width / 2 + (s + 0.5f) * o.Width / stripes, 0, 0), V(o.Width / stripes * 0.9f, ObstacleHeight * 1.01f, ObstacleDepth * 1.01f));
         g.For(t.Edge).Box(V(0, ObstacleHeight / 2 + 0.03f, 0), V(o.Width + 0.04f, 0.06f, ObstacleDepth + 0.04f));
-        g.AttachTo(bumper, "Bumper");
+
+        // Colour-safe: yellow with a black checkerboard, two rows high, on every side a runner sees.
+        var safe = new MergedGeometry();
+        safe.For(p.SafeBumper).Box(Vector3.Zero, V(o.Width, ObstacleHeight, ObstacleDepth));
+        int columns = Math.Max(2, (int)MathF.Round(o.Width / (ObstacleHeight / 2)));
+        float cell = o.Width / columns, row = ObstacleHeight / 2;
+        for (int c = 0; c < columns; c++)
+            for (int r = 0; r < 2; r++)
+            {
+                if ((c + r) % 2 == 1) continue;
+                safe.For(p.SafeCheck).Box(V(-o.Width / 2 + (c + 0.5f) * cell, -row / 2 + r * row, 0), V(cell, row, ObstacleDepth * 1.02f));
+            }
+        safe.For(p.SafeCheck).Box(V(0, ObstacleHeight / 2 + 0.03f, 0), V(o.Width + 0.04f, 0.06f, ObstacleDepth + 0.04f));
+        TwoLooks(bumper, g, safe, "Bumper");
     }
 
     static void Pad(Palette p, ThemeLook t, SceneObject root, Vector2 at, int index)
@@ -99,7 +112,30 @@ public static class LayoutBuilder
             g.For(p.PadArrow).Box(V(-0.12f, -0.075f, z), V(0.28f, 0.01f, 0.07f), V(0, 40, 0));
             g.For(p.PadArrow).Box(V(0.12f, -0.075f, z), V(0.28f, 0.01f, 0.07f), V(0, -40, 0));
         }
-        g.AttachTo(pad, "Pad");
+
+        // Colour-safe: blue framed in white, with two bold arrows pointing down the runway.
+        var safe = new MergedGeometry();
+        safe.For(p.SafePad).Box(V(0, -0.09f, 0), V(Levels.PadWidth, 0.02f, PadLength));
+        foreach (float side in new[] { -1f, 1f })
+            safe.For(p.SafeArrow).Box(V(side * (Levels.PadWidth / 2 - 0.03f), -0.075f, 0), V(0.06f, 0.012f, PadLength));
+        for (int k = 0; k < 2; k++)
+        {
+            float z = -0.3f + k * 0.5f;
+            safe.For(p.SafeArrow).Box(V(-0.13f, -0.073f, z), V(0.34f, 0.014f, 0.12f), V(0, 40, 0));
+            safe.For(p.SafeArrow).Box(V(0.13f, -0.073f, z), V(0.34f, 0.014f, 0.12f), V(0, -40, 0));
+        }
+        TwoLooks(pad, g, safe, "Pad");
+    }
+
+    // Both looks of a piece, each under a holder of its own; the player's choice shows one.
+    static void TwoLooks(SceneObject piece, MergedGeometry plain, MergedGeometry safe, string name)
+    {
+        var a = Child(piece, "Plain");
+        plain.AttachTo(a, name);
+        var b = Child(piece, "Safe");
+        safe.AttachTo(b, name);
+        b.SetActive(false);
+        piece.With<LookSwitch>(s => { s.Plain = a; s.Safe = b; });
     }
 
     // A divider is a row of short solid pieces: a runner who clips one is knocked sideways off it, not back

@@ -66,6 +66,14 @@ public sealed class Palette
     public readonly Material AimRing = new("AimRing", HotPink);
     public readonly Material AimRingInner = new("AimRingInner", White);
 
+    // The colour-safe look: the same on every runway, in colours that stay apart for every eye (blue for
+    // what helps, yellow and black for what hurts), each with a pattern of its own.
+    public readonly Material SafePad = new("SafePad", Color.Hex(0x0072B2));
+    public readonly Material SafeArrow = new("SafeArrow", White);
+    public readonly Material SafeBumper = new("SafeBumper", Color.Hex(0xF0E442));
+    public readonly Material SafeCheck = new("SafeCheck", Color.Hex(0x1A1A1A));
+    public readonly Material SafeBallDots = new("SafeBallDots", White);
+
     // Props.
     public readonly Material CrownGold = new("CrownGold", Gold);
     public readonly Material Jewel = new("Jewel", Color.Hex(0xFF2E88));

@@ -158,6 +158,23 @@ public static class Props
         root.With<RigidBody>(b => { b.Mass = 0.4f; b.UseGravity = true; });
         root.With<SphereCollider>(c => { c.Radius = 0.5f; c.Bounciness = 0.35f; c.Friction = 0.1f; });
         root.With<LegacyAnimation>(a => a.Clip = AnimationClip.Vanish(0.3f));
+        root.With<BallMark>(m => m.MarkPrefab = BallDots(p));
+        return root;
+    }
+
+    // The colour-safe look's ring of dots, upright across the runway just outside the ball.
+    static SceneObject BallDots(Palette p)
+    {
+        var root = Template("CannonBallMark");
+        MergedGeometry.OnObject(root, p.SafeBallDots, b =>
+        {
+            const int Dots = 12;
+            for (int i = 0; i < Dots; i++)
+            {
+                float a = i * MathF.Tau / Dots;
+                b.Sphere(V(MathF.Cos(a) * 0.64f, MathF.Sin(a) * 0.64f, 0f), 0.085f);
+            }
+        });
         return root;
     }
 

@@ -120,6 +120,9 @@ public sealed partial class SceneExtractor
     /// <summary>View-only effects (null for none).</summary>
     public IViewEffects Effects;
 
+    /// <summary>False leaves the particle bursts out of the frame (the player turned flashes off).</summary>
+    public bool Sparkles = true;
+
     /// <summary>The object the camera follows: figures between the camera and it fade out of the way (null for none).</summary>
     public Transform Focus;
 
@@ -321,7 +324,7 @@ public sealed partial class SceneExtractor
                     AddSkinned(root, smr, world, correction, corrected);
                     break;
                 case ParticleBurst pb:
-                    if (pb.Alive > 0) AddParticles(pb);
+                    if (Sparkles && pb.Alive > 0) AddParticles(pb);
                     break;
                 case WorldText wt:
                     if (!string.IsNullOrEmpty(wt.Text)) Frame.WorldTexts.Add(wt);
