@@ -95,7 +95,7 @@ internal sealed class FlashMeter
             var label = o.GetComponent<TextLabel>();
             if (label != null && label.Enabled && !string.IsNullOrEmpty(label.Text))
             {
-                float px = label.FontSize * (rt.Canvas?.ScaleFactor(width, height) ?? 1f) * MathF.Abs(o.Transform.LocalScale.Y);
+                float px = label.FontSize * (rt.Canvas?.ScaleFactor(width, height) ?? 1f) * rt.DrawScale;
                 // Glyphs ink about a third of the box a line takes; an outline about half as much again.
                 float w = MathF.Min(r.Width, label.Text.Length * px * 0.55f), h = MathF.Min(r.Height, px * 1.1f);
                 float x = r.X + (r.Width - w) / 2, y = r.Y + (r.Height - h) / 2;

@@ -134,11 +134,13 @@ public sealed class UiRenderer : IDisposable
                     var btn = o.GetComponent<Button>() ?? o.Transform.Parent?.Owner.GetComponent<Button>();
                     if (btn != null && btn.Pressed) r.Y += r.Height * 0.04f;
                     string text = label.Rich ? StripTags(label.Text) : label.Text;
-                    float px = label.FontSize * scale * LabelScale(o) * ease.S;
+                    float px = label.FontSize * scale * rt.DrawScale * ease.S;
                     var color = label.Color;
                     var outline = label.Outline;
                     if (ease.Alpha < 1f) { color.A *= ease.Alpha; outline.A *= ease.Alpha; }
-                    DrawText(fonts.Pick(label.Bold, px, text), text, r, px, label.Alignment, color, outline);
+                    var font = fonts.Pick(label.Bold, px, text);
+                    if (label.Wrap) text = Wrapped(font, text, r, px);
+                    DrawText(font, text, r, px, label.Alignment, color, outline);
                 }
             }
         }
@@ -160,18 +162,6 @@ public sealed class UiRenderer : IDisposable
         seenSweep.Clear();
         foreach (var kv in seen) if (frame - kv.Value.Frame > 60 || kv.Key.IsDestroyed) seenSweep.Add(kv.Key);
         foreach (var k in seenSweep) seen.Remove(k);
-    }
-
-    /// <summary>UI scales of the label's object and ancestors shrink its text as well as its rectangle.</summary>
-    static float LabelScale(SceneObject o)
-    {
-        float s = 1f;
-        for (var t = o.Transform; t != null && t.Owner.GetComponent<RectTransform>() != null; t = t.Parent)
-        {
-            var ls = t.LocalScale;
-            s *= MathF.Min(MathF.Abs(ls.X), MathF.Abs(ls.Y));
-        }
-        return s;
     }
 
     void DrawImage(Image img, Button button, Rectangle r, float alpha)
@@ -281,6 +271,35 @@ public sealed class UiRenderer : IDisposable
             }
             i = end + 1;
         }
+    }
+
+    readonly Dictionary<(string, int, int), string> wrapped = new();
+
+    /// <summary>
+    /// The text broken at spaces into lines no wider than the box, when it is much too wide for one line and
+    /// the lines fit the box's height; the text as it is otherwise (it then shrinks to fit). Kept per text,
+    /// width and size, so a steady label makes nothing new.
+    /// </summary>
+    string Wrapped(Font font, string text, Rectangle r, float px)
+    {
+        // A line a little too long shrinks a little, as any label's; one much too long breaks.
+        if (text.IndexOf(' ') < 0 || text.IndexOf('\n') >= 0 || TextDraw.Width(font, text, px) <= r.Width * 1.15f) return text;
+        var key = (text, (int)r.Width, (int)(px * 4f));
+        if (wrapped.TryGetValue(key, out var done)) return done;
+        sb.Clear();
+        int lines = 1;
+        float line = 0f, space = TextDraw.Width(font, " ", px);
+        foreach (var word in text.Split(' '))
+        {
+            float w = TextDraw.Width(font, word, px);
+            if (line > 0f && line + space + w > r.Width) { sb.Append('\n'); lines++; line = 0f; }
+            else if (line > 0f) { sb.Append(' '); line += space; }
+            sb.Append(word);
+            line += w;
+        }
+        string result = lines * px * 1.12f <= r.Height * 1.05f ? sb.ToString() : text;
+        if (wrapped.Count > 256) wrapped.Clear();
+        return wrapped[key] = result;
     }
 
     /// <summary>Rich labels draw their text without markup tags.</summary>

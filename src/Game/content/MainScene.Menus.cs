@@ -24,7 +24,7 @@ public static partial class MainScene
     /// <summary>The card of the level's pars, under the level caption (the countdown is drawn over it).</summary>
     static void ParCard(SceneObject screen)
     {
-        var par = Rect(screen, "ParCard", Top, new Vector2(0, -625), new Vector2(800, 130));
+        var par = Grows(Rect(screen, "ParCard", Top, new Vector2(0, -625), new Vector2(800, 130)), 1.25f);
         Picture(par, Rounded, new Color(1f, 1f, 1f, 0.88f));
         Label(par, "ParText", Center, Vector2.Zero, new Vector2(760, 120), "", 44, Palette.Plum);
         par.AddComponent<ParCard>();
@@ -33,7 +33,7 @@ public static partial class MainScene
     /// <summary>The row of buttons above TAP TO START and the panels they open.</summary>
     static void StartMenus(SceneObject screen)
     {
-        var row = Rect(screen, "StartMenu", Bottom, new Vector2(0, 560), new Vector2(1000, 130));
+        var row = Grows(Rect(screen, "StartMenu", Bottom, new Vector2(0, 560), new Vector2(1000, 130)), 1.25f);
         var map = Button(row, SceneNames.MapButton, Center, new Vector2(-330, 0), new Vector2(300, 130), "LEVELS", Palette.White, Palette.HotPink);
         var daily = Button(row, SceneNames.DailyButton, Center, new Vector2(0, 0), new Vector2(300, 130), "DAILY", Palette.White, Palette.HotPink);
         var dot = Rect(daily, "DailyDot", TopRight, new Vector2(-6, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
@@ -69,7 +69,8 @@ public static partial class MainScene
         // Shaded rather than solid: a solid button would be drawn raised, as a button is.
         Picture(backdrop, Ui.Gradient, Backdrop, raycast: true);
         var outside = backdrop.AddComponent<Button>();
-        var card = Rect(holder, name + "Card", Center, Vector2.Zero, size);
+        // A card as tall as the view: the UI scale grows it a little, and it keeps inside the view.
+        var card = Grows(Rect(holder, name + "Card", Center, Vector2.Zero, size), 1.2f);
         Picture(card, CardShape, Card, raycast: true);
         Label(card, "Title", Top, new Vector2(0, -30), new Vector2(size.X - 60, 100), title, 84, Palette.HotPink);
         return (holder, card, outside);

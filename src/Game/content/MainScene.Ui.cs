@@ -12,6 +12,20 @@ public static partial class MainScene
     public const float ProgressBarWidth = 650f;
     /// <summary>The race's way to the finish, between the level badge and the clock.</summary>
     public const float RaceTrackWidth = 330f;
+    /// <summary>How far the race's top row grows with the player's UI scale: the badges and the clock stay side by side.</summary>
+    const float TopRowGrowth = 1.5f;
+
+    /// <summary>
+    /// A widget grows with the player's UI scale up to <paramref name="most"/> (big headings not at all,
+    /// small texts the most) and always stays inside the view.
+    /// </summary>
+    static SceneObject Grows(SceneObject o, float most)
+    {
+        var rt = o.GetComponent<RectTransform>();
+        rt.MaxUiScale = most;
+        rt.KeepInside = true;
+        return o;
+    }
 
     sealed class UiRefs
     {
@@ -34,7 +48,7 @@ public static partial class MainScene
         FinishScreen(canvas);
 
         // Praise popups spawn here, in the race and on the stage alike.
-        Rect(canvas, SceneNames.PraiseSpot, Center, new Vector2(0, -40), new Vector2(900, 240)).AddComponent<PraiseStack>();
+        Grows(Rect(canvas, SceneNames.PraiseSpot, Center, new Vector2(0, -40), new Vector2(900, 240)), 1f).AddComponent<PraiseStack>();
         return refs;
     }
 
@@ -50,17 +64,21 @@ public static partial class MainScene
     static void StartScreen(SceneObject canvas)
     {
         var s = ScreenRoot(canvas, "TapToStartScreen", EGamestate.TapToStart);
-        Label(s, "Title", Top, new Vector2(0, -230), new Vector2(1000, 200), "RUNWAY RUSH", 150, Palette.Gold, Palette.Plum);
-        Label(s, "Tagline", Top, new Vector2(0, -390), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink);
+        Grows(Label(s, "Title", Top, new Vector2(0, -230), new Vector2(1000, 200), "RUNWAY RUSH", 150, Palette.Gold, Palette.Plum), 1f);
+        Grows(Label(s, "Tagline", Top, new Vector2(0, -390), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink), 1.25f);
         // Wide enough for a theme's name or "DAILY PRACTICE" as well as "LEVEL 12".
-        var level = Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(520, 104));
+        var level = Grows(Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(520, 104)), 1.25f);
         Picture(level, Pill, Palette.White);
         Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(490, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
         ParCard(s);
-        Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink);
-        Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White);
-        Label(s, "Hint", Bottom, new Vector2(0, 200), new Vector2(1000, 70), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White)
-            .With<DeviceHint>(h => { h.About = DeviceHint.Topic.Steer; h.Tail = ", catch the balls, dodge the bumpers"; });
+        Grows(Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink), 1f);
+        Grows(Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White), 1.5f);
+        // Hung from its top under the button, with room below: a large UI scale breaks the hint into lines
+        // rather than shrink it.
+        var hint = Grows(Label(s, "Hint", Bottom, new Vector2(0, 222), new Vector2(1000, 200), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White, TextAlign.Top), 1.5f);
+        hint.GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 1f);
+        hint.GetComponent<TextLabel>().Wrap = true;
+        hint.With<DeviceHint>(h => { h.About = DeviceHint.Topic.Steer; h.Tail = ", catch the balls, dodge the bumpers"; });
         StartMenus(s);
     }
 
@@ -68,22 +86,22 @@ public static partial class MainScene
     {
         var s = ScreenRoot(canvas, "GameRunScreen", EGamestate.GameRun);
 
-        var badge = Rect(s, "LevelBadge", TopLeft, new Vector2(40, -50), new Vector2(300, 110));
+        var badge = Grows(Rect(s, "LevelBadge", TopLeft, new Vector2(40, -50), new Vector2(300, 110)), TopRowGrowth);
         Picture(badge, Pill, Palette.White);
         Label(badge, "LevelCaption", Left, new Vector2(30, 0), new Vector2(170, 90), "LEVEL", 52, Palette.Plum, null, TextAlign.Left);
         Label(badge, SceneNames.LevelName, Left, new Vector2(200, 0), new Vector2(80, 90), "1", 64, Palette.HotPink, null, TextAlign.Left);
 
-        var clock = Rect(s, "Clock", TopRight, new Vector2(-40, -50), new Vector2(260, 110));
+        var clock = Grows(Rect(s, "Clock", TopRight, new Vector2(-40, -50), new Vector2(260, 110)), TopRowGrowth);
         Picture(clock, Pill, Palette.White);
         Label(clock, SceneNames.GameTime, Center, Vector2.Zero, new Vector2(240, 100), "01:15", 64, Palette.Plum);
 
         // In the race: the items carried under the level badge, the way to the finish between badge and clock.
-        var items = Rect(s, "ItemsBadge", TopLeft, new Vector2(40, -180), new Vector2(300, 110));
+        var items = Grows(Rect(s, "ItemsBadge", TopLeft, new Vector2(40, -180), new Vector2(300, 110)), TopRowGrowth);
         items.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.25f, 0.15f));
         Picture(items, Pill, Palette.White);
         Label(items, "ItemsCaption", Left, new Vector2(30, 0), new Vector2(170, 90), "ITEMS", 52, Palette.Plum, null, TextAlign.Left);
         var itemCount = Label(items, "ItemsCount", Left, new Vector2(200, 0), new Vector2(90, 90), "0", 64, Palette.HotPink, null, TextAlign.Left);
-        var way = Rect(s, "RaceProgress", Top, new Vector2(0, -88), new Vector2(RaceTrackWidth + 60, 76));
+        var way = Grows(Rect(s, "RaceProgress", Top, new Vector2(0, -88), new Vector2(RaceTrackWidth + 60, 76)), TopRowGrowth);
         var track = Rect(way, "RaceTrack", Left, new Vector2(0, 0), new Vector2(RaceTrackWidth, 40), new Vector2(0f, 0.5f));
         Picture(track, Pill, new Color(1f, 1f, 1f, 0.85f));
         var wayFill = Fill(track, "RaceTrackFill");
@@ -101,10 +119,12 @@ public static partial class MainScene
             h.ProgressFill = wayImage;
             h.ProgressMarker = runnerMarker;
             h.TrackWidth = RaceTrackWidth;
+            h.Badge = badge.GetComponent<RectTransform>();
+            h.Clock = clock.GetComponent<RectTransform>();
         });
 
         // At the cannon: the shots left, beside the barrel where the designer aims.
-        var shots = Rect(s, "ShotsBadge", Bottom, new Vector2(-330, 70), new Vector2(260, 190));
+        var shots = Grows(Rect(s, "ShotsBadge", Bottom, new Vector2(-330, 70), new Vector2(260, 190)), 1.6f);
         shots.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.25f, 0.18f));
         Picture(shots, Rounded, new Color(1f, 1f, 1f, 0.92f));
         var shotCount = Label(shots, "ShotsCount", Top, new Vector2(0, -14), new Vector2(240, 110), "", 96, Palette.HotPink, null);
@@ -113,7 +133,7 @@ public static partial class MainScene
         s.With<CannonHud>(h => { h.Badge = shots; h.Count = shotCount.GetComponent<TextLabel>(); h.Caption = shotCaption.GetComponent<TextLabel>(); });
 
         // The ranking: its first three labels are the rows, the heading comes after them.
-        var panel = Rect(s, SceneNames.LeaderBoardPanel, Top, new Vector2(0, -200), new Vector2(720, 380));
+        var panel = Grows(Rect(s, SceneNames.LeaderBoardPanel, Top, new Vector2(0, -200), new Vector2(720, 380)), 1.3f);
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.92f));
         var medals = new List<SceneObject>();
         for (int k = 0; k < 3; k++)
@@ -128,7 +148,7 @@ public static partial class MainScene
         panel.With<RankingMedals>(m => m.Medals = medals);
         Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
 
-        var bar = Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60));
+        var bar = Grows(Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60)), 1.3f);
         bar.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.3f, 0.15f));
         Picture(bar, Pill, new Color(1f, 1f, 1f, 0.85f));
         var fill = Fill(bar, SceneNames.ProgressBarValue);
@@ -136,20 +156,24 @@ public static partial class MainScene
         var goal = Rect(bar, "Goal", Left, new Vector2(ProgressBarWidth / 2, 0), new Vector2(8, 80), new Vector2(0.5f, 0.5f));
         Picture(goal, Solid, Palette.Gold);
         var marker = Rect(bar, SceneNames.ProgressBarIndicator, Left, Vector2.Zero, new Vector2(84, 84), new Vector2(0.5f, 0.5f));
+        // At the bar's end the heart hangs half over it: it too stays inside the view.
+        marker.GetComponent<RectTransform>().KeepInside = true;
         Picture(marker, Heart, Color.Hex(0xFF3366));
         // Above the heart's reach, and drawn after it: the mark stays readable as the heart passes.
         Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 74), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
 
         // The crowning's band: behind the banner text, shown with it (the front end eases it in).
+        // The band spans the view: it grows a little, and its ends may pass the edges.
         var band = Rect(s, "KingBand", Center, new Vector2(0, 160), new Vector2(1080, 220));
+        band.GetComponent<RectTransform>().MaxUiScale = 1.25f;
         Picture(band, new Sprite("rounded", 0.08f), Palette.Plum with { A = 0.9f });
         Picture(Rect(band, "EdgeTop", Top, new Vector2(0, -10), new Vector2(1080, 10)), Solid, Palette.Gold);
         Picture(Rect(band, "EdgeBottom", Bottom, new Vector2(0, 10), new Vector2(1080, 10)), Solid, Palette.Gold);
-        var hint = Label(band, "KingHint", Bottom, new Vector2(0, 20), new Vector2(1000, 60), "Drag to aim, release to fire", 46, Palette.White);
+        var hint = Grows(Label(band, "KingHint", Bottom, new Vector2(0, 20), new Vector2(1000, 60), "Drag to aim, release to fire", 46, Palette.White), 2f);
         hint.With<DeviceHint>(h => h.About = DeviceHint.Topic.Aim);
         band.SetActive(false);
 
-        var king = Label(s, SceneNames.KingText, Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink);
+        var king = Grows(Label(s, SceneNames.KingText, Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink), 1f);
         king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
         king.With<DesignerBand>(b => { b.Band = band; b.Hint = hint; });
     }
@@ -164,7 +188,7 @@ public static partial class MainScene
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)
     {
-        var panel = Rect(screen, name, Bottom, new Vector2(0, 120), new Vector2(900, 620));
+        var panel = Grows(Rect(screen, name, Bottom, new Vector2(0, 120), new Vector2(900, 620)), 1.3f);
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.95f));
         Label(panel, "Title", Top, new Vector2(0, -30), new Vector2(880, 150), title, 112, accent, Palette.Gold);
         // The score under the title: the likes made against what a win needs.

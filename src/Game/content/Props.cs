@@ -182,7 +182,8 @@ public static class Props
     public static SceneObject PraisePopup()
     {
         var root = Template("Congratulations");
-        root.With<RectTransform>(rt => { rt.SizeDelta = V(900, 220, 0).AsXY(); rt.AnchoredPosition = new Vector2(0, 0); });
+        // It pops in past its size: kept inside the view, it never reaches over the edges.
+        root.With<RectTransform>(rt => { rt.SizeDelta = V(900, 220, 0).AsXY(); rt.AnchoredPosition = new Vector2(0, 0); rt.KeepInside = true; });
         root.With<TextLabel>(t => { t.Text = "Great!"; t.FontSize = 130; t.Bold = true; t.Color = Palette.Gold; t.Outline = Palette.HotPink; });
         root.With<LegacyAnimation>(a => { a.Clip = AnimationClip.PopIn(0.3f, 0.25f); a.PlayAutomatically = true; });
         return root;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 using Vorkel;
 
@@ -6,7 +7,8 @@ namespace RunwayRush.Hud;
 /// <summary>
 /// The race's own read-out, out of the way of the level badge and the clock: the items the player
 /// carries (her shots at the cannon) and how far the finish line is. It goes with the crown; the
-/// badge gives a little pulse when the count changes.
+/// badge gives a little pulse when the count changes. When a large UI scale leaves no room for the way
+/// to the finish between the level badge and the clock, it moves to the foot of the view.
 /// </summary>
 public sealed class RaceHud : Component
 {
@@ -16,6 +18,8 @@ public sealed class RaceHud : Component
     public RectTransform ProgressMarker;
     public float TrackWidth;
     public SceneObject Progress;
+    /// <summary>The level badge and the clock: the way to the finish sits between them when there is room, else at the foot of the view.</summary>
+    public RectTransform Badge, Clock;
     [NotCopied] CountText text;
     [NotCopied] int shown = -1;
 
@@ -35,8 +39,32 @@ public sealed class RaceHud : Component
             if (shown >= 0) ItemsBadge?.GetComponent<LegacyAnimation>()?.Play();
             shown = stock;
         }
+        Place();
         float progress = LiveValues.RaceProgress;
         if (ProgressFill != null) ProgressFill.FillAmount = progress;
-        if (ProgressMarker != null) ProgressMarker.AnchoredPosition = new System.Numerics.Vector2(progress * TrackWidth, 0f);
+        if (ProgressMarker != null) ProgressMarker.AnchoredPosition = new Vector2(progress * TrackWidth, 0f);
+    }
+
+    static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Foot = new(0f, 90f);
+    [NotCopied] Vector2 topPlace;
+    [NotCopied] bool placed;
+
+    void Place()
+    {
+        var way = Progress?.GetComponent<RectTransform>();
+        if (way == null || Badge == null || Clock == null) return;
+        if (!placed) { topPlace = way.AnchoredPosition; placed = true; }
+        // Between the badge and the clock when it fits the gap, else at the foot.
+        Move(way, Top, topPlace);
+        var r = way.CanvasRect;
+        var badge = Badge.CanvasRect;
+        var clock = Clock.CanvasRect;
+        if (r.X < badge.X + badge.Width || r.X + r.Width > clock.X) Move(way, Bottom, Foot);
+    }
+
+    static void Move(RectTransform rt, Vector2 anchor, Vector2 at)
+    {
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
+        rt.AnchoredPosition = at;
     }
 }

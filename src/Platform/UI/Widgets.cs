@@ -59,15 +59,26 @@ public readonly struct Rect
 /// <summary>
 /// Layout of a UI object inside its parent's rectangle: anchors and pivot as fractions (0..1, y up),
 /// anchored position and size in canvas units. The transform's local scale scales around the pivot.
+/// Two things keep a widget in bounds when the player's UI scale grows the canvas's units: it grows no
+/// more than <see cref="MaxUiScale"/> (it and all on it shrink back toward its anchor), and with
+/// <see cref="KeepInside"/> it is shrunk about its pivot and moved as far as needed to lie inside the
+/// canvas. Both apply to everything drawn on it, its texts included (<see cref="DrawScale"/>).
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>How far from the canvas's edges a widget that keeps inside stays (canvas units).</summary>
+    public const float InsideMargin = 12f;
+
     public Vector2 AnchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition;
     /// <summary>Size added to the anchors' span (equals the size when both anchors coincide).</summary>
     public Vector2 SizeDelta = new(100, 100);
+    /// <summary>The most this widget grows with the player's UI scale: 1 keeps it as large on screen as made.</summary>
+    public float MaxUiScale = float.PositiveInfinity;
+    /// <summary>Shrunk and moved, when it would not, to lie inside the canvas.</summary>
+    public bool KeepInside;
 
     /// <summary>The canvas this widget belongs to (nearest ancestor, itself included).</summary>
     public Canvas? Canvas => Owner.GetComponentInParent<Canvas>();
@@ -92,29 +103,112 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The drawn rectangle in canvas units, with the scales of this object and its UI ancestors.</summary>
+    /// <summary>
+    /// The drawn rectangle in canvas units, with the scales of this object and its UI ancestors, their
+    /// limits on the UI scale and their keeping inside the canvas.
+    /// </summary>
     public Rect CanvasRect
     {
         get
         {
-            var r = LocalRect;
-            var pivot = new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
-            var s = Transform.LocalScale;
-            var scaled = new Rect(pivot.X - r.Width * Pivot.X * s.X, pivot.Y - r.Height * Pivot.Y * s.Y, r.Width * s.X, r.Height * s.Y);
-            // Ancestor scales shrink toward each ancestor's pivot.
-            for (var t = Transform.Parent; t != null; t = t.Parent)
-            {
-                var prt = t.Owner.GetComponent<RectTransform>();
-                if (prt == null) break;
-                var ps = t.LocalScale;
-                if (ps == Vector3.One) continue;
-                var pr = prt.LocalRect;
-                var pp = new Vector2(pr.X + pr.Width * prt.Pivot.X, pr.Y + pr.Height * prt.Pivot.Y);
-                scaled = new Rect(pp.X + (scaled.X - pp.X) * ps.X, pp.Y + (scaled.Y - pp.Y) * ps.Y, scaled.Width * ps.X, scaled.Height * ps.Y);
-            }
-            return scaled;
+            var r = Placed(LocalRect, fitted: true, out _);
+            return r;
         }
     }
+
+    /// <summary>How much larger than its font size a text on this object is drawn, in canvas units: every scale on the way.</summary>
+    public float DrawScale
+    {
+        get
+        {
+            Placed(LocalRect, fitted: true, out float k);
+            return k;
+        }
+    }
+
+    // A rectangle of this object's, through this object's transforms and its ancestors', outermost last;
+    // with the keeping inside of those that keep inside (innermost first) when fitted.
+    Rect Placed(Rect r, bool fitted, out float scale)
+    {
+        scale = 1f;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var rt = t.Owner.GetComponent<RectTransform>();
+            if (rt == null) break;
+            r = rt.Own(r, ref scale);
+        }
+        if (!fitted) return r;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var rt = t.Owner.GetComponent<RectTransform>();
+            if (rt == null) break;
+            if (rt.KeepInside) r = rt.Fit(r, ref scale);
+        }
+        return r;
+    }
+
+    // This object's own scale about its pivot, then its limit on the UI scale about its anchor.
+    Rect Own(Rect r, ref float scale)
+    {
+        var s = Transform.LocalScale;
+        var local = s == Vector3.One && MaxUiScale >= 100f ? default : LocalRect;
+        if (s != Vector3.One)
+        {
+            var p = new Vector2(local.X + local.Width * Pivot.X, local.Y + local.Height * Pivot.Y);
+            r = About(r, p, s.X, s.Y);
+            scale *= MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+        float c = Held();
+        if (c < 1f)
+        {
+            // The anchor's point in the parent: where the pivot would sit with no offset.
+            var parent = Owner.GetComponent<Canvas>() != null ? local : ParentRect();
+            var a = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
+            r = About(r, new Vector2(parent.X + parent.Width * a.X, parent.Y + parent.Height * a.Y), c, c);
+            scale *= c;
+        }
+        return r;
+    }
+
+    // Below 1 when the player's UI scale is beyond this widget's most.
+    float Held()
+    {
+        if (MaxUiScale >= 100f) return 1f;
+        float ui = Engine.CurrentOrNull?.UiScale ?? 1f;
+        return ui > MaxUiScale && MaxUiScale > 0f ? MaxUiScale / ui : 1f;
+    }
+
+    // In canvas space: shrunk about its pivot to fit the canvas less the margin, then moved inside it. A
+    // text alone is only made narrower: the text keeps its size as far as its line fits.
+    Rect Fit(Rect r, ref float scale)
+    {
+        var self = Placed(LocalRect, fitted: false, out _);
+        var area = CanvasArea(Canvas);
+        float room = InsideMargin * 2f;
+        float fx = MathF.Min(1f, (area.Width - room) / MathF.Max(1e-3f, self.Width));
+        float fy = MathF.Min(1f, (area.Height - room) / MathF.Max(1e-3f, self.Height));
+        bool text = Transform.ChildCount == 0 && Owner.GetComponent<TextLabel>() != null && Owner.GetComponent<Image>() == null;
+        float f = MathF.Max(MathF.Min(fx, fy), 0.05f);
+        float sx = text ? MathF.Max(fx, 0.05f) : f, sy = text ? 1f : f;
+        var p = new Vector2(self.X + self.Width * Pivot.X, self.Y + self.Height * Pivot.Y);
+        var shrunk = About(self, p, sx, sy);
+        float dx = Shift(shrunk.X, shrunk.Width, area.X + InsideMargin, area.X + area.Width - InsideMargin);
+        float dy = Shift(shrunk.Y, shrunk.Height, area.Y + InsideMargin, area.Y + area.Height - InsideMargin);
+        var moved = About(r, p, sx, sy);
+        if (!text) scale *= f;
+        return new Rect(moved.X + dx, moved.Y + dy, moved.Width, moved.Height);
+    }
+
+    static float Shift(float at, float size, float min, float max)
+    {
+        if (size >= max - min) return (min + max) / 2 - (at + size / 2);
+        if (at < min) return min - at;
+        if (at + size > max) return max - (at + size);
+        return 0f;
+    }
+
+    static Rect About(Rect r, Vector2 p, float sx, float sy) =>
+        new(p.X + (r.X - p.X) * sx, p.Y + (r.Y - p.Y) * sy, r.Width * sx, r.Height * sy);
 
     Rect ParentRect()
     {
@@ -158,6 +252,8 @@ public sealed class TextLabel : Component
     public Color Outline = Color.Clear;
     /// <summary>The "rich" variant of a label (both draw the same way here).</summary>
     public bool Rich;
+    /// <summary>A line too long for the box breaks at its spaces when the lines fit the box's height (else it shrinks, as any).</summary>
+    public bool Wrap;
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial }
