@@ -157,8 +157,8 @@ public class ProgramTests
         var dir = TempDir();
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "drive.sh");
-        // Opens the pause overlay, turns the volume down one step and sends SIGTERM at once, well inside the
-        // half second the settings wait before they are written.
+        // Opens the pause overlay and its settings, turns the volume down one step and sends SIGTERM at once,
+        // well inside the half second the settings wait before they are written.
         File.WriteAllText(script, """
             set -u
             dotnet "$1" --data-dir "$2" --seed 1 > "$2/out.txt" 2> "$2/err.txt" &
@@ -170,7 +170,7 @@ public class ProgramTests
             press() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.15; }
             press Escape
             sleep 0.6
-            press Down; press Down; press Left
+            press Down; press Down; press Return; press Left
             kill -$3 $pid
             wait $pid
             echo "exit=$?"

@@ -28,7 +28,8 @@ public class SettingsEffectsTests
         float px = Scene.Find("StartLevelText").GetComponent<TextLabel>().Owner.GetComponent<RectTransform>().Canvas.ScaleFactor(1080, 1920);
         SettingsEffects.Apply(new DesktopSettings { UiScale = scale }, host.Engine, FrameDriver.Headless(1));
         host.Frames(1);
-        Assert.Equal(badge * scale, Width("StartLevel"), 1);
+        // The level's pill grows up to a quarter larger than made.
+        Assert.Equal(badge * MathF.Min(scale, 1.25f), Width("StartLevel"), 1);
         Assert.Equal(px * scale, Scene.Find("StartLevelText").GetComponent<RectTransform>().Canvas.ScaleFactor(1080, 1920), 4);
     }
 
