@@ -91,4 +91,32 @@ public class UiScaleTests
         Assert.Equal(Px(1f, "Hint") * 0.75f, Px(0.75f, "Hint"), 2);
         Assert.Equal(Px(1f, "StartLevelText") * 1.25f, Px(1.5f, "StartLevelText"), 2);
     }
+
+    [Theory]
+    [InlineData(2f, 360, 640)]
+    [InlineData(0.75f, 360, 640)]
+    public void TheStartScreensPanelsStayInsideTheViewToo(float scale, int width, int height)
+    {
+        using var host = new HeadlessHost(seed: 3, width: width, height: height);
+        host.Engine.UiScale = scale;
+        RunwayRush.Content.GameContent.Install(host.Engine);
+        host.Engine.LoadScene(RunwayRush.Content.GameContent.MainSceneIndex);
+        host.Frames(2);
+        foreach (var button in new[] { SceneNames.MapButton, SceneNames.StatsButton })
+        {
+            Assert.True(host.Press(button));
+            host.Frames(2);
+            int drawn = 0;
+            foreach (var (o, r, _) in Drawn(host.Engine))
+            {
+                if (o.Name.EndsWith("Backdrop", StringComparison.Ordinal)) continue;
+                drawn++;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                    $"{o.Name} at {r} leaves the {width} x {height} view at UI scale {scale} with {button}'s panel open");
+            }
+            Assert.True(drawn > 20);
+            host.Press(Key.Backspace);
+            host.Frames(1);
+        }
+    }
 }

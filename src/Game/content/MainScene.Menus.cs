@@ -210,7 +210,8 @@ public static partial class MainScene
     static void FinishRecords(SceneObject screen)
     {
         var holder = Fill(screen, "FinishStars");
-        var row = Rect(holder, "StarsRow", Bottom, new Vector2(0, 880), new Vector2(600, 190));
+        // They grow with the UI scale as the panels under them do, so they stay above them.
+        var row = Grows(Rect(holder, "StarsRow", Bottom, new Vector2(0, 880), new Vector2(600, 190)), 1.3f);
         var stars = new List<Image>();
         for (int k = 0; k < Stars.Most; k++)
         {
@@ -219,7 +220,7 @@ public static partial class MainScene
             star.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.35f, 0.3f));
             stars.Add(Picture(star, Star, Palette.Gold));
         }
-        var best = Rect(holder, SceneNames.FinishBest, Bottom, new Vector2(0, 764), new Vector2(460, 100));
+        var best = Grows(Rect(holder, SceneNames.FinishBest, Bottom, new Vector2(0, 764), new Vector2(460, 100)), 1.3f);
         var pill = Picture(best, Pill, Palette.Gold);
         var text = Label(best, "BestText", Center, Vector2.Zero, new Vector2(430, 90), "", 54, Palette.Plum).GetComponent<TextLabel>();
         holder.With<FinishStars>(f => { f.Row = row; f.Stars = stars; f.Best = best; f.BestText = text; f.BestPill = pill; });
