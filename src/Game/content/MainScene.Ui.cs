@@ -14,6 +14,8 @@ public static partial class MainScene
     public const float RaceTrackWidth = 330f;
     /// <summary>How far the race's top row grows with the player's UI scale: the badges and the clock stay side by side.</summary>
     const float TopRowGrowth = 1.5f;
+    /// <summary>How far the stage's column grows (the ranking, the likes bar, the crowning's band and title): alike, so it keeps its gaps.</summary>
+    const float CannonGrowth = 1.3f;
 
     /// <summary>
     /// A widget grows with the player's UI scale up to <paramref name="most"/> (big headings not at all,
@@ -47,8 +49,10 @@ public static partial class MainScene
         RaceScreen(canvas);
         FinishScreen(canvas);
 
-        // Praise popups spawn here, in the race and on the stage alike.
-        Grows(Rect(canvas, SceneNames.PraiseSpot, Center, new Vector2(0, -40), new Vector2(900, 240)), 1f).AddComponent<PraiseStack>();
+        // Praise popups spawn here, in the race and on the stage alike: under the crowning's band, hung
+        // from the top and growing as it does, so a large UI scale keeps them clear of it.
+        var praise = Grows(Rect(canvas, SceneNames.PraiseSpot, Top, new Vector2(0, -1000), new Vector2(900, 240), Center), CannonGrowth);
+        praise.AddComponent<PraiseStack>();
         return refs;
     }
 
@@ -72,7 +76,7 @@ public static partial class MainScene
         Label(level, "StartLevelText", Center, Vector2.Zero, new Vector2(490, 90), "", 60, Palette.HotPink).AddComponent<LevelCaption>();
         ParCard(s);
         Grows(Label(s, SceneNames.FindPlayers, Center, new Vector2(0, 120), new Vector2(800, 200), "", 90, Palette.White, Palette.HotPink), 1f);
-        Grows(Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White), 1.5f);
+        Grows(Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White), 1.4f);
         // Hung from its top under the button, with room below: a large UI scale breaks the hint into lines
         // rather than shrink it.
         var hint = Grows(Label(s, "Hint", Bottom, new Vector2(0, 222), new Vector2(1000, 200), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White, TextAlign.Top), 1.5f);
@@ -133,7 +137,7 @@ public static partial class MainScene
         s.With<CannonHud>(h => { h.Badge = shots; h.Count = shotCount.GetComponent<TextLabel>(); h.Caption = shotCaption.GetComponent<TextLabel>(); });
 
         // The ranking: its first three labels are the rows, the heading comes after them.
-        var panel = Grows(Rect(s, SceneNames.LeaderBoardPanel, Top, new Vector2(0, -200), new Vector2(720, 380)), 1.3f);
+        var panel = Grows(Rect(s, SceneNames.LeaderBoardPanel, Top, new Vector2(0, -200), new Vector2(720, 380)), CannonGrowth);
         Picture(panel, Rounded, new Color(1f, 1f, 1f, 0.92f));
         var medals = new List<SceneObject>();
         for (int k = 0; k < 3; k++)
@@ -148,7 +152,7 @@ public static partial class MainScene
         panel.With<RankingMedals>(m => m.Medals = medals);
         Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
 
-        var bar = Grows(Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60)), 1.3f);
+        var bar = Grows(Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60)), CannonGrowth);
         bar.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.3f, 0.15f));
         Picture(bar, Pill, new Color(1f, 1f, 1f, 0.85f));
         var fill = Fill(bar, SceneNames.ProgressBarValue);
@@ -163,9 +167,10 @@ public static partial class MainScene
         Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 74), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
 
         // The crowning's band: behind the banner text, shown with it (the front end eases it in).
-        // The band spans the view: it grows a little, and its ends may pass the edges.
-        var band = Rect(s, "KingBand", Center, new Vector2(0, 160), new Vector2(1080, 220));
-        band.GetComponent<RectTransform>().MaxUiScale = 1.25f;
+        // Hung from the top as the ranking and the likes bar above it are, and growing as they do, so a
+        // large UI scale keeps it under them. It spans the view, and its ends may pass the edges.
+        var band = Rect(s, "KingBand", Top, new Vector2(0, -800), new Vector2(1080, 220), Center);
+        band.GetComponent<RectTransform>().MaxUiScale = CannonGrowth;
         Picture(band, new Sprite("rounded", 0.08f), Palette.Plum with { A = 0.9f });
         Picture(Rect(band, "EdgeTop", Top, new Vector2(0, -10), new Vector2(1080, 10)), Solid, Palette.Gold);
         Picture(Rect(band, "EdgeBottom", Bottom, new Vector2(0, 10), new Vector2(1080, 10)), Solid, Palette.Gold);
@@ -173,7 +178,8 @@ public static partial class MainScene
         hint.With<DeviceHint>(h => h.About = DeviceHint.Topic.Aim);
         band.SetActive(false);
 
-        var king = Grows(Label(s, SceneNames.KingText, Center, new Vector2(0, 190), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink), 1f);
+        var king = Grows(Label(s, SceneNames.KingText, Top, new Vector2(0, -770), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink), CannonGrowth);
+        king.GetComponent<RectTransform>().Pivot = Center;
         king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
         king.With<DesignerBand>(b => { b.Band = band; b.Hint = hint; });
     }
