@@ -72,7 +72,7 @@ public sealed class Palette
     public readonly Material SafeArrow = new("SafeArrow", White);
     public readonly Material SafeBumper = new("SafeBumper", Color.Hex(0xF0E442));
     public readonly Material SafeCheck = new("SafeCheck", Color.Hex(0x1A1A1A));
-    public readonly Material SafeBallDots = new("SafeBallDots", White);
+    public readonly Material SafeBallDots = new("SafeBallDots", Color.Hex(0xD55E00));
 
     // Props.
     public readonly Material CrownGold = new("CrownGold", Gold);

@@ -172,7 +172,7 @@ public static class Props
             for (int i = 0; i < Dots; i++)
             {
                 float a = i * MathF.Tau / Dots;
-                b.Sphere(V(MathF.Cos(a) * 0.64f, MathF.Sin(a) * 0.64f, 0f), 0.085f);
+                b.Sphere(V(MathF.Cos(a) * 0.64f, MathF.Sin(a) * 0.64f, 0f), 0.1f);
             }
         });
         return root;
