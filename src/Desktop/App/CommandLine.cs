@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public int Width = 540, Height = 960;
     /// <summary>True when --size was given (it then wins over the remembered window size).</summary>
     public bool SizeGiven;
+    /// <summary>A replay to play instead of a game; null for none.</summary>
+    public string Replay;
 
     /// <summary>Levels to finish before exiting: the flag, or 1 headless.</summary>
     public int LevelsToFinish => Levels ?? (Headless ? 1 : 0);
@@ -44,7 +46,7 @@ public static class CommandLineParser
     public static int? Parse(string[] args, TextWriter output, TextWriter error, out DesktopOptions options)
     {
         options = null;
-        var headless = new Option<bool>("--headless") { Description = "Run without a window, fixed 60 Hz frames as fast as possible (needs --autoplay)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, fixed 60 Hz frames as fast as possible (needs --autoplay or --replay)." };
         var autoplay = new Option<string>("--autoplay")
         {
             Description = "Let the bot play (in a window: an attract mode); with 'human' it plays like a person, late and now and then wrong.",
@@ -58,11 +60,12 @@ public static class CommandLineParser
         var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds from {MinBenchSeconds} to {MaxSeconds}");
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+        var replay = new Option<string>("--replay") { Description = "Watch a recorded level (a .replay file from the data folder's replays); with --headless, check it frame by frame.", HelpName = "FILE" };
         var fixture = new Option<string>("--fixture") { Description = $"Show one of the renderer's fixture scenes instead of the game ({string.Join(", ", RenderFixtures.Names)}).", HelpName = "NAME" };
 
         var root = new RootCommand("Runway Rush: a casual 3D racing game.")
         {
-            headless, autoplay, levels, seed, dataDir, screenshot, screenshotAfter, benchFps, demo, size, fixture,
+            headless, autoplay, levels, seed, dataDir, screenshot, screenshotAfter, benchFps, demo, size, fixture, replay,
         };
 
         ParseResult result;
@@ -95,6 +98,7 @@ public static class CommandLineParser
             Screenshot = result.GetValue(screenshot),
             Demo = result.GetValue(demo),
             Fixture = result.GetValue(fixture),
+            Replay = result.GetValue(replay),
         };
         var s = result.GetValue(seed);
         if (s.HasValue) { o.Seed = s.Value; o.SeedGiven = true; }
@@ -111,7 +115,16 @@ public static class CommandLineParser
                 return Fail(error, $"--autoplay takes '{Bot.PlayStyle.PersonName}' (a bot that plays like a person) or nothing (the bot that never errs), not '{style}'.");
             o.AutoplayStyle = style;
         }
-        if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay: nobody could play without a window.");
+        if (o.Replay != null)
+        {
+            if (o.Replay.Trim().Length == 0) return Fail(error, "--replay needs a file name.");
+            if (o.Replay.StartsWith('@')) return Fail(error, ResponseFileRefused(o.Replay));
+            // The replay brings its own player, seed and level.
+            foreach (var (given, flag) in new[] { (o.Autoplay, "--autoplay"), (o.Levels != null, "--levels"), (s.HasValue, "--seed"), (o.Demo, "--demo"), (o.Fixture != null, "--fixture"), (bench.HasValue, "--bench-fps") })
+                if (given) return Fail(error, $"--replay plays a recorded level as it was; drop {flag}.");
+            if (Directory.Exists(o.Replay)) return Fail(error, $"--replay wants a file, and '{o.Replay}' is a folder.");
+        }
+        else if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay (or --replay FILE): nobody could play without a window.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail(error, "--data-dir needs a folder name.");
         // Bytes that are not UTF-8 arrive as U+FFFD, which would quietly name another folder.
         if (o.DataDir != null && o.DataDir.Contains('\uFFFD')) return Fail(error, "--data-dir is not valid UTF-8 text, so the folder cannot be named exactly; rename it or pass another.");

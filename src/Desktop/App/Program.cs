@@ -18,6 +18,7 @@ public static class Program
         var content = ContentHook.Resolve(options.Demo, options.Fixture);
         try
         {
+            if (options.Headless && options.Replay != null) return HeadlessReplay.Run(options, content, output, error);
             if (options.Headless) return HeadlessRunner.Run(options, content, output, error);
             if (!Display.CanOpen(out var why))
             {
@@ -76,11 +77,13 @@ static class Session
         return engine;
     }
 
-    /// <summary>Prints each level the content reports, for as long as the run takes them; the log keeps them too.</summary>
-    public static void PrintLevels(IGameContent content, FrameDriver driver, Engine engine, TextWriter output)
+    /// <summary>Prints each level the content reports, for as long as the run takes them; the log keeps them too. Every one ends its replay.</summary>
+    public static void PrintLevels(IGameContent content, FrameDriver driver, Engine engine, TextWriter output, ReplayKeeper replays)
     {
-        while (driver.WantsLevels && content.TryTakeLevel(out var line))
+        while (content.TryTakeLevel(out var line))
         {
+            replays?.LevelEnded(line);
+            if (!driver.WantsLevels) continue;
             Print(engine, output, line.ToString());
             driver.LevelFinished(engine.GameTime);
         }
@@ -118,26 +121,39 @@ public static class HeadlessRunner
         var bot = content.CreateBot(o.AutoplayStyle, o.Seed);
         using var engine = Session.CreateEngine(o, content, bot, 1080, 1920, err);
         var driver = FrameDriver.Headless(o.LevelsToFinish);
+        using var replays = ReplayKeeper.Attach(engine, driver, content, o.AutoplayStyle, o.Seed);
         engine.SceneLoaded += _ => driver.SceneLoaded();
         engine.LoadScene(0);
         bool reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) == "1";
-        while (true)
+        try
         {
-            // No clock to read: every step is the fixed one.
-            driver.Frame(engine, 0, gameRuns: true);
-            if (reportFirstFrame)
+            while (true)
             {
-                reportFirstFrame = false;
-                ReportFirstFrame(err);
+                // No clock to read: every step is the fixed one.
+                driver.Frame(engine, 0, gameRuns: true);
+                if (reportFirstFrame)
+                {
+                    reportFirstFrame = false;
+                    ReportFirstFrame(err);
+                }
+                Session.PrintLevels(content, driver, engine, output, replays);
+                switch (driver.Judge(engine))
+                {
+                    case RunState.Done:
+                        replays?.EndLevel();
+                        return 0;
+                    case RunState.GaveUp:
+                        // Kept as a fault: a level nobody could finish is worth a look.
+                        replays?.EndLevel();
+                        engine.Logger.Error($"No level finished in {FrameDriver.MaxSecondsPerLevel:F0} s of game time; giving up.");
+                        return 1;
+                }
             }
-            Session.PrintLevels(content, driver, engine, output);
-            switch (driver.Judge(engine))
-            {
-                case RunState.Done: return 0;
-                case RunState.GaveUp:
-                    engine.Logger.Error($"No level finished in {FrameDriver.MaxSecondsPerLevel:F0} s of game time; giving up.");
-                    return 1;
-            }
+        }
+        catch (Exception e) when (replays != null)
+        {
+            replays.Unhandled(e);
+            throw;
         }
     }
 }

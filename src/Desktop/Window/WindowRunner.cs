@@ -47,6 +47,7 @@ public sealed unsafe class WindowRunner
     readonly SceneExtractor extractor;
     readonly Stopwatch clock;
     readonly HashSet<string> reported = new();
+    readonly ReplayKeeper replays;
     /// <summary>A developer aid: a screenshot run opens the pause overlay at the shot's time and shows it.</summary>
     readonly bool shotPaused;
     CloseSignals signals;
@@ -109,6 +110,7 @@ public sealed unsafe class WindowRunner
         IInputBackend engineInput = o.Autoplay ? content.CreateBot(o.AutoplayStyle, o.Seed) : input;
         try { engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err); }
         catch { Raylib.CloseWindow(); throw; }
+        replays = ReplayKeeper.Attach(engine, driver, content, o.Autoplay ? o.AutoplayStyle : "player", o.Seed);
         if (input.Attach(out var polled)) engine.Logger.Info("Input: mouse buttons and keys are read from the window's events.");
         else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
         if (!DesktopInput.UseMappings(GamepadMappings.Load(AppContext.BaseDirectory, engine.DataDir, engine.Logger)))
@@ -216,12 +218,17 @@ public sealed unsafe class WindowRunner
         FitView();
 
         nextPhase = content.Phase;
-        times = driver.Frame(engine, realNow, gameRuns: !waiting && !pause.Open);
+        try { times = driver.Frame(engine, realNow, gameRuns: !waiting && !pause.Open); }
+        catch (Exception e) when (replays != null)
+        {
+            replays.Unhandled(e);
+            throw;
+        }
         audio.Update(times.Real, pause.Open);
         gameFeel.Frame();
         feel.Enabled = !pause.Open;
         ui.Now = engine.GameTime;
-        Session.PrintLevels(content, driver, engine, output);
+        Session.PrintLevels(content, driver, engine, output, replays);
         if (driver.Judge(engine) != RunState.Playing) { stop = true; return false; }
 
         // While the game waits its picture cannot change: the one taken as it stopped is shown again.
@@ -357,6 +364,8 @@ public sealed unsafe class WindowRunner
     {
         window.Track(double.MaxValue);
         store.Save();
+        replays?.EndLevel();
+        replays?.Dispose();
         audio.Dispose();
         moments.Remove(gameFeel);
         picture.Drop();
@@ -406,6 +415,7 @@ public sealed unsafe class WindowRunner
             case PauseCommand.Restart:
                 pause.SetOpen(false);
                 input.SwallowPresses = true;
+                replays?.EndLevel();
                 content.Restart(engine);
                 break;
             case PauseCommand.Quit: return true;

@@ -96,6 +96,12 @@ public sealed class Engine : IDisposable
     public int CurrentSceneIndex { get; private set; } = -1;
     /// <summary>Raised after a scene has been loaded and started.</summary>
     public event Action<int>? SceneLoaded;
+    /// <summary>
+    /// Raised as a scene is about to be built: the old scene is gone (all but what is kept alive), nothing of
+    /// the new one exists yet. What the engine holds here (its random state, its clocks) is all a new level
+    /// starts from, so a recorder takes it here.
+    /// </summary>
+    public event Action<int>? SceneBuilding;
 
     readonly List<SceneObject> pendingDestroy = new();
     readonly List<(SceneObject obj, double at)> timedDestroy = new();
@@ -214,6 +220,8 @@ public sealed class Engine : IDisposable
             if (pendingComponentRemoval[i].removed) pendingComponentRemoval.RemoveAt(i);
         Physics.OnSceneUnloaded();
         CurrentSceneIndex = index;
+        try { SceneBuilding?.Invoke(index); }
+        catch (Exception e) { Logger.Error($"A scene-building handler failed: {e}"); }
         Lifecycle.loading = true;
         try { def.Build(); }
         catch (Exception e) { Logger.Error($"Building scene {def.Name} ({index}) failed: {e}"); }

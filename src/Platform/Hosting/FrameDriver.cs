@@ -75,6 +75,8 @@ public sealed class FrameDriver
 
     /// <summary>Raised with every step just before it is passed to <see cref="Engine.Frame"/> (its exact bits).</summary>
     public event Action<float>? Stepping;
+    /// <summary>Raised after each step has run (the engine's frame is over), with the same step.</summary>
+    public event Action<float>? Stepped;
 
     bool started, ranLast = true;
     float gameSpeed = 1f;
@@ -134,6 +136,7 @@ public sealed class FrameDriver
         {
             Stepping?.Invoke(t.Step);
             engine.Frame(t.Step);
+            Stepped?.Invoke(t.Step);
         }
         return t;
     }

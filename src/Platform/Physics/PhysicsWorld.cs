@@ -135,6 +135,22 @@ public sealed class PhysicsWorld
         static bool Gone(SceneObject? owner, SceneObject? body) => (owner == null || owner.destroyed) && (body == null || body.destroyed);
     }
 
+    /// <summary>Adds every live body's pose and velocities, in the world's order, to a replay's state hash.</summary>
+    internal void HashBodies(StateHasher hasher)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.removed || b.owner == null || b.owner.destroyed) continue;
+            var t = b.owner.Transform;
+            hasher.Add(b.owner.ActiveInHierarchy);
+            hasher.Add(t.Position);
+            hasher.Add(t.Rotation);
+            hasher.Add(b.Velocity);
+            hasher.Add(b.AngularVelocity);
+        }
+    }
+
     /// <summary>Number of registered colliders and bodies, and of pairs touching now (diagnostics).</summary>
     public (int colliders, int bodies, int pairs) Counts => (colliders.Count, bodies.Count, pairs.Count);
 

@@ -173,6 +173,40 @@ public static class DataFiles
         }
     }
 
+    /// <summary>
+    /// A new file with these bytes, on the disk before it is closed (see <see cref="CreateNew"/>). A file
+    /// that could not be written whole is removed again: a half file is never left to be taken for a whole one.
+    /// </summary>
+    public static void WriteNew(string path, ReadOnlySpan<byte> bytes, DataDisk disk)
+    {
+        bool made = false;
+        try
+        {
+            using var fs = CreateNew(path);
+            made = true;
+            disk.Write(fs, bytes);
+            disk.Sync(fs);
+        }
+        catch when (made)
+        {
+            try { File.Delete(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Replaces (or makes) a file atomically: the bytes go to PATH.tmp, on the disk, then the rename puts
+    /// them in its place, so a crash leaves the old file or the new one, never a mix. The caller flushes
+    /// the folder (<see cref="DataDisk.SyncFolder"/>) when the rename itself must be on the disk.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, DataDisk disk)
+    {
+        var tmp = path + ".tmp";
+        WriteNew(tmp, bytes, disk);
+        File.Move(tmp, path, overwrite: true);
+    }
+
     /// <summary>True when anything at all is at the path (a dangling link too).</summary>
     public static bool Exists(string path)
     {

@@ -119,7 +119,7 @@ public sealed class PreferenceStore
             if (kept != null && !DataFiles.Exists(kept))
             {
                 if (copy == null) File.Move(path!, kept);
-                else WriteNew(kept, copy);
+                else DataFiles.WriteNew(kept, copy, disk);
             }
             else if (kept != null && copy == null) File.Delete(path!); // its very bytes are kept already
         }
@@ -162,6 +162,8 @@ public sealed class PreferenceStore
     }
 
     public bool HasKey(string? key) => key != null && values.ContainsKey(key);
+    /// <summary>Every entry as it stands (a replay keeps them as its level started).</summary>
+    internal IReadOnlyDictionary<string, string> Entries => values;
     public string? GetString(string? key, string? fallback = "") => key != null && values.TryGetValue(key, out var v) ? v : fallback;
 
     /// <summary>Stores the text (null as "") and writes the file at once, unless it holds that text already.</summary>
@@ -201,26 +203,6 @@ public sealed class PreferenceStore
         return System.Text.Encoding.UTF8.GetBytes(sb.Append('}').ToString());
     }
 
-    // A new file with these bytes, on the disk before it is closed.
-    void WriteNew(string file, byte[] bytes)
-    {
-        bool made = false;
-        try
-        {
-            using var fs = DataFiles.CreateNew(file);
-            made = true;
-            disk.Write(fs, bytes);
-            disk.Sync(fs);
-        }
-        catch when (made)
-        {
-            // A half file is never the real one; leave no litter either.
-            try { File.Delete(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
     void Flush()
     {
         onDisk = false;
@@ -238,13 +220,11 @@ public sealed class PreferenceStore
             Failed($"the preferences take {bytes.Length} bytes, over the {MaxFileBytes} the game reads back");
             return;
         }
-        var tmp = path + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            WriteNew(tmp, bytes); // on disk before the rename makes it the real file
-            File.Move(tmp, path, overwrite: true);
+            DataFiles.Replace(path, bytes, disk);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

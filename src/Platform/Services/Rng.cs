@@ -32,6 +32,18 @@ public sealed class RandomSource
         return result;
     }
 
+    /// <summary>The generator's whole state: set it back and the same numbers follow (a replay starts a later level this way).</summary>
+    public RandomState State
+    {
+        get => new(s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+            // All zeros would stay zero for ever.
+            if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        }
+    }
+
     static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>
@@ -74,6 +86,9 @@ public sealed class RandomSource
     /// <summary>Uniform float in [0, 1].</summary>
     public float Value => Range(0f, 1f);
 }
+
+/// <summary>The four words of a <see cref="RandomSource"/>.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);
 
 /// <summary>
 /// Static view of the engine's random sources: <see cref="Range(int, int)"/> and the rest draw from the

@@ -1,0 +1,183 @@
+using System.Reflection;
+using Platform;
+using Vorkel;
+
+namespace RunwayRush.Desktop;
+
+/// <summary>
+/// Records every level a run plays (window and headless alike) and keeps the replays in the data folder
+/// (<see cref="ReplayFolder"/>). The first error logged inside a level, and an error that escapes the
+/// game altogether, also keep the level so far beside <c>game.log</c>, and the log names the file.
+/// </summary>
+public sealed class ReplayKeeper : IDisposable
+{
+    readonly Engine engine;
+    readonly ReplayRecorder recorder;
+    readonly ReplayFolder folder;
+    readonly Action<LogLevel, string> onLog;
+    bool faultKept, keepingFault;
+
+    /// <summary>The last level's replay, kept on disk or not (the window offers to watch it).</summary>
+    public RecordedLevel Last { get; private set; }
+    /// <summary>Where <see cref="Last"/> was written; null when it was not (no data folder).</summary>
+    public string LastPath { get; private set; }
+
+    ReplayKeeper(Engine engine, FrameDriver driver, ReplayIdentity identity, IGameContent content)
+    {
+        this.engine = engine;
+        recorder = new ReplayRecorder(engine, driver, identity, h => content.HashState(engine, h), () => content.LevelName);
+        recorder.Recorded += Kept;
+        // Only a folder this copy owns: another copy's, or one that cannot be written, gets nothing.
+        if (engine.DataDir != null && !engine.DataFolderBusy && engine.DataFolderProblem == null)
+            folder = new ReplayFolder(engine.DataDir, engine.Logger);
+        onLog = OnLog;
+        engine.Logger.Written += onLog;
+        engine.SceneBuilding += _ => faultKept = false;
+    }
+
+    /// <summary>Records the levels of <paramref name="engine"/>; null when the content keeps no replays (the renderer's scenes).</summary>
+    public static ReplayKeeper Attach(Engine engine, FrameDriver driver, IGameContent content, string player, int seed)
+    {
+        ulong hash = content.ContentHash;
+        if (hash == 0) return null;
+        return new ReplayKeeper(engine, driver, new ReplayIdentity(GameVersion, hash, content.Name, player, seed), content);
+    }
+
+    /// <summary>The version the program prints for --version.</summary>
+    public static string GameVersion =>
+        typeof(ReplayKeeper).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>The level closed with this line: its replay ends here.</summary>
+    public void LevelEnded(LevelLine line) =>
+        recorder.LevelEnded(new ReplayResult(line.Level, line.Layout, line.Likes, line.Rank, line.Victory));
+
+    /// <summary>The level is left before its end (a restart, a quit).</summary>
+    public void EndLevel() => recorder.EndLevel();
+
+    void Kept(RecordedLevel level)
+    {
+        Last = level;
+        LastPath = folder?.Keep(level);
+    }
+
+    /// <summary>An error escaped the game: the level so far is kept beside the log, which says so.</summary>
+    public void Unhandled(Exception e) => engine.Logger.Error($"Unhandled error in the level: {e}");
+
+    void OnLog(LogLevel level, string text)
+    {
+        if (level != LogLevel.Error || faultKept || keepingFault || folder == null) return;
+        keepingFault = true;
+        try
+        {
+            int newline = text.IndexOf('\n');
+            var level1 = recorder.SoFar(newline < 0 ? text : text[..newline]);
+            if (level1 == null) return;
+            faultKept = true;
+            var path = folder.KeepFault(level1);
+            if (path != null) engine.Logger.Warning($"The replay of this level up to the error is kept as {path}; attach it to a report of the fault.");
+        }
+        catch (Exception e) { engine.Logger.Warning($"The replay of the fault could not be kept: {e.Message}"); }
+        finally { keepingFault = false; }
+    }
+
+    public void Dispose()
+    {
+        engine.Logger.Written -= onLog;
+        recorder.Dispose();
+    }
+}
+
+/// <summary>Reads a replay named on the command line; a missing, damaged or foreign file gives one clear line.</summary>
+public static class ReplayFiles
+{
+    public static bool TryLoad(string path, IGameContent content, out Replay replay, out string error)
+    {
+        replay = null;
+        string target = path;
+        try
+        {
+            // A link the player made is followed to its file; what is read there must still be a plain file.
+            if (new FileInfo(path).LinkTarget != null) target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var read = DataFiles.Read(target, ReplayFormat.MaxFileBytes);
+        if (read.Bytes == null)
+        {
+            error = $"cannot read the replay {path}: {read.Problem}";
+            return false;
+        }
+        try { replay = Replay.Read(read.Bytes); }
+        catch (ReplayFormatException e)
+        {
+            error = $"cannot play {path}: {e.Message}";
+            return false;
+        }
+        if (replay.Header.Content != content.Name)
+        {
+            error = $"cannot play {path}: it is a replay of '{replay.Header.Content}', not of '{content.Name}'";
+            replay = null;
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// A fresh engine that saves nothing, with the content installed, playing the replay from its start;
+    /// null (with the reason) when the replay was made with other levels or tuning than these.
+    /// </summary>
+    public static (Engine Engine, ReplayPlayer Player) Start(Replay replay, string path, IGameContent content, TextWriter err, out string error)
+    {
+        var engine = new Engine(new EngineOptions { Seed = replay.Header.Seed, ScreenWidth = replay.Start.Width, ScreenHeight = replay.Start.Height });
+        engine.Logger.Written += (level, text) => { if (level != LogLevel.Info) err.WriteLine((level == LogLevel.Warning ? "warning: " : "error: ") + text); };
+        content.Install(engine);
+        if (replay.Header.ContentHash != content.ContentHash)
+        {
+            engine.Dispose();
+            error = $"cannot play {path}: it was made with other levels or tuning (by version {replay.Header.GameVersion} of the game; this is {ReplayKeeper.GameVersion}), so it would not play alike";
+            return (null, null);
+        }
+        var player = new ReplayPlayer(replay, h => content.HashState(engine, h));
+        player.Start(engine);
+        error = null;
+        return (engine, player);
+    }
+}
+
+/// <summary><c>--headless --replay FILE</c>: plays a replay as fast as the machine goes and says whether every hash matched.</summary>
+public static class HeadlessReplay
+{
+    public const int Desync = 3;
+
+    public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
+    {
+        if (!ReplayFiles.TryLoad(o.Replay, content, out var replay, out var error))
+        {
+            err.WriteLine("runway-rush: " + error + ".");
+            return CommandLineParser.UsageError;
+        }
+        if (replay.Header.GameVersion != ReplayKeeper.GameVersion)
+            err.WriteLine($"note: the replay was made by version {replay.Header.GameVersion} of the game; this is {ReplayKeeper.GameVersion}.");
+        var (engine, player) = ReplayFiles.Start(replay, o.Replay, content, err, out error);
+        if (engine == null)
+        {
+            err.WriteLine("runway-rush: " + error + ".");
+            return CommandLineParser.UsageError;
+        }
+        using (engine)
+        {
+            while (player.PlayFrame())
+            {
+                while (content.TryTakeLevel(out var line)) output.WriteLine(line.ToString());
+                if (engine.QuitRequested) break;
+            }
+            if (player.DesyncFrame is int frame)
+            {
+                output.WriteLine(string.Create(App.Culture, $"replay desync frame={frame}"));
+                return Desync;
+            }
+            output.WriteLine(string.Create(App.Culture, $"replay ok frames={player.Played} hashes={player.HashesChecked}"));
+            return 0;
+        }
+    }
+}

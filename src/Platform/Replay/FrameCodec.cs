@@ -1,0 +1,278 @@
+using System.Numerics;
+using static Platform.ReplayFormat;
+
+namespace Platform;
+
+/// <summary>
+/// Writes frame records (see <see cref="ReplayFormat"/>): each against the one before, so a frame in
+/// which nothing changed is one byte. Reused across levels; a steady frame allocates nothing.
+/// </summary>
+internal sealed class FrameEncoder
+{
+    internal const int KeyCount = (int)Key.F12 + 1;
+
+    uint stepBits, x, y, scaleBits;
+    int width, height;
+    readonly bool[] held = new bool[KeyCount];
+    readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
+    // Per name: the last axis value's bits, and whether the button was held.
+    readonly List<uint> axisBits = new();
+    readonly List<bool> axisKnown = new(), buttonHeld = new();
+    readonly ByteSink pads = new(256);
+
+    /// <summary>A level starts: everything is coded against the format's starting values again.</summary>
+    public void Begin(int viewWidth, int viewHeight, float timeScale)
+    {
+        stepBits = FirstStepBits;
+        x = y = BitConverter.SingleToUInt32Bits(0f);
+        width = viewWidth;
+        height = viewHeight;
+        scaleBits = BitConverter.SingleToUInt32Bits(timeScale);
+        Array.Clear(held);
+        names.Clear();
+        axisBits.Clear();
+        axisKnown.Clear();
+        buttonHeld.Clear();
+    }
+
+    /// <summary>Appends one frame: the step it was given, the view and time scale it began with, the input the engine sampled.</summary>
+    public void Write(ByteSink sink, float step, int viewWidth, int viewHeight, float timeScale, InputState s, ulong? hash)
+    {
+        uint sb = BitConverter.SingleToUInt32Bits(step);
+        uint px = BitConverter.SingleToUInt32Bits(s.PointerPosition.X), py = BitConverter.SingleToUInt32Bits(s.PointerPosition.Y);
+        uint tb = BitConverter.SingleToUInt32Bits(timeScale);
+        int keys = 0;
+        for (int k = 0; k < KeyCount; k++)
+            if (s.keysHeld[k] != held[k] || s.keysDown[k]) keys++;
+        int padCount = WritePads(s);
+
+        byte flags = 0, more = 0;
+        if (sb != stepBits) flags |= StepFlag;
+        if (px != x || py != y) flags |= MoveFlag;
+        if (s.PointerHeld) flags |= HeldFlag;
+        if (s.PointerWentDown) flags |= DownFlag;
+        if (s.PointerWentUp) flags |= UpFlag;
+        if (keys > 0) flags |= KeysFlag;
+        if (hash.HasValue) flags |= HashFlag;
+        if (padCount > 0) more |= PadsFlag;
+        if (viewWidth != width || viewHeight != height) more |= ScreenFlag;
+        if (tb != scaleBits) more |= ScaleFlag;
+        if (more != 0) flags |= MoreFlag;
+
+        sink.Byte(flags);
+        if (more != 0) sink.Byte(more);
+        if ((flags & StepFlag) != 0) { sink.VarS((int)(sb - stepBits)); stepBits = sb; }
+        if ((flags & MoveFlag) != 0)
+        {
+            sink.VarS((int)(px - x));
+            sink.VarS((int)(py - y));
+            x = px; y = py;
+        }
+        if (keys > 0)
+        {
+            sink.VarU((uint)keys);
+            for (int k = 0; k < KeyCount; k++)
+            {
+                if (s.keysHeld[k] == held[k] && !s.keysDown[k]) continue;
+                sink.Byte((byte)k);
+                sink.Byte((byte)((s.keysHeld[k] ? KeyHeld : 0) | (s.keysDown[k] ? KeyDown : 0)));
+                held[k] = s.keysHeld[k];
+            }
+        }
+        if (padCount > 0)
+        {
+            sink.VarU((uint)padCount);
+            sink.Bytes(pads.Written);
+        }
+        if ((more & ScreenFlag) != 0)
+        {
+            sink.VarU((uint)viewWidth);
+            sink.VarU((uint)viewHeight);
+            width = viewWidth; height = viewHeight;
+        }
+        if ((more & ScaleFlag) != 0) { sink.U32(tb); scaleBits = tb; }
+        if (hash.HasValue) sink.U64(hash.Value);
+    }
+
+    // The gamepad's changes into the scratch buffer; how many. With no gamepad the maps are empty and this costs nothing.
+    int WritePads(InputState s)
+    {
+        pads.Clear();
+        int n = 0;
+        foreach (var (name, value) in s.axes)
+        {
+            int i = Name(name, out bool isNew);
+            uint bits = BitConverter.SingleToUInt32Bits(value);
+            if (!isNew && axisKnown[i] && axisBits[i] == bits) continue;
+            WriteName(i, name, isNew);
+            pads.Byte(0);
+            pads.U32(bits);
+            axisBits[i] = bits;
+            axisKnown[i] = true;
+            n++;
+        }
+        foreach (var (name, isHeld) in s.buttonsHeld)
+        {
+            bool down = s.buttonsDown.Contains(name);
+            int i = Name(name, out bool isNew);
+            if (!isNew && buttonHeld[i] == isHeld && !down) continue;
+            WriteButton(i, name, isNew, isHeld, down);
+            n++;
+        }
+        foreach (var name in s.buttonsDown)
+        {
+            if (s.buttonsHeld.ContainsKey(name)) continue;
+            int i = Name(name, out bool isNew);
+            WriteButton(i, name, isNew, false, true);
+            n++;
+        }
+        return n;
+    }
+
+    void WriteButton(int i, string name, bool isNew, bool isHeld, bool down)
+    {
+        WriteName(i, name, isNew);
+        pads.Byte(1);
+        pads.Byte((byte)((isHeld ? KeyHeld : 0) | (down ? KeyDown : 0)));
+        buttonHeld[i] = isHeld;
+    }
+
+    int Name(string name, out bool isNew)
+    {
+        isNew = !names.TryGetValue(name, out int i);
+        if (!isNew) return i;
+        i = names.Count;
+        names.Add(name, i);
+        axisBits.Add(0);
+        axisKnown.Add(false);
+        buttonHeld.Add(false);
+        return i;
+    }
+
+    void WriteName(int i, string name, bool isNew)
+    {
+        pads.VarU((uint)i);
+        if (isNew) pads.Text(name);
+    }
+}
+
+/// <summary>
+/// Reads frame records back, one at a time, into what the engine is given for the frame: its step, the
+/// view and time scale, and the input (laid into an <see cref="InputState"/> as the engine samples it).
+/// A record that breaks the format throws <see cref="ReplayFormatException"/>.
+/// </summary>
+internal sealed class FrameDecoder
+{
+    uint stepBits, x, y;
+    readonly List<string> names = new();
+    readonly byte[] keyIndex = new byte[FrameEncoder.KeyCount], keyState = new byte[FrameEncoder.KeyCount];
+    int keyCount;
+    readonly int[] padName = new int[MaxPadsPerFrame];
+    readonly byte[] padKind = new byte[MaxPadsPerFrame], padState = new byte[MaxPadsPerFrame];
+    readonly float[] padValue = new float[MaxPadsPerFrame];
+    int padCount;
+    byte flags;
+
+    /// <summary>The frame's step, in seconds.</summary>
+    public float Step { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float TimeScale { get; private set; }
+    /// <summary>The world's hash after the frame, when the record carries one.</summary>
+    public ulong? Hash { get; private set; }
+
+    public void Begin(int viewWidth, int viewHeight, float timeScale)
+    {
+        stepBits = FirstStepBits;
+        x = y = BitConverter.SingleToUInt32Bits(0f);
+        Width = viewWidth;
+        Height = viewHeight;
+        TimeScale = timeScale;
+        names.Clear();
+    }
+
+    public void Read(ref ByteSource r)
+    {
+        flags = r.Byte();
+        byte more = (flags & MoreFlag) != 0 ? r.Byte() : (byte)0;
+        if ((more & ~(PadsFlag | ScreenFlag | ScaleFlag)) != 0) throw new ReplayFormatException($"a frame has flags it cannot have ({more:x2}; the file is damaged or from a newer game)");
+        if ((flags & StepFlag) != 0) stepBits += (uint)r.VarS();
+        Step = BitConverter.UInt32BitsToSingle(stepBits);
+        if (!(Step >= 0f && Step <= 3600f)) throw new ReplayFormatException($"a frame's step is {Step} s (the file is damaged)");
+        if ((flags & MoveFlag) != 0)
+        {
+            x += (uint)r.VarS();
+            y += (uint)r.VarS();
+        }
+        keyCount = 0;
+        if ((flags & KeysFlag) != 0)
+        {
+            keyCount = r.Count(FrameEncoder.KeyCount, "keys in a frame");
+            for (int i = 0; i < keyCount; i++)
+            {
+                byte k = r.Byte(), state = r.Byte();
+                if (k >= FrameEncoder.KeyCount || state > (KeyHeld | KeyDown)) throw new ReplayFormatException($"a frame names key {k} in state {state}, which the game does not have (the file is damaged)");
+                keyIndex[i] = k;
+                keyState[i] = state;
+            }
+        }
+        padCount = 0;
+        if ((more & PadsFlag) != 0)
+        {
+            padCount = r.Count(MaxPadsPerFrame, "gamepad changes in a frame");
+            for (int i = 0; i < padCount; i++) ReadPad(ref r, i);
+        }
+        if ((more & ScreenFlag) != 0)
+        {
+            Width = (int)r.VarU();
+            Height = (int)r.VarU();
+            if (Width is < 1 or > 65536 || Height is < 1 or > 65536) throw new ReplayFormatException($"a frame's game view is {Width}x{Height} (the file is damaged)");
+        }
+        if ((more & ScaleFlag) != 0)
+        {
+            TimeScale = r.F32();
+            if (!(TimeScale >= 0f && float.IsFinite(TimeScale))) throw new ReplayFormatException($"a frame's time scale is {TimeScale} (the file is damaged)");
+        }
+        Hash = (flags & HashFlag) != 0 ? r.U64() : null;
+    }
+
+    void ReadPad(ref ByteSource r, int i)
+    {
+        uint name = r.VarU();
+        if (name == names.Count)
+        {
+            if (names.Count >= MaxNames) throw new ReplayFormatException($"it names more than {MaxNames} gamepad controls (the file is damaged)");
+            names.Add(r.Text(256));
+        }
+        else if (name > names.Count) throw new ReplayFormatException("a frame names a gamepad control before its name was given (the file is damaged)");
+        padName[i] = (int)name;
+        padKind[i] = r.Byte();
+        switch (padKind[i])
+        {
+            case 0: padValue[i] = r.F32(); break;
+            case 1:
+                padState[i] = r.Byte();
+                if (padState[i] > (KeyHeld | KeyDown)) throw new ReplayFormatException("a gamepad button's state is out of range (the file is damaged)");
+                break;
+            default: throw new ReplayFormatException($"a gamepad change of kind {padKind[i]} is unknown (the file is damaged)");
+        }
+    }
+
+    /// <summary>Lays the frame's input into <paramref name="s"/> as a backend's sample would.</summary>
+    public void Apply(InputState s)
+    {
+        s.ClearEdges();
+        s.PointerHeld = (flags & HeldFlag) != 0;
+        s.PointerWentDown = (flags & DownFlag) != 0;
+        s.PointerWentUp = (flags & UpFlag) != 0;
+        s.PointerPosition = new Vector2(BitConverter.UInt32BitsToSingle(x), BitConverter.UInt32BitsToSingle(y));
+        for (int i = 0; i < keyCount; i++)
+            s.SetKey((Key)keyIndex[i], (keyState[i] & KeyHeld) != 0, (keyState[i] & KeyDown) != 0);
+        for (int i = 0; i < padCount; i++)
+        {
+            var name = names[padName[i]];
+            if (padKind[i] == 0) s.SetAxis(name, padValue[i]);
+            else s.SetButton(name, (padState[i] & KeyHeld) != 0, (padState[i] & KeyDown) != 0);
+        }
+    }
+}
