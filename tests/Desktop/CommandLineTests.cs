@@ -20,7 +20,7 @@ public class CommandLineTests
     [InlineData("--levels -3", "--levels must be at least 1")]
     [InlineData("--seed 1.5", "1.5")]
     [InlineData("--seed", "--seed")]
-    [InlineData("--headless", "--headless needs --autoplay")]
+    [InlineData("--headless", "--headless needs --autoplay (or --replay FILE)")]
     [InlineData("--screenshot-after 2", "needs --screenshot")]
     [InlineData("--screenshot a.png --screenshot-after -1", "0 or more seconds")]
     [InlineData("--screenshot a.png --screenshot-after NaN", "0 or more seconds")]
@@ -61,6 +61,14 @@ public class CommandLineTests
     [InlineData("--fixture nope", "--fixture wants one of box-left")]
     [InlineData("--fixture", "--fixture")]
     [InlineData("--fixture box-left --demo", "give one of them")]
+    // A replay brings its own player, seed and level.
+    [InlineData("--replay", "--replay")]
+    [InlineData("--replay a.replay --autoplay", "--replay plays a recorded level as it was; drop --autoplay")]
+    [InlineData("--headless --replay a.replay --seed 3", "drop --seed")]
+    [InlineData("--replay a.replay --levels 2", "drop --levels")]
+    [InlineData("--replay a.replay --demo", "drop --demo")]
+    [InlineData("--replay a.replay --bench-fps 5", "drop --bench-fps")]
+    [InlineData("--replay /", "is a folder")]
     public void BadInputExitsWithCodeTwoAndSaysWhy(string args, string expected)
     {
         var (code, options, _, error) = Parse(args.Split(' '));
@@ -68,6 +76,16 @@ public class CommandLineTests
         Assert.Null(options);
         Assert.Contains(expected, error);
         Assert.Contains("--help", error);
+    }
+
+    [Theory]
+    [InlineData("--headless --replay a.replay", true)]
+    [InlineData("--replay a.replay --screenshot b.png --screenshot-after 4 --size 400x700", false)]
+    public void AReplayIsWatchedInTheWindowOrCheckedHeadlessWithoutTheBot(string args, bool headless)
+    {
+        var (code, options, _, error) = Parse(args.Split(' '));
+        Assert.True(code == null, error);
+        Assert.Equal(("a.replay", headless, false), (options.Replay, options.Headless, options.Autoplay));
     }
 
     [Fact]

@@ -118,7 +118,6 @@ public static class CommandLineParser
         if (o.Replay != null)
         {
             if (o.Replay.Trim().Length == 0) return Fail(error, "--replay needs a file name.");
-            if (o.Replay.StartsWith('@')) return Fail(error, ResponseFileRefused(o.Replay));
             // The replay brings its own player, seed and level.
             foreach (var (given, flag) in new[] { (o.Autoplay, "--autoplay"), (o.Levels != null, "--levels"), (s.HasValue, "--seed"), (o.Demo, "--demo"), (o.Fixture != null, "--fixture"), (bench.HasValue, "--bench-fps") })
                 if (given) return Fail(error, $"--replay plays a recorded level as it was; drop {flag}.");

@@ -138,7 +138,13 @@ public static class ReplayFiles
             return (null, null);
         }
         var player = new ReplayPlayer(replay, h => content.HashState(engine, h));
-        player.Start(engine);
+        try { player.Start(engine); }
+        catch (ReplayFormatException e)
+        {
+            engine.Dispose();
+            error = $"cannot play {path}: {e.Message}";
+            return (null, null);
+        }
         error = null;
         return (engine, player);
     }

@@ -203,6 +203,8 @@ internal sealed class FrameDecoder
         {
             x += (uint)r.VarS();
             y += (uint)r.VarS();
+            if (!float.IsFinite(BitConverter.UInt32BitsToSingle(x)) || !float.IsFinite(BitConverter.UInt32BitsToSingle(y)))
+                throw new ReplayFormatException("a frame puts the pointer nowhere (not a number; the file is damaged)");
         }
         keyCount = 0;
         if ((flags & KeysFlag) != 0)
@@ -249,7 +251,10 @@ internal sealed class FrameDecoder
         padKind[i] = r.Byte();
         switch (padKind[i])
         {
-            case 0: padValue[i] = r.F32(); break;
+            case 0:
+                padValue[i] = r.F32();
+                if (!float.IsFinite(padValue[i])) throw new ReplayFormatException("a gamepad axis reads no number (the file is damaged)");
+                break;
             case 1:
                 padState[i] = r.Byte();
                 if (padState[i] > (KeyHeld | KeyDown)) throw new ReplayFormatException("a gamepad button's state is out of range (the file is damaged)");

@@ -57,23 +57,46 @@ public sealed class Replay
         WriteResult(payload, result);
         payload.Text(note ?? "");
 
-        var file = new ByteSink(payload.Length / 2 + 256);
-        file.Bytes(ReplayFormat.MagicBytes);
-        file.U16(ReplayFormat.Version);
         var summary = new ByteSink(64);
         summary.Byte((byte)outcome);
         WriteResult(summary, result);
         summary.I32(frameCount);
         summary.I64(UnixMs(h.RecordedAt));
+        return Pack(summary.Written, payload.Written);
+    }
+
+    static byte[] Pack(ReadOnlySpan<byte> summary, ReadOnlySpan<byte> payload)
+    {
+        var file = new ByteSink(payload.Length / 2 + 256);
+        file.Bytes(ReplayFormat.MagicBytes);
+        file.U16(ReplayFormat.Version);
         file.U16((ushort)summary.Length);
-        file.Bytes(summary.Written);
+        file.Bytes(summary);
         file.U32((uint)payload.Length);
-        file.U64(StateHasher.Of(payload.Written));
+        file.U64(StateHasher.Of(payload));
         var packed = new byte[BrotliEncoder.GetMaxCompressedLength(payload.Length)];
-        if (!BrotliEncoder.TryCompress(payload.Written, packed, out int packedLength, quality: 9, window: 22))
+        if (!BrotliEncoder.TryCompress(payload, packed, out int packedLength, quality: 9, window: 22))
             throw new InvalidOperationException("the replay could not be compressed");
         file.Bytes(packed.AsSpan(0, packedLength));
         return file.Written.ToArray();
+    }
+
+    /// <summary>The file with another payload, packed as the writer packs one (tests change a payload's bytes this way).</summary>
+    internal static byte[] WithPayload(ReadOnlySpan<byte> file, ReadOnlySpan<byte> payload)
+    {
+        var r = new ByteSource(file);
+        ReadPrefix(ref r);
+        return Pack(r.Bytes(r.U16()), payload);
+    }
+
+    /// <summary>The payload of a file that reads, decompressed.</summary>
+    internal static byte[] PayloadOf(ReadOnlySpan<byte> file)
+    {
+        var r = new ByteSource(file);
+        ReadPrefix(ref r);
+        r.Bytes(r.U16());
+        var payload = Unpack(ref r);
+        return payload;
     }
 
     static void WriteResult(ByteSink w, ReplayResult r)
@@ -128,6 +151,11 @@ public sealed class Replay
         var r = new ByteSource(file);
         ReadPrefix(ref r);
         r.Bytes(r.U16());
+        return ReadPayload(Unpack(ref r));
+    }
+
+    static byte[] Unpack(ref ByteSource r)
+    {
         uint length = r.U32();
         ulong hash = r.U64();
         if (length > ReplayFormat.MaxPayloadBytes) throw new ReplayFormatException($"it claims {length} bytes of play, more than a replay may have (the file is damaged)");
@@ -135,7 +163,7 @@ public sealed class Replay
         if (!BrotliDecoder.TryDecompress(r.Bytes(r.Left), payload, out int written) || written != length)
             throw new ReplayFormatException("its frames cannot be unpacked (the file is cut off or damaged)");
         if (StateHasher.Of(payload) != hash) throw new ReplayFormatException("its content does not match its checksum (the file is damaged)");
-        return ReadPayload(payload);
+        return payload;
     }
 
     static Replay ReadPayload(byte[] payload)

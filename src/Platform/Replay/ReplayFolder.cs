@@ -23,7 +23,7 @@ public sealed class ReplayFolder
     readonly string dataDir;
     readonly Logger log;
     readonly DataDisk disk;
-    bool warned;
+    bool warned, swept;
 
     public ReplayFolder(string dataDir, Logger log, DataDisk? disk = null)
     {
@@ -75,7 +75,7 @@ public sealed class ReplayFolder
     {
         try
         {
-            if (IsFolder(Path)) return true;
+            if (IsFolder(Path)) return Swept();
             if (DataFiles.Exists(Path)) return Warn($"{Path} is not a folder of its own (a link or a file is in its place); replays are not kept");
             Directory.CreateDirectory(Path);
             return IsFolder(Path) || Warn($"{Path} could not be made; replays are not kept");
@@ -84,6 +84,16 @@ public sealed class ReplayFolder
         {
             return Warn($"{Path} could not be made ({e.Message}); replays are not kept");
         }
+    }
+
+    // A write cut short by a crash leaves its temporary file; it is the game's, and regular, so it goes.
+    bool Swept()
+    {
+        if (swept) return true;
+        swept = true;
+        foreach (var tmp in Directory.GetFiles(Path, "*" + ReplayFormat.Extension + ".tmp"))
+            if (DataFiles.IsRegularFile(tmp)) Delete(tmp);
+        return true;
     }
 
     static bool IsFolder(string path)

@@ -41,10 +41,13 @@ public sealed class ReplayPlayer : IInputBackend
     /// <summary>
     /// Sets up <paramref name="fresh"/> (its content installed, nothing loaded yet) as the level began: its
     /// stored entries become the replay's (in memory only: a replay never saves), its random state, clocks
-    /// and view the recorded ones; then its scene is loaded and this player becomes its input.
+    /// and view the recorded ones; then its scene is loaded and this player becomes its input. A replay of a
+    /// scene the engine does not have throws <see cref="ReplayFormatException"/>.
     /// </summary>
     public void Start(Engine fresh)
     {
+        if (fresh.SceneName(replay.Header.SceneIndex) == null)
+            throw new ReplayFormatException($"it plays scene {replay.Header.SceneIndex}, which this game does not have");
         engine = fresh;
         var prefs = fresh.Prefs;
         if (prefs.Writable) throw new InvalidOperationException("a replay is played on an engine that saves nothing (no data folder)");

@@ -1,0 +1,113 @@
+using Platform;
+using RunwayRush.Bot;
+using RunwayRush.Content;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace RunwayRush.Tests.Content;
+
+/// <summary>
+/// Replays of real levels played back on a fresh engine: every hash matches, for the bot and the person-like
+/// player on every layout, for the levels after the first of a run too; a changed input shows at its frame.
+/// </summary>
+public class ReplayPlayTests(ITestOutputHelper output)
+{
+    static void AssertPlaysBack(RecordedLevel level, string line)
+    {
+        var replay = Replay.Read(level.File);
+        var played = ReplayRuns.Play(level.File);
+        Assert.True(played.Player.DesyncFrame == null, $"{line}: desync at frame {played.Player.DesyncFrame} of {replay.Frames}");
+        Assert.Equal(replay.Frames, played.Player.Played);
+        // Every periodic hash and the one at the end.
+        Assert.Equal(replay.Hashes + 1, played.Player.HashesChecked);
+        Assert.Equal(new[] { line }, played.Lines);
+    }
+
+    // One engine through all twelve layouts: each level starts from what the ones before left (the random
+    // state, the clocks, the record, objects kept alive), and a fresh engine given its header plays it alike.
+    [Fact]
+    public void EveryLevelOfATwelveLevelRunWithTheBotPlaysBackWithEveryHashMatching()
+    {
+        var (replays, lines) = ReplayRuns.Record(seed: 5, new AutoPlayer(), levels: 12);
+        Assert.Equal(12, lines.Count);
+        Assert.Equal(12, replays.Count);
+        for (int i = 0; i < replays.Count; i++)
+        {
+            output.WriteLine($"{lines[i]} {replays[i].File.Length} bytes");
+            Assert.Equal($"Level_{i + 1}_Update", replays[i].Layout);
+            Assert.Equal(i + 1, Replay.Read(replays[i].File).Header.LevelOfSession);
+            AssertPlaysBack(replays[i], lines[i]);
+        }
+    }
+
+    // A touch that never went down (the start button's tap, the first press to steer, a press at the
+    // cannon): the level goes another way from there, and the first hash after it says so.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 600)]
+    [InlineData(6, 1500)]
+    public void OneFlippedInputBitIsReportedAtTheFirstHashAfterIt(int layout, int after)
+    {
+        var (replays, _) = ReplayRuns.Record(7 + layout, new AutoPlayer(), levels: 1, startLevel: layout);
+        var file = replays[0].File;
+        var (payload, starts) = ReplayEdit.Frames(file);
+        // The first press from there on, in a frame that carries no hash itself.
+        int frame = after;
+        while ((payload[starts[frame]] & (ReplayFormat.DownFlag | ReplayFormat.HashFlag)) != ReplayFormat.DownFlag) frame++;
+        var played = ReplayRuns.Play(ReplayEdit.FlipFlag(file, frame, ReplayFormat.DownFlag));
+        int expected = (frame / ReplayFormat.HashEvery + 1) * ReplayFormat.HashEvery;
+        output.WriteLine($"flipped frame {frame + 1}, desync reported at {played.Player.DesyncFrame}");
+        Assert.Equal(expected, played.Player.DesyncFrame);
+        Assert.Equal(expected, played.Player.Played);
+    }
+
+    public static TheoryData<int> Layouts()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Levels.All.Length; i++) data.Add(i);
+        return data;
+    }
+
+    // The person-like player is late, rough and now and then wrong: other inputs, other paths.
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void ThePersonLikePlayersLevelPlaysBackWithEveryHashMatching(int layout)
+    {
+        int seed = 100 + layout;
+        var (replays, lines) = ReplayRuns.Record(seed, new AutoPlayer(PlayStyle.Person(seed)), levels: 1, startLevel: layout, player: "human");
+        var kept = Assert.Single(replays);
+        output.WriteLine($"{lines[0]} {kept.File.Length} bytes");
+        Assert.Equal(Levels.All[layout].Name, kept.Layout);
+        AssertPlaysBack(kept, lines[0]);
+    }
+}
+
+/// <summary>Replays changed byte by byte, as damage or tampering would change them.</summary>
+internal static class ReplayEdit
+{
+    /// <summary>Where each frame's record starts in the payload, and the payload.</summary>
+    public static (byte[] Payload, int[] Starts) Frames(byte[] file)
+    {
+        var payload = Replay.PayloadOf(file);
+        var replay = Replay.Read(file);
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(replay.FrameBytes, out var segment));
+        var starts = new int[replay.Frames];
+        var decoder = new FrameDecoder();
+        decoder.Begin(replay.Start.Width, replay.Start.Height, replay.Start.TimeScale);
+        var r = new ByteSource(segment.Array, segment.Offset);
+        for (int i = 0; i < starts.Length; i++)
+        {
+            starts[i] = r.Position;
+            decoder.Read(ref r);
+        }
+        return (payload, starts);
+    }
+
+    /// <summary>The file with one bit of the frame's flags turned over (0-based frame).</summary>
+    public static byte[] FlipFlag(byte[] file, int frame, byte flag)
+    {
+        var (payload, starts) = Frames(file);
+        payload[starts[frame]] ^= flag;
+        return Replay.WithPayload(file, payload);
+    }
+}

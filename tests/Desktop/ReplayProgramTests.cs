@@ -1,0 +1,171 @@
+using Platform;
+using RunwayRush.Bot;
+using RunwayRush.Desktop;
+using RunwayRush.Tests.Content;
+using RunwayRush.Tests.Platform;
+using Vorkel;
+using Xunit;
+
+namespace RunwayRush.Tests.Desktop;
+
+using Replay = global::Platform.Replay;
+
+/// <summary>The program's replays end to end: kept by a headless run, checked by <c>--headless --replay</c>, refused with a reason, kept on a fault.</summary>
+public sealed class ReplayProgramTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rr-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+
+    /// <summary>The game's content with another player at the input (one that fails, for the faults).</summary>
+    sealed class Played(Func<IInputBackend> player) : IGameContent
+    {
+        readonly IGameContent game = ContentHook.Resolve(demo: false);
+        public string Name => game.Name;
+        public void Install(Engine engine) => game.Install(engine);
+        public IInputBackend CreateBot() => player();
+        public bool TryTakeLevel(out LevelLine line) => game.TryTakeLevel(out line);
+        public ulong ContentHash => game.ContentHash;
+        public void HashState(Engine engine, StateHasher hash) => game.HashState(engine, hash);
+        public string LevelName => game.LevelName;
+    }
+
+    /// <summary>The bot, and at one frame something going wrong: an error logged, or an exception out of the input.</summary>
+    sealed class FailingBot(int atFrame, bool throws) : IInputBackend
+    {
+        readonly AutoPlayer bot = new();
+        int frame;
+        public void Sample(InputState state)
+        {
+            bot.Sample(state);
+            if (++frame != atFrame) return;
+            if (throws) throw new InvalidOperationException("the finger fell off");
+            Engine.Current.Logger.Error("Something broke in the race");
+        }
+    }
+
+    (int Code, string[] Lines, string Error) Run(IGameContent content, params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        var parsed = CommandLineParser.Parse(args, o, e, out var options);
+        if (parsed.HasValue) return (parsed.Value, Array.Empty<string>(), e.ToString());
+        int code = options.Replay != null ? HeadlessReplay.Run(options, content, o, e) : HeadlessRunner.Run(options, content, o, e);
+        return (code, o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), e.ToString());
+    }
+
+    string[] Kept()
+    {
+        var folder = Path.Combine(dir, ReplayFolder.FolderName);
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "0*.replay").Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+    }
+
+    [Fact]
+    public void EachLevelOfAHeadlessRunIsKeptAndPlaysBackToTheSameLine()
+    {
+        var run = Run(ContentHook.Resolve(false), "--headless", "--autoplay", "human", "--levels", "2", "--seed", "8", "--data-dir", dir);
+        Assert.Equal(0, run.Code);
+        var prefs = File.ReadAllBytes(Path.Combine(dir, "prefs.json"));
+        var kept = Kept();
+        Assert.Equal(new[] { "000001-Level_1_Update.replay", "000002-Level_2_Update.replay" }, kept.Select(Path.GetFileName));
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var replay = Replay.Read(File.ReadAllBytes(kept[i]));
+            Assert.Equal(("human", 8, ReplayKeeper.GameVersion, ReplayOutcome.Finished), (replay.Header.Player, replay.Header.Seed, replay.Header.GameVersion, replay.Outcome));
+            var played = Run(ContentHook.Resolve(false), "--headless", "--replay", kept[i]);
+            Assert.Equal(0, played.Code);
+            Assert.Equal(new[] { run.Lines[i], $"replay ok frames={replay.Frames} hashes={replay.Hashes + 1}" }, played.Lines);
+            Assert.Equal("", played.Error);
+        }
+        // Watching changes nothing: not the progress, and no replay of the replay.
+        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
+        Assert.Equal(2, Kept().Length);
+    }
+
+    byte[] OneLevel()
+    {
+        Assert.Equal(0, Run(ContentHook.Resolve(false), "--headless", "--autoplay", "--seed", "2", "--data-dir", dir).Code);
+        return File.ReadAllBytes(Kept()[0]);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Refused() => new()
+    {
+        { "another version", f => { var c = (byte[])f.Clone(); c[8] = ReplayFormat.Version + 1; return c; }, $"is a replay of format version {ReplayFormat.Version + 1}, from a newer game; this game plays version {ReplayFormat.Version}." },
+        { "truncated", f => f[..(f.Length * 2 / 3)], "its frames cannot be unpacked (the file is cut off or damaged)." },
+        { "not a replay", _ => "{\"saveKey\":\"{}\"}"u8.ToArray(), "it is not a replay of this game." },
+        { "other tuning", f => WithContentHash(f, 12345), "it was made with other levels or tuning" },
+    };
+
+    // The header's content hash sits after the game's version text (a length byte and its bytes).
+    static byte[] WithContentHash(byte[] file, ulong hash)
+    {
+        var payload = Replay.PayloadOf(file);
+        BitConverter.TryWriteBytes(payload.AsSpan(1 + payload[0], 8), hash);
+        return Replay.WithPayload(file, payload);
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ADamagedTruncatedOrForeignReplayIsRefusedInOneLineWithExitCodeTwo(string what, Func<byte[], byte[]> change, string message)
+    {
+        var path = Path.Combine(dir, what + ".replay");
+        File.WriteAllBytes(path, change(OneLevel()));
+        var run = Run(ContentHook.Resolve(false), "--headless", "--replay", path);
+        Assert.Equal(CommandLineParser.UsageError, run.Code);
+        Assert.Empty(run.Lines);
+        Assert.StartsWith($"runway-rush: cannot play {path}: ", run.Error);
+        Assert.Contains(message, run.Error);
+        Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [UnixFact]
+    public void AMissingFileOrAFifoIsRefusedWithoutWaiting()
+    {
+        Directory.CreateDirectory(dir);
+        var fifo = Path.Combine(dir, "fifo.replay");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)!) p.WaitForExit();
+        foreach (var (path, message) in new[] { (Path.Combine(dir, "none.replay"), "there is no such file"), (fifo, "a FIFO") })
+        {
+            var run = Run(ContentHook.Resolve(false), "--headless", "--replay", path);
+            Assert.Equal(CommandLineParser.UsageError, run.Code);
+            Assert.Contains($"cannot read the replay {path}: ", run.Error);
+            Assert.Contains(message, run.Error);
+        }
+    }
+
+    [Fact]
+    public void AChangedInputIsReportedAtItsFrameWithExitCodeThree()
+    {
+        var file = OneLevel();
+        var (payload, starts) = ReplayEdit.Frames(file);
+        int frame = 0;
+        while ((payload[starts[frame]] & (ReplayFormat.DownFlag | ReplayFormat.HashFlag)) != ReplayFormat.DownFlag) frame++;
+        var path = Path.Combine(dir, "changed.replay");
+        File.WriteAllBytes(path, ReplayEdit.FlipFlag(file, frame, ReplayFormat.DownFlag));
+        var run = Run(ContentHook.Resolve(false), "--headless", "--replay", path);
+        Assert.Equal(HeadlessReplay.Desync, run.Code);
+        Assert.Equal(new[] { $"replay desync frame={(frame / ReplayFormat.HashEvery + 1) * ReplayFormat.HashEvery}" }, run.Lines);
+    }
+
+    // A logged error keeps the level so far, and the level goes on to its own replay; an error that escapes
+    // the game keeps it too before the program gives up. Either way the log names the file.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFaultKeepsTheLevelSoFarBesideTheLogAndTheLogNamesIt(bool throws)
+    {
+        var content = new Played(() => new FailingBot(atFrame: 700, throws));
+        if (throws) Assert.Throws<InvalidOperationException>(() => Run(content, "--headless", "--autoplay", "--seed", "3", "--data-dir", dir));
+        else Assert.Equal(0, Run(content, "--headless", "--autoplay", "--seed", "3", "--data-dir", dir).Code);
+        var fault = Path.Combine(dir, "fault-000001-Level_1_Update.replay");
+        Assert.True(File.Exists(fault));
+        Assert.Contains($"The replay of this level up to the error is kept as {fault}; attach it to a report of the fault.", File.ReadAllText(Path.Combine(dir, "game.log")));
+        var replay = Replay.Read(File.ReadAllBytes(fault));
+        Assert.Equal((ReplayOutcome.Fault, 700), (replay.Outcome, replay.Frames));
+        Assert.Contains(throws ? "the finger fell off" : "Something broke in the race", replay.Note);
+        // What it holds plays back as it was played, up to the fault.
+        var played = ReplayRuns.Play(File.ReadAllBytes(fault));
+        Assert.Null(played.Player.DesyncFrame);
+        Assert.Equal(700, played.Player.Played);
+        Assert.Equal(throws ? 0 : 1, Kept().Length);
+    }
+}
