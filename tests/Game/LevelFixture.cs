@@ -269,6 +269,7 @@ public sealed class LevelFixture : IDisposable
         Ui<Image>(finish, "FailPanel");
         Ui<Button>(finish, "NextButton");
         Ui<Button>(finish, "RatryButton");
+        Ui<Button>(finish, "WatchButton");
 
         new SceneObject("Wind");
         foreach (var side in new[] { "People_L", "People_R" })

@@ -77,6 +77,18 @@ static class Session
         return engine;
     }
 
+    /// <summary>An engine with no game and no data folder, for a window that only shows a replay: it holds the log (warnings on standard error).</summary>
+    public static Engine CreateIdleEngine(IInputBackend input, int width, int height, TextWriter err)
+    {
+        var engine = new Engine(new EngineOptions { ScreenWidth = width, ScreenHeight = height, Input = input });
+        engine.Logger.Written += (level, text) => { if (level != LogLevel.Info) err.WriteLine(Prefix(level) + text); };
+        return engine;
+    }
+
+    /// <summary>The data folder's stored settings, read and never written (watching a replay changes nothing there).</summary>
+    public static PreferenceStore ReadOnlyPrefs(DesktopOptions o, Engine engine) =>
+        o.DataDir == null ? engine.Prefs : new PreferenceStore(Path.Combine(o.DataDir, "prefs.json"), engine.Logger, writable: false);
+
     /// <summary>Prints each level the content reports, for as long as the run takes them; the log keeps them too. Every one ends its replay.</summary>
     public static void PrintLevels(IGameContent content, FrameDriver driver, Engine engine, TextWriter output, ReplayKeeper replays)
     {

@@ -158,12 +158,13 @@ public sealed unsafe class GameAudio : IDisposable, ICueSink
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
-    /// <summary>Sounds the moments of <paramref name="moments"/> from now on (once; later calls do nothing).</summary>
+    /// <summary>Sounds the moments of <paramref name="moments"/> from now on, and no longer those it sounded before (a replay watched, then the game again).</summary>
     public void Attach(Vorkel.GameMoments moments)
     {
-        if (!Available || moments == null || attached != null) return;
+        if (!Available || moments == null || attached == moments) return;
+        attached?.Remove(cues);
         attached = moments;
-        cues = new SoundCues(this);
+        cues ??= new SoundCues(this);
         moments.Add(cues);
     }
 

@@ -15,7 +15,9 @@ namespace RunwayRush.Desktop;
 /// The desktop window: reads the clock, the input and the display, leaves the step and the end of the
 /// run to the <see cref="FrameDriver"/>, draws the scene and the UI into the 9:16 game view, and handles
 /// the front end's own keys: F11 fullscreen, F3 the frame-rate counter, Esc or a pad's Start the pause
-/// overlay (a pad pulled out opens it too); the close button and SIGTERM quit.
+/// overlay (a pad pulled out opens it too); the close button and SIGTERM quit. A replay (<c>--replay
+/// FILE</c>, or the level just played, asked for on the finish panel) is shown in place of the game, with
+/// its own engine, while the game waits.
 /// </summary>
 public sealed unsafe class WindowRunner
 {
@@ -48,6 +50,12 @@ public sealed unsafe class WindowRunner
     readonly Stopwatch clock;
     readonly HashSet<string> reported = new();
     readonly ReplayKeeper replays;
+    /// <summary>The window shows nothing but a replay (<c>--replay FILE</c>): its engine holds no game, only the log.</summary>
+    readonly bool replayOnly;
+    readonly ReplayBar replayBar = new();
+    ReplayWatch watch;
+    GameFeel watchFeel;
+    bool watchAsked;
     /// <summary>A developer aid: a screenshot run opens the pause overlay at the shot's time and shows it.</summary>
     readonly bool shotPaused;
     CloseSignals signals;
@@ -70,10 +78,21 @@ public sealed unsafe class WindowRunner
 
     public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
     {
+        ReplayWatch watch = null;
+        if (o.Replay != null)
+        {
+            // Found out before a window opens: a replay that cannot be played here has nothing to show.
+            if (!ReplayFiles.TryLoad(o.Replay, content, out var replay, out var error)
+                || (watch = ReplayWatch.Open(replay, o.Replay, () => ContentHook.Resolve(demo: false), err, out error)) == null)
+            {
+                err.WriteLine("runway-rush: " + error + ".");
+                return CommandLineParser.UsageError;
+            }
+        }
         // The faces are rasterised on workers while the window opens and the engine starts.
         var fontWork = Fonts.Begin();
-        if (!Open(o, err)) return 1;
-        var runner = new WindowRunner(o, content, output, err, fontWork);
+        if (!Open(o, err)) { watch?.Dispose(); return 1; }
+        var runner = new WindowRunner(o, content, output, err, fontWork, watch);
         try { return runner.Play(); }
         finally { runner.Close(); }
     }
@@ -97,7 +116,7 @@ public sealed unsafe class WindowRunner
         return true;
     }
 
-    WindowRunner(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err, Fonts.FontWork fontWork)
+    WindowRunner(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err, Fonts.FontWork fontWork, ReplayWatch replay)
     {
         options = o;
         this.content = content;
@@ -108,9 +127,18 @@ public sealed unsafe class WindowRunner
         vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         input.Viewport = vp;
         IInputBackend engineInput = o.Autoplay ? content.CreateBot(o.AutoplayStyle, o.Seed) : input;
-        try { engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err); }
-        catch { Raylib.CloseWindow(); throw; }
-        replays = ReplayKeeper.Attach(engine, driver, content, o.Autoplay ? o.AutoplayStyle : "player", o.Seed);
+        replayOnly = replay != null;
+        // Watching takes no data folder: nothing is saved, and a copy of the game may play on it meanwhile.
+        if (replayOnly) engine = Session.CreateIdleEngine(input, vp.Width, vp.Height, err);
+        else
+        {
+            try { engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err); }
+            catch { Raylib.CloseWindow(); throw; }
+            replays = ReplayKeeper.Attach(engine, driver, content, o.Autoplay ? o.AutoplayStyle : "player", o.Seed);
+            var offer = ReplayOffer.Of(engine);
+            offer.Available = replays != null;
+            offer.Asked += () => watchAsked = true;
+        }
         if (input.Attach(out var polled)) engine.Logger.Info("Input: mouse buttons and keys are read from the window's events.");
         else engine.Logger.Warning($"Input: the window's events cannot be read ({polled}); the input is polled once a frame, so a very quick click may be missed.");
         if (!DesktopInput.UseMappings(GamepadMappings.Load(AppContext.BaseDirectory, engine.DataDir, engine.Logger)))
@@ -126,7 +154,8 @@ public sealed unsafe class WindowRunner
         moments = Vorkel.GameMoments.Of(engine);
         gameFeel = new GameFeel(engine, feel);
         moments.Add(gameFeel);
-        store = new SettingsStore(engine.Prefs, engine.Logger);
+        // A replay is watched with the player's own settings, read and never written.
+        store = new SettingsStore(replayOnly ? Session.ReadOnlyPrefs(o, engine) : engine.Prefs, engine.Logger);
         settings = store.Current;
         // Screenshots and frame-rate runs keep the plain window, so they come out the same on every machine.
         window = new WindowState(settings, fixedWindow: !driver.FollowsFocus);
@@ -153,13 +182,21 @@ public sealed unsafe class WindowRunner
         extractor = new SceneExtractor { Effects = new FeelView(feel), DetailInBackground = true };
         SettingsEffects.Apply(settings, feel, extractor);
         paced = clock.Elapsed.TotalSeconds;
+        if (replayOnly) Watch(replay);
     }
+
+    /// <summary>The engine on screen: the replay's while one is watched, else the game's.</summary>
+    Engine Shown => watch?.Engine ?? engine;
+    IGameContent ShownContent => watch?.Content ?? content;
+    GameFeel ShownFeel => watchFeel ?? gameFeel;
+    /// <summary>The time a screenshot is due by: the replay's own when only a replay is shown (its end is any time after).</summary>
+    float ShotClock => !replayOnly ? engine.GameTime : watch.Ended ? float.MaxValue : watch.Seconds;
 
     bool CloseAsked => Raylib.WindowShouldClose() || signals.Requested;
 
     int Play()
     {
-        engine.LoadScene(0);
+        if (!replayOnly) engine.LoadScene(0);
         bool draw = Update();
         while (!stop)
         {
@@ -217,17 +254,22 @@ public sealed unsafe class WindowRunner
         if (!HandleKeys(now)) { stop = true; return false; }
         FitView();
 
-        nextPhase = content.Phase;
-        try { times = driver.Frame(engine, realNow, gameRuns: !waiting && !pause.Open); }
-        catch (Exception e) when (replays != null)
+        nextPhase = ShownContent.Phase;
+        if (watch != null) StepWatch(realNow);
+        else
         {
-            replays.Unhandled(e);
-            throw;
+            try { times = driver.Frame(engine, realNow, gameRuns: !waiting && !pause.Open); }
+            catch (Exception e) when (replays != null)
+            {
+                replays.Unhandled(e);
+                throw;
+            }
         }
-        audio.Update(times.Real, pause.Open);
-        gameFeel.Frame();
+        if (watchAsked) { watchAsked = false; WatchLast(); }
+        audio.Update(times.Real, pause.Open || watch is { Paused: true });
+        ShownFeel.Frame();
         feel.Enabled = !pause.Open;
-        ui.Now = engine.GameTime;
+        ui.Now = Shown.GameTime;
         Session.PrintLevels(content, driver, engine, output, replays);
         if (driver.Judge(engine) != RunState.Playing) { stop = true; return false; }
 
@@ -261,13 +303,16 @@ public sealed unsafe class WindowRunner
         var menu = MenuKeys();
         if (pads.Busy) padLast = true;
         else if (keys.AnyKeyChanged || keys.PointerPressed) padLast = false;
-        if (!pause.Open)
+        // A replay being watched takes its own keys first (its Esc goes back to the game).
+        var replayCommand = watch != null && !pause.Open ? ReplayBar.Keys(keys, canGoBack: !replayOnly) : ReplayCommand.None;
+        if (replayCommand != ReplayCommand.None) Apply(replayCommand);
+        else if (!pause.Open)
         {
             if (keys.KeyPressed((int)KeyboardKey.Escape) || pads.StartPressed) pause.SetOpen(true);
         }
         else if (pads.StartPressed) Apply(PauseCommand.Resume, now);
         else if (Apply(pause.Handle(settings, menu), now)) return false;
-        if (shotPaused && driver.ShotDue(engine.GameTime)) pause.SetOpen(true);
+        if (shotPaused && driver.ShotDue(ShotClock)) pause.SetOpen(true);
         waiting = !pace.GameRuns(pause);
         if (window.Track(now)) store.Changed(now);
         store.SaveIfDue(now);
@@ -302,15 +347,15 @@ public sealed unsafe class WindowRunner
 
     void Extract()
     {
-        extractor.Focus = content.Focus;
+        extractor.Focus = ShownContent.Focus;
         // The levels of detail follow the pixels the scene is drawn at.
         float aspect = vp.Width / (float)vp.Height, height = scene.SceneSize(vp).Height;
         try
         {
-            frame = extractor.Extract(engine, aspect, height, times.Effects);
+            frame = extractor.Extract(Shown, aspect, height, times.Effects);
             // The screenshot's frame is read again with every level of detail it asked for, so a moment
             // always looks the same (no time passes in between: the fades stand still).
-            if (driver.ShotDue(engine.GameTime) && extractor.AwaitDetail()) frame = extractor.Extract(engine, aspect, height, 0f);
+            if (driver.ShotDue(ShotClock) && extractor.AwaitDetail()) frame = extractor.Extract(Shown, aspect, height, 0f);
         }
         catch (Exception e) { ReportOnce("reading the scene", e); }
     }
@@ -323,10 +368,11 @@ public sealed unsafe class WindowRunner
         else DrawGame();
 
         double now = Raylib.GetTime();
+        if (watch != null && !still) Apply(replayBar.Draw(vp, fonts, ui, watch, keys, canGoBack: !replayOnly, interactive: !pause.Open));
         if (pause.Visible && Apply(pause.Draw(vp, fonts, ui, settings, keys, times.Effects, padLast), now)) stop = true;
         if (showFps) DrawFps();
 
-        bool shoot = !stop && driver.ShotDue(engine.GameTime) && (!shotPaused || pause.Settled);
+        bool shoot = !stop && driver.ShotDue(ShotClock) && (!shotPaused || pause.Settled);
         Rlgl.DrawRenderBatchActive();
         if (shoot)
         {
@@ -346,7 +392,7 @@ public sealed unsafe class WindowRunner
         {
             scene.Draw(frame, vp);
             // Over the scene, under the names and panels: they stay readable through the shower.
-            if (settings.Flashes && gameFeel.WinSince is float since)
+            if (settings.Flashes && ShownFeel.WinSince is float since)
             {
                 Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
                 Feel.DrawConfetti(vp, since);
@@ -366,6 +412,7 @@ public sealed unsafe class WindowRunner
         store.Save();
         replays?.EndLevel();
         replays?.Dispose();
+        watch?.Dispose();
         audio.Dispose();
         moments.Remove(gameFeel);
         picture.Drop();
@@ -415,6 +462,7 @@ public sealed unsafe class WindowRunner
             case PauseCommand.Restart:
                 pause.SetOpen(false);
                 input.SwallowPresses = true;
+                if (watch != null) { RestartWatch(); break; }
                 replays?.EndLevel();
                 content.Restart(engine);
                 break;
@@ -434,6 +482,89 @@ public sealed unsafe class WindowRunner
         // Every choice clicks; a slider once it is let go, so the click is heard at the new volume.
         if (c is not (PauseCommand.None or PauseCommand.Quit or PauseCommand.Changed)) audio.Play(Cue.Click, 1f, 1f);
         return false;
+    }
+
+    // ---- a replay in place of the game ----
+
+    /// <summary>The replay's frames for this window frame: one exactly in a screenshot run, else as many as the real time at its speed holds.</summary>
+    void StepWatch(double realNow)
+    {
+        // The game waits behind the replay: the driver gives the times, and steps nothing.
+        times = driver.Frame(engine, realNow, gameRuns: false);
+        if (waiting || pause.Open) return;
+        try
+        {
+            if (driver.FixedSteps) watch.StepOne();
+            else watch.Advance(times.Real);
+        }
+        catch (Exception e)
+        {
+            // A replay that fails is the replay's fault: it stops there, the game is not disturbed.
+            ReportOnce("playing the replay", e);
+            watch.Paused = true;
+        }
+        if (replayOnly)
+            while (watch.Content.TryTakeLevel(out var line)) { output.WriteLine(line.ToString()); output.Flush(); }
+    }
+
+    void Watch(ReplayWatch w)
+    {
+        watch = w;
+        watch.Started += Attach;
+        Attach(watch.Engine);
+    }
+
+    // Each engine the watch starts gets the screen effects and the sound the game's has.
+    void Attach(Engine shown)
+    {
+        feel.Clear();
+        watchFeel = new GameFeel(shown, feel);
+        var shownMoments = Vorkel.GameMoments.Of(shown);
+        shownMoments.Add(watchFeel);
+        audio.Attach(shownMoments);
+    }
+
+    /// <summary>The finish panel asked to watch the level just played: its replay, kept in memory whether or not it reached the disk.</summary>
+    void WatchLast()
+    {
+        var last = replays?.Last;
+        if (last == null || watch != null) return;
+        Replay replay;
+        try { replay = Replay.Read(last.File); }
+        catch (ReplayFormatException e) { engine.Logger.Warning($"The level just played cannot be watched: {e.Message}."); return; }
+        var w = ReplayWatch.Open(replay, replays.LastPath ?? "the level just played", () => ContentHook.Resolve(options.Demo, options.Fixture), err, out var error);
+        if (w == null) { engine.Logger.Warning($"The level just played cannot be watched: {error}."); return; }
+        Watch(w);
+    }
+
+    void RestartWatch()
+    {
+        try { watch.Restart(); }
+        catch (Exception e) { ReportOnce("starting the replay again", e); }
+    }
+
+    /// <summary>Back to the game, as it was left.</summary>
+    void CloseWatch()
+    {
+        watch.Dispose();
+        watch = null;
+        watchFeel = null;
+        feel.Clear();
+        engine.MakeCurrent();
+        audio.Attach(moments);
+    }
+
+    void Apply(ReplayCommand c)
+    {
+        switch (c)
+        {
+            case ReplayCommand.None: return;
+            case ReplayCommand.Pause: watch.Paused = !watch.Paused; break;
+            case ReplayCommand.Again: RestartWatch(); break;
+            case ReplayCommand.Back: CloseWatch(); break;
+            default: watch.SetSpeed(c - ReplayCommand.Speed0); break;
+        }
+        audio.Play(Cue.Click, 1f, 1f);
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

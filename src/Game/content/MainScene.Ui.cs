@@ -190,6 +190,7 @@ public static partial class MainScene
         Panel(s, SceneNames.WinPanel, "FABULOUS!", "The crowd loves your collection", SceneNames.NextButton, "NEXT LEVEL", Palette.HotPink);
         Panel(s, SceneNames.FailPanel, "SO CLOSE!", "Win more than 50 likes to move on", SceneNames.RetryButton, "TRY AGAIN", Palette.Plum);
         FinishRecords(s);
+        Button(s, SceneNames.WatchButton, Bottom, new Vector2(0, 14), new Vector2(460, 92), "WATCH REPLAY", new Color(1f, 1f, 1f, 0.92f), Palette.Plum);
     }
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)

@@ -60,6 +60,8 @@ public static class SceneNames
     public const string PraiseSpot = "congrats";
     public const string WinPanel = "WinPanel", FailPanel = "FailPanel";
     public const string NextButton = "NextButton", RetryButton = "RatryButton";
+    /// <summary>Under both panels: watch the level just played again (where the host offers it).</summary>
+    public const string WatchButton = "WatchButton";
 
     // ---- the player's progress: the start screen's panels and the finish screen's records ----
 

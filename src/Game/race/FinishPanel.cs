@@ -8,7 +8,8 @@ namespace RunwayRush;
 /// <summary>
 /// The end of a level: shows the win or the fail panel, reports the result, advances the level after a
 /// win on the main path and saves it at once, and restarts the scene from either button (the next level
-/// after a win, the same one otherwise).
+/// after a win, the same one otherwise). Where the host offers it, a third button watches the level just
+/// played again.
 /// </summary>
 public sealed class FinishPanel : GameSystem, IIniting, IUpdating
 {
@@ -30,6 +31,10 @@ public sealed class FinishPanel : GameSystem, IIniting, IUpdating
         RetryButton = Scene.Find(SceneNames.RetryButton);
         NextButton?.GetComponent<Button>()?.AddListener(Restarter);
         RetryButton?.GetComponent<Button>()?.AddListener(Restarter);
+        var watch = Scene.Find(SceneNames.WatchButton);
+        var offer = ReplayOffer.Of(Engine.Current);
+        if (!offer.Available) watch?.SetActive(false);
+        else watch?.GetComponent<Button>()?.AddListener(offer.Ask);
 
         var levelName = LevelNumbers.AnalyticsName(player.Level);
         // A layout played again from the map, or a daily run, leaves the main path (and its funnel) where it was.

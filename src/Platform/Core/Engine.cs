@@ -41,6 +41,9 @@ public sealed class Engine : IDisposable
     /// <summary><see cref="Current"/>, or null when no engine is running.</summary>
     public static Engine? CurrentOrNull => current;
 
+    /// <summary>Makes this engine the one the static facades use (a host that shows one engine and then another goes back this way).</summary>
+    public void MakeCurrent() => MakeCurrent(this);
+
     static void MakeCurrent(Engine? engine) => current = engine;
 
     internal readonly SceneGraph Scene = new();

@@ -47,6 +47,32 @@ public class FinishPanelTests
         Assert.False(f.Game.IsVictory);
     }
 
+    // The window can show the level just played again; a headless run cannot, so its panel has no such button.
+    [Theory]
+    [InlineData(true, 55f)]
+    [InlineData(true, 20f)]
+    [InlineData(false, 55f)]
+    public void ThePanelOffersToWatchTheLevelJustPlayedWhereTheHostCanShowIt(bool offered, float likes)
+    {
+        using var f = new LevelFixture();
+        var offer = ReplayOffer.Of(f.Engine);
+        offer.Available = offered;
+        int asked = 0;
+        offer.Asked += () => asked++;
+        f.Load();
+        f.StartRace();
+        f.CrownPlayer();
+        f.Board.AddLike(f.PlayerModel, likes);
+        f.Board.GameFinish();
+        var watch = Scene.Find("WatchButton");
+        Assert.Equal(offered, watch != null);
+        if (!offered) return;
+        watch.GetComponent<Button>().Click();
+        f.Host.Frames(1);
+        // Watching is no choice of the panel's: the level stays where it is, the record unsaved.
+        Assert.Equal((1, EGamestate.Finish), (asked, Bootstrap.GetCurrentGamestate()));
+    }
+
     [Fact]
     public void FailureAtLevelThreeRetriesLevelThree()
     {
