@@ -8,7 +8,6 @@ using Xunit;
 
 namespace RunwayRush.Tests.Desktop;
 
-using Replay = global::Platform.Replay;
 
 /// <summary>The program's replays end to end: kept by a headless run, checked by <c>--headless --replay</c>, refused with a reason, kept on a fault.</summary>
 public sealed class ReplayProgramTests : IDisposable
@@ -167,5 +166,43 @@ public sealed class ReplayProgramTests : IDisposable
         Assert.Null(played.Player.DesyncFrame);
         Assert.Equal(700, played.Player.Played);
         Assert.Equal(throws ? 0 : 1, Kept().Length);
+    }
+
+    // The window steps the real time its frames take, so only its replay can bring a level it played back.
+    [SkippableWindowFact]
+    public void AWindowRecordingOnTheRealClockPlaysBackHeadlessToTheSameLevelLineAndWatchingChangesNothing()
+    {
+        var xvfb = ProgramTests.FindOnPath("xvfb-run");
+        var (code, stdout, stderr) = ProgramTests.RunProgram(xvfb, $"--autoplay --levels 1 --seed 6 --size 360x640 --data-dir \"{dir}\"", 150_000);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var file = Assert.Single(Kept());
+        var bytes = File.ReadAllBytes(file);
+        var replay = Replay.Read(bytes);
+        Assert.Equal((360, 640), (replay.Start.Width, replay.Start.Height));
+        // Real frame times, not the fixed 1/60 s of a headless run.
+        var (payload, starts) = ReplayEdit.Frames(bytes);
+        Assert.True(starts.Count(at => (payload[at] & ReplayFormat.StepFlag) != 0) > replay.Frames / 10, "the steps hardly changed");
+
+        var played = Run(ContentHook.Resolve(false), "--headless", "--replay", file);
+        Assert.Equal(0, played.Code);
+        Assert.Equal(new[] { line, $"replay ok frames={replay.Frames} hashes={replay.Hashes + 1}" }, played.Lines);
+
+        // Watched in the window: the badge shows, and nothing in the data folder changes.
+        var before = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("game.lock")).ToDictionary(f => f, File.ReadAllBytes);
+        var shot = Path.Combine(Path.GetTempPath(), "rr-replay-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            (code, stdout, stderr) = ProgramTests.RunProgram(xvfb, $"--replay \"{file}\" --data-dir \"{dir}\" --screenshot \"{shot}\" --screenshot-after 12", 120_000);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var (w, h, rgba) = Png.Decode(File.ReadAllBytes(shot));
+            // The REPLAY tab, in the game's pink, just above the bar at the view's foot on the right.
+            int x = w * 700 / 1080, y = h * (1920 - 156 - 20) / 1920, at = (y * w + x) * 4;
+            Assert.True((rgba[at], rgba[at + 1], rgba[at + 2]) == (255, 46, 136), $"({rgba[at]}, {rgba[at + 1]}, {rgba[at + 2]}) where the tab should be");
+        }
+        finally { if (File.Exists(shot)) File.Delete(shot); }
+        var after = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("game.lock")).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (path, content) in before) Assert.True(content.AsSpan().SequenceEqual(after[path]), path + " changed");
     }
 }

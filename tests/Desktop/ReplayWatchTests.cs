@@ -6,7 +6,6 @@ using Xunit;
 
 namespace RunwayRush.Tests.Desktop;
 
-using Replay = global::Platform.Replay;
 
 /// <summary>A replay watched in the window: its pace, speeds, pause and start again, on an engine of its own.</summary>
 public class ReplayWatchTests

@@ -25,6 +25,9 @@ public sealed class ReplayBar
 
     string desyncText;
     int desyncFrame = -1;
+    // The button the pointer went down on: a button acts when it is let go on the same one, so the click
+    // that opened the replay (let go over the bar) presses nothing.
+    ReplayCommand pressed;
 
     /// <summary>The replay's keys this frame.</summary>
     public static ReplayCommand Keys(FrameInput keys, bool canGoBack)
@@ -44,7 +47,7 @@ public sealed class ReplayBar
         Rectangle R(float x, float y, float w, float h) => new(vp.X + x * k, vp.Y + y * k, w * k, h * k);
         var chosen = ReplayCommand.None;
         var mouse = input.PointerPosition;
-        bool click = interactive && input.PointerReleased;
+        if (!interactive || input.PointerPressed) pressed = ReplayCommand.None;
 
         // At the foot of the view, clear of the game's read-outs: the bar, with a tab above its right end
         // that says it is a replay and at what speed.
@@ -91,9 +94,10 @@ public sealed class ReplayBar
         {
             var r = R(x, y, width, 84);
             bool over = interactive && Raylib.CheckCollisionPointRec(mouse, r);
+            if (over && input.PointerPressed) pressed = command;
             Shapes.Rounded(r, on ? Pink : over ? Shapes.Shade(Light, 0.92f) : Light, 0.5f);
             ui.DrawText(fonts.Bold, label, r, 36 * k, TextAlign.Center, on ? Color.White : Color.Hex(0x4a2b55), Color.Clear);
-            if (over && click) chosen = command;
+            if (over && input.PointerReleased && pressed == command) { chosen = command; pressed = ReplayCommand.None; }
             x += width + 10;
         }
     }

@@ -2,9 +2,8 @@ using System.Diagnostics;
 using Platform;
 using Xunit;
 
-namespace RunwayRush.Tests.Platform.Replay;
+namespace RunwayRush.Tests.Platform;
 
-using Replay = global::Platform.Replay;
 
 /// <summary>What the data folder keeps of the replays: the last twenty, the best of each layout, under a size cap, by the folder's rules.</summary>
 public sealed class ReplayFolderTests : IDisposable

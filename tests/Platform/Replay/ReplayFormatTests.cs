@@ -2,9 +2,8 @@ using System.Numerics;
 using Platform;
 using Xunit;
 
-namespace RunwayRush.Tests.Platform.Replay;
+namespace RunwayRush.Tests.Platform;
 
-using Replay = global::Platform.Replay;
 
 /// <summary>
 /// The replay file: frames come back exactly as recorded, a file reads back whole, and every kind of
