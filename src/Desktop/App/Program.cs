@@ -155,9 +155,9 @@ public static class HeadlessRunner
                         replays?.EndLevel();
                         return 0;
                     case RunState.GaveUp:
-                        // Kept as a fault: a level nobody could finish is worth a look.
-                        replays?.EndLevel();
+                        // Said inside the level, so that its replay is kept as a fault's: a level nobody could finish is worth a look.
                         engine.Logger.Error($"No level finished in {FrameDriver.MaxSecondsPerLevel:F0} s of game time; giving up.");
+                        replays?.EndLevel();
                         return 1;
                 }
             }
