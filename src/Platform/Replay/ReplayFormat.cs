@@ -17,7 +17,8 @@ namespace Platform;
 /// <code>
 /// header    text game version, u64 content hash, text content, text player, i32 seed, text platform,
 ///           i64 recorded at, i32 level of the session (1 for the first), i32 scene index
-/// start     the engine as the level's scene was about to be built: u32 x4 random state; f64 game time,
+/// start     the engine as the level's scene was about to be built: u32 x4 the game's random state, u32 x4
+///           the looks' random state; f64 game time,
 ///           real time, fixed time, physics accumulator; f32 delta time, unscaled delta time, time scale,
 ///           fixed delta time; i32 frame count; i32 width, i32 height of the game view
 /// prefs     varint n, then n x (text key, text value): the stored records and settings at the start
@@ -109,19 +110,19 @@ public sealed record ReplayHeader
 }
 
 /// <summary>
-/// What a level starts from on an engine that has played others before it: the random state and the
-/// clocks, taken as its scene was about to be built, and the game view's size. Put back on a fresh
+/// What a level starts from on an engine that has played others before it: the random states (the game's
+/// and the looks') and the clocks, taken as its scene was about to be built, and the game view's size. Put back on a fresh
 /// engine, the level plays the same.
 /// </summary>
 public readonly record struct EngineSnapshot(
-    RandomState Random, double Time, double RealTime, double FixedTime, double Accumulator,
+    RandomState Random, RandomState Looks, double Time, double RealTime, double FixedTime, double Accumulator,
     float DeltaTime, float UnscaledDeltaTime, float TimeScale, float FixedDeltaTime, int FrameCount,
     int Width, int Height)
 {
     public static EngineSnapshot Of(Engine engine)
     {
         var c = engine.Clock;
-        return new EngineSnapshot(engine.Random.State, c.Time, c.RealTime, c.FixedTime, c.Accumulator,
+        return new EngineSnapshot(engine.Random.State, engine.LooksRandom.State, c.Time, c.RealTime, c.FixedTime, c.Accumulator,
             c.DeltaTime, c.UnscaledDeltaTime, c.TimeScale, c.FixedDeltaTime, c.FrameCount, engine.ScreenWidth, engine.ScreenHeight);
     }
 
@@ -129,6 +130,7 @@ public readonly record struct EngineSnapshot(
     public void ApplyTo(Engine engine)
     {
         engine.Random.State = Random;
+        engine.LooksRandom.State = Looks;
         var c = engine.Clock;
         c.Time = Time; c.RealTime = RealTime; c.FixedTime = FixedTime; c.Accumulator = Accumulator;
         c.DeltaTime = DeltaTime; c.UnscaledDeltaTime = UnscaledDeltaTime; c.TimeScale = TimeScale;
@@ -139,7 +141,7 @@ public readonly record struct EngineSnapshot(
 
     internal void Write(ByteSink w)
     {
-        w.U32(Random.S0); w.U32(Random.S1); w.U32(Random.S2); w.U32(Random.S3);
+        foreach (var r in (ReadOnlySpan<RandomState>)[Random, Looks]) { w.U32(r.S0); w.U32(r.S1); w.U32(r.S2); w.U32(r.S3); }
         w.F64(Time); w.F64(RealTime); w.F64(FixedTime); w.F64(Accumulator);
         w.F32(DeltaTime); w.F32(UnscaledDeltaTime); w.F32(TimeScale); w.F32(FixedDeltaTime);
         w.I32(FrameCount); w.I32(Width); w.I32(Height);
@@ -148,7 +150,8 @@ public readonly record struct EngineSnapshot(
     internal static EngineSnapshot Read(ref ByteSource r)
     {
         var random = new RandomState(r.U32(), r.U32(), r.U32(), r.U32());
-        var s = new EngineSnapshot(random, r.F64(), r.F64(), r.F64(), r.F64(), r.F32(), r.F32(), r.F32(), r.F32(), r.I32(), r.I32(), r.I32());
+        var looks = new RandomState(r.U32(), r.U32(), r.U32(), r.U32());
+        var s = new EngineSnapshot(random, looks, r.F64(), r.F64(), r.F64(), r.F64(), r.F32(), r.F32(), r.F32(), r.F32(), r.I32(), r.I32(), r.I32());
         if (!(s.Time >= 0 && s.RealTime >= 0 && s.FixedTime >= 0 && s.Accumulator >= 0 && double.IsFinite(s.Time + s.RealTime + s.FixedTime + s.Accumulator)))
             throw new ReplayFormatException("its clocks read negative or endless (the file is damaged)");
         if (!(s.TimeScale >= 0 && float.IsFinite(s.TimeScale) && s.FixedDeltaTime > 0 && s.FixedDeltaTime <= 1 && s.FrameCount >= 0))

@@ -142,6 +142,14 @@ public sealed class ReplayRecorder : IDisposable
         encoder.Begin(start.Width, start.Height, start.TimeScale);
     }
 
+    /// <summary>Forgets the frames recorded so far in this level, keeping the buffer's room (benchmarks record a level's worth again and again).</summary>
+    internal void ClearFrames()
+    {
+        frames.Clear();
+        frameCount = 0;
+        encoder.Begin(start.Width, start.Height, start.TimeScale);
+    }
+
     static KeyValuePair<string, string>[] SortedPrefs(PreferenceStore store)
     {
         var list = new KeyValuePair<string, string>[store.Entries.Count];

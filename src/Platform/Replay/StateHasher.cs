@@ -60,15 +60,18 @@ public sealed class StateHasher
     }
 
     /// <summary>
-    /// What a replay checks every so many frames: the random state, the game clock and frame count, and the
+    /// What a replay checks every so many frames: the random states (the game's and the looks', which feed
+    /// the runners' poses), the game clock and frame count, and the
     /// pose and velocities of every body the physics world holds (in the world's order, which is the order
     /// they were made in); the game adds its own values through <paramref name="more"/>.
     /// </summary>
     public static ulong World(Engine engine, Action<StateHasher>? more, StateHasher hasher)
     {
         hasher.Reset();
-        var r = engine.Random.State;
-        hasher.Add(r.S0); hasher.Add(r.S1); hasher.Add(r.S2); hasher.Add(r.S3);
+        foreach (var r in (ReadOnlySpan<RandomState>)[engine.Random.State, engine.LooksRandom.State])
+        {
+            hasher.Add(r.S0); hasher.Add(r.S1); hasher.Add(r.S2); hasher.Add(r.S3);
+        }
         hasher.Add(engine.Clock.Time);
         hasher.Add(engine.Clock.FrameCount);
         engine.Physics.HashBodies(hasher);

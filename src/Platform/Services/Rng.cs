@@ -7,13 +7,6 @@ public sealed class RandomSource
 
     public RandomSource(int seed) { Reseed(seed); }
 
-    /// <summary>The generator's whole state (tests).</summary>
-    internal (uint, uint, uint, uint) State
-    {
-        get => (s0, s1, s2, s3);
-        set => (s0, s1, s2, s3) = value;
-    }
-
     public void Reseed(int seed)
     {
         // splitmix32 to spread the seed over the state
@@ -32,7 +25,7 @@ public sealed class RandomSource
         return result;
     }
 
-    /// <summary>The generator's whole state: set it back and the same numbers follow (a replay starts a later level this way).</summary>
+    /// <summary>The generator's whole state: set it back and the same numbers follow (a replay starts a later level this way, tests compare streams).</summary>
     public RandomState State
     {
         get => new(s0, s1, s2, s3);

@@ -27,7 +27,7 @@ public sealed class ReplayFolderTests : IDisposable
     {
         var result = outcome == ReplayOutcome.Finished ? new ReplayResult(0, layout, likes, 1, victory) : default;
         var header = new ReplayHeader { GameVersion = "t", Content = "game" };
-        var start = new EngineSnapshot(new RandomState(1, 2, 3, 4), 0, 0, 0, 0, 0, 0, 1, 0.02f, 0, 540, 960);
+        var start = new EngineSnapshot(new RandomState(1, 2, 3, 4), new RandomState(5, 6, 7, 8), 0, 0, 0, 0, 0, 0, 1, 0.02f, 0, 540, 960);
         // Frames that change nothing, or random pointer moves, which do not pack, to make a file that large.
         var frames = new byte[Math.Max(1, padding)];
         int count = frames.Length;

@@ -142,7 +142,7 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             GameVersion = "9.8.7", ContentHash = 0x1234_5678_9ABC_DEF0UL, Content = "game", Player = "human", Seed = -42,
             Platform = "linux-x64", RecordedAt = new DateTime(2027, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc), LevelOfSession = 3, SceneIndex = 0,
         };
-        var start = new EngineSnapshot(new RandomState(1, 2, 3, 0xFFFFFFFF), 51.25, 52.5, 51.2, 0.0125, 1f / 60f, 1f / 60f, 1f, 0.02f, 3020, 540, 960);
+        var start = new EngineSnapshot(new RandomState(1, 2, 3, 0xFFFFFFFF), new RandomState(5, 6, 7, 8), 51.25, 52.5, 51.2, 0.0125, 1f / 60f, 1f / 60f, 1f, 0.02f, 3020, 540, 960);
         var prefs = new[] { new KeyValuePair<string, string>("saveKey", "{\"Level\":2,\"RegDate\":\"é ✓\"}"), new KeyValuePair<string, string>("desktop.settings", "{}") };
         return Replay.Encode(header, start, prefs, sink.Written, frames, outcome, 0xFEEDUL, new ReplayResult(2, "Level_3_Update", 1234f, 1, true), outcome == ReplayOutcome.Fault ? "error: boom" : "");
     }
@@ -157,7 +157,7 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             GameVersion = "9.8.7", ContentHash = 0x1234_5678_9ABC_DEF0UL, Content = "game", Player = "human", Seed = -42,
             Platform = "linux-x64", RecordedAt = new DateTime(2027, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc), LevelOfSession = 3, SceneIndex = 0,
         }, replay.Header);
-        Assert.Equal(new EngineSnapshot(new RandomState(1, 2, 3, 0xFFFFFFFF), 51.25, 52.5, 51.2, 0.0125, 1f / 60f, 1f / 60f, 1f, 0.02f, 3020, 540, 960), replay.Start);
+        Assert.Equal(new EngineSnapshot(new RandomState(1, 2, 3, 0xFFFFFFFF), new RandomState(5, 6, 7, 8), 51.25, 52.5, 51.2, 0.0125, 1f / 60f, 1f / 60f, 1f, 0.02f, 3020, 540, 960), replay.Start);
         Assert.Equal("{\"Level\":2,\"RegDate\":\"é ✓\"}", replay.Prefs[0].Value);
         Assert.Equal((200, 3, ReplayOutcome.Finished, 0xFEEDUL), (replay.Frames, replay.Hashes, replay.Outcome, replay.FinalHash));
         Assert.Equal(new ReplayResult(2, "Level_3_Update", 1234f, 1, true), replay.Result);

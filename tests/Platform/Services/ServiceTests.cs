@@ -102,8 +102,8 @@ public class RandomTests
         return r;
     }
 
-    static UInt128 Pack((uint a, uint b, uint c, uint d) s) => ((UInt128)s.d << 96) | ((UInt128)s.c << 64) | ((UInt128)s.b << 32) | s.a;
-    static (uint, uint, uint, uint) Unpack(UInt128 v) => ((uint)v, (uint)(v >> 32), (uint)(v >> 64), (uint)(v >> 96));
+    static UInt128 Pack(RandomState s) => ((UInt128)s.S3 << 96) | ((UInt128)s.S2 << 64) | ((UInt128)s.S1 << 32) | s.S0;
+    static RandomState Unpack(UInt128 v) => new((uint)v, (uint)(v >> 32), (uint)(v >> 64), (uint)(v >> 96));
 }
 
 public class PrefsTests : DataFolderTest
