@@ -68,7 +68,7 @@ public class CommandLineTests
     [InlineData("--replay a.replay --levels 2", "drop --levels")]
     [InlineData("--replay a.replay --demo", "drop --demo")]
     [InlineData("--replay a.replay --bench-fps 5", "drop --bench-fps")]
-    [InlineData("--replay /", "is a folder")]
+    [InlineData("--replay /", "in the window wants a file, and '/' is a folder")]
     public void BadInputExitsWithCodeTwoAndSaysWhy(string args, string expected)
     {
         var (code, options, _, error) = Parse(args.Split(' '));

@@ -48,7 +48,7 @@ public sealed class ReplayProgramTests : IDisposable
         var o = new StringWriter(); var e = new StringWriter();
         var parsed = CommandLineParser.Parse(args, o, e, out var options);
         if (parsed.HasValue) return (parsed.Value, Array.Empty<string>(), e.ToString());
-        int code = options.Replay != null ? HeadlessReplay.Run(options, content, o, e) : HeadlessRunner.Run(options, content, o, e);
+        int code = options.Replay != null ? HeadlessReplay.Run(options, () => content, o, e) : HeadlessRunner.Run(options, content, o, e);
         return (code, o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), e.ToString());
     }
 
@@ -78,6 +78,27 @@ public sealed class ReplayProgramTests : IDisposable
         // Watching changes nothing: not the progress, and no replay of the replay.
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
         Assert.Equal(2, Kept().Length);
+    }
+
+    // After an update, say: every replay of a folder, each named first; a damaged one does not stop the others.
+    [Fact]
+    public void EveryReplayInAFolderIsCheckedInTurnAndTheWorstOutcomeIsTheExitCode()
+    {
+        Assert.Equal(0, Run(ContentHook.Resolve(false), "--headless", "--autoplay", "--levels", "2", "--seed", "4", "--data-dir", dir).Code);
+        var folder = Path.Combine(dir, ReplayFolder.FolderName);
+        var o = new StringWriter(); var e = new StringWriter();
+        Assert.Null(CommandLineParser.Parse(new[] { "--headless", "--replay", folder }, o, e, out var options));
+        Assert.Equal(0, HeadlessReplay.Run(options, () => ContentHook.Resolve(false), o, e));
+        var lines = o.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(new[] { "000001-Level_1_Update.replay", "000002-Level_2_Update.replay", "best-Level_1_Update.replay", "best-Level_2_Update.replay" },
+            lines.Where(l => l.StartsWith("replay file=")).Select(l => l["replay file=".Length..]));
+        Assert.Equal(4, lines.Count(l => l.StartsWith("replay ok frames=")));
+
+        File.WriteAllBytes(Path.Combine(folder, "000003-Level_3_Update.replay"), File.ReadAllBytes(Kept()[0])[..100]);
+        o = new StringWriter(); e = new StringWriter();
+        Assert.Equal(CommandLineParser.UsageError, HeadlessReplay.Run(options, () => ContentHook.Resolve(false), o, e));
+        Assert.Equal(4, o.ToString().Split('\n').Count(l => l.StartsWith("replay ok frames=")));
+        Assert.Contains("000003-Level_3_Update.replay: its frames cannot be unpacked", e.ToString());
     }
 
     byte[] OneLevel()

@@ -60,7 +60,7 @@ public static class CommandLineParser
         var benchFps = Number<float?>("--bench-fps", "Measure the frame rate for that many seconds, print it and exit.", "SECONDS", $"a number of seconds from {MinBenchSeconds} to {MaxSeconds}");
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var size = new Option<string>("--size") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
-        var replay = new Option<string>("--replay") { Description = "Watch a recorded level (a .replay file from the data folder's replays); with --headless, check it frame by frame.", HelpName = "FILE" };
+        var replay = new Option<string>("--replay") { Description = "Watch a recorded level (a .replay file from the data folder's replays); with --headless, check it frame by frame (or every replay in a folder).", HelpName = "FILE" };
         var fixture = new Option<string>("--fixture") { Description = $"Show one of the renderer's fixture scenes instead of the game ({string.Join(", ", RenderFixtures.Names)}).", HelpName = "NAME" };
 
         var root = new RootCommand("Runway Rush: a casual 3D racing game.")
@@ -121,7 +121,7 @@ public static class CommandLineParser
             // The replay brings its own player, seed and level.
             foreach (var (given, flag) in new[] { (o.Autoplay, "--autoplay"), (o.Levels != null, "--levels"), (s.HasValue, "--seed"), (o.Demo, "--demo"), (o.Fixture != null, "--fixture"), (bench.HasValue, "--bench-fps") })
                 if (given) return Fail(error, $"--replay plays a recorded level as it was; drop {flag}.");
-            if (Directory.Exists(o.Replay)) return Fail(error, $"--replay wants a file, and '{o.Replay}' is a folder.");
+            if (Directory.Exists(o.Replay) && !o.Headless) return Fail(error, $"--replay in the window wants a file, and '{o.Replay}' is a folder (--headless checks every replay in a folder).");
         }
         else if (o.Headless && !o.Autoplay) return Fail(error, "--headless needs --autoplay (or --replay FILE): nobody could play without a window.");
         if (o.DataDir != null && o.DataDir.Trim().Length == 0) return Fail(error, "--data-dir needs a folder name.");

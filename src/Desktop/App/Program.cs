@@ -18,7 +18,7 @@ public static class Program
         var content = ContentHook.Resolve(options.Demo, options.Fixture);
         try
         {
-            if (options.Headless && options.Replay != null) return HeadlessReplay.Run(options, content, output, error);
+            if (options.Headless && options.Replay != null) return HeadlessReplay.Run(options, () => ContentHook.Resolve(options.Demo, options.Fixture), output, error);
             if (options.Headless) return HeadlessRunner.Run(options, content, output, error);
             if (!Display.CanOpen(out var why))
             {

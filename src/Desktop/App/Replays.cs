@@ -150,21 +150,50 @@ public static class ReplayFiles
     }
 }
 
-/// <summary><c>--headless --replay FILE</c>: plays a replay as fast as the machine goes and says whether every hash matched.</summary>
+/// <summary>
+/// <c>--headless --replay FILE</c>: plays a replay as fast as the machine goes and says whether every hash
+/// matched; <c>--headless --replay DIR</c> does so for every replay in the folder (after an update, say),
+/// each named first, and exits with the worst of their codes.
+/// </summary>
 public static class HeadlessReplay
 {
     public const int Desync = 3;
 
-    public static int Run(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err)
+    /// <param name="contents">Makes the content each replay plays with (one a replay: a content serves one engine).</param>
+    public static int Run(DesktopOptions o, Func<IGameContent> contents, TextWriter output, TextWriter err)
     {
-        if (!ReplayFiles.TryLoad(o.Replay, content, out var replay, out var error))
+        if (!Directory.Exists(o.Replay)) return Check(o.Replay, contents(), output, err);
+        string[] files;
+        try { files = Directory.GetFiles(o.Replay, "*" + ReplayFormat.Extension).Order(StringComparer.Ordinal).ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"runway-rush: cannot list the replays in {o.Replay}: {e.Message}.");
+            return CommandLineParser.UsageError;
+        }
+        if (files.Length == 0)
+        {
+            err.WriteLine($"runway-rush: there is no replay ({ReplayFormat.Extension} file) in {o.Replay}.");
+            return CommandLineParser.UsageError;
+        }
+        int worst = 0;
+        foreach (var file in files)
+        {
+            output.WriteLine("replay file=" + Path.GetFileName(file));
+            worst = Math.Max(worst, Check(file, contents(), output, err));
+        }
+        return worst;
+    }
+
+    static int Check(string path, IGameContent content, TextWriter output, TextWriter err)
+    {
+        if (!ReplayFiles.TryLoad(path, content, out var replay, out var error))
         {
             err.WriteLine("runway-rush: " + error + ".");
             return CommandLineParser.UsageError;
         }
         if (replay.Header.GameVersion != ReplayKeeper.GameVersion)
             err.WriteLine($"note: the replay was made by version {replay.Header.GameVersion} of the game; this is {ReplayKeeper.GameVersion}.");
-        var (engine, player) = ReplayFiles.Start(replay, o.Replay, content, err, out error);
+        var (engine, player) = ReplayFiles.Start(replay, path, content, err, out error);
         if (engine == null)
         {
             err.WriteLine("runway-rush: " + error + ".");
@@ -177,13 +206,11 @@ public static class HeadlessReplay
                 while (content.TryTakeLevel(out var line)) output.WriteLine(line.ToString());
                 if (engine.QuitRequested) break;
             }
-            if (player.DesyncFrame is int frame)
-            {
-                output.WriteLine(string.Create(App.Culture, $"replay desync frame={frame}"));
-                return Desync;
-            }
-            output.WriteLine(string.Create(App.Culture, $"replay ok frames={player.Played} hashes={player.HashesChecked}"));
-            return 0;
+            output.WriteLine(player.DesyncFrame is int frame
+                ? string.Create(App.Culture, $"replay desync frame={frame}")
+                : string.Create(App.Culture, $"replay ok frames={player.Played} hashes={player.HashesChecked}"));
+            output.Flush();
+            return player.DesyncFrame != null ? Desync : 0;
         }
     }
 }
