@@ -1,6 +1,7 @@
 using Platform;
 using RunwayRush.Bot;
 using RunwayRush.Content;
+using RunwayRush.Progress;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -59,6 +60,22 @@ public class ReplayPlayTests(ITestOutputHelper output)
         output.WriteLine($"flipped frame {frame + 1}, desync reported at {played.Player.DesyncFrame}");
         Assert.Equal(expected, played.Player.DesyncFrame);
         Assert.Equal(expected, played.Player.Played);
+    }
+
+    // What a level chose for the next (a layout on the map, the daily run with its own seed) is no stored
+    // record: the replay of that next level carries it, and a fresh engine plays what was chosen.
+    [Theory]
+    [InlineData(RunKind.Replay, 4, 0)]
+    [InlineData(RunKind.Daily, 9, 123456789)]
+    [InlineData(RunKind.Practice, 2, 77)]
+    public void ALevelChosenInTheLevelBeforePlaysBackAsChosen(RunKind kind, int layout, int daySeed)
+    {
+        var run = new RunChoice(kind, layout, new DateOnly(2027, 1, 2), daySeed);
+        var (replays, lines) = ReplayRuns.Record(seed: 21, new AutoPlayer(), levels: 1, startLevel: 1, run: run);
+        var kept = Assert.Single(replays);
+        Assert.Equal(Levels.All[layout].Name, kept.Layout);
+        Assert.Contains($"{kind} {layout} 2027-01-02 {daySeed}", Replay.Read(kept.File).Header.Carried);
+        AssertPlaysBack(kept, lines[0]);
     }
 
     public static TheoryData<int> Layouts()

@@ -1,6 +1,7 @@
 using Platform;
 using RunwayRush.Content;
 using RunwayRush.Desktop;
+using RunwayRush.Progress;
 using Vorkel;
 
 namespace RunwayRush.Tests.Content;
@@ -14,26 +15,27 @@ internal static class ReplayRuns
     /// <summary>
     /// Plays <paramref name="levels"/> levels from the stored level <paramref name="startLevel"/> on (the
     /// first scene load plays level 0 for a frame, then the record is saved and the scene loaded again, as
-    /// a player who comes back does); returns every replay kept, in order, with the level lines printed.
+    /// a player who comes back does), or the <paramref name="run"/> chosen in that first level (as on the
+    /// level map); returns every replay kept, in order, with the level lines printed.
     /// </summary>
-    public static (List<RecordedLevel> Replays, List<string> Lines) Record(int seed, IInputBackend input, int levels, int startLevel = 0, string player = "bot")
+    public static (List<RecordedLevel> Replays, List<string> Lines) Record(int seed, IInputBackend input, int levels, int startLevel = 0, string player = "bot", RunChoice? run = null)
     {
         var content = new RunwayContent();
         using var engine = new Engine(new EngineOptions { Seed = seed, Input = input });
         content.Install(engine);
         var driver = FrameDriver.Headless(levels);
-        using var recorder = new ReplayRecorder(engine, driver, new ReplayIdentity("test", content.ContentHash, content.Name, player, seed),
-            h => content.HashState(engine, h), () => content.LevelName);
+        using var recorder = new ReplayRecorder(engine, driver, new ReplayIdentity("test", content.Replays.ContentHash(engine), content.Name, player, seed), content.Replays);
         var kept = new List<RecordedLevel>();
         var lines = new List<string>();
         recorder.Recorded += kept.Add;
         engine.SceneLoaded += _ => driver.SceneLoaded();
         engine.LoadScene(GameContent.MainSceneIndex);
-        if (startLevel > 0)
+        if (startLevel > 0 || run != null)
         {
             driver.Frame(engine, 0, gameRuns: true);
             Bootstrap.playerData.Level = startLevel;
             Bootstrap.SaveGame();
+            if (run is RunChoice chosen) PlayerProgress.Of(engine).Choose(chosen);
             engine.LoadScene(GameContent.MainSceneIndex);
         }
         while (driver.Judge(engine) == RunState.Playing)
@@ -56,7 +58,7 @@ internal static class ReplayRuns
         var content = new RunwayContent();
         using var engine = new Engine(new EngineOptions { Seed = replay.Header.Seed });
         content.Install(engine);
-        var player = new ReplayPlayer(replay, h => content.HashState(engine, h));
+        var player = new ReplayPlayer(replay, content.Replays);
         player.Start(engine);
         var lines = new List<string>();
         while (player.PlayFrame())

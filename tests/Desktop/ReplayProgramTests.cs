@@ -24,9 +24,7 @@ public sealed class ReplayProgramTests : IDisposable
         public void Install(Engine engine) => game.Install(engine);
         public IInputBackend CreateBot() => player();
         public bool TryTakeLevel(out LevelLine line) => game.TryTakeLevel(out line);
-        public ulong ContentHash => game.ContentHash;
-        public void HashState(Engine engine, StateHasher hash) => game.HashState(engine, hash);
-        public string LevelName => game.LevelName;
+        public IReplayContent Replays => game.Replays;
     }
 
     /// <summary>The bot, and at one frame something going wrong: an error logged, or an exception out of the input.</summary>
@@ -99,6 +97,36 @@ public sealed class ReplayProgramTests : IDisposable
         Assert.Equal(CommandLineParser.UsageError, HeadlessReplay.Run(options, () => ContentHook.Resolve(false), o, e));
         Assert.Equal(4, o.ToString().Split('\n').Count(l => l.StartsWith("replay ok frames=")));
         Assert.Contains("000003-Level_3_Update.replay: its frames cannot be unpacked", e.ToString());
+    }
+
+    // The daily attempt's replay is kept apart from the last twenty, and the day's result names it.
+    [Fact]
+    public void ADailyAttemptsReplayIsKeptUnderItsDayAndItsResultNamesIt()
+    {
+        var content = ContentHook.Resolve(false);
+        var day = new DateOnly(2027, 1, 2);
+        using (var engine = new Engine(new EngineOptions { Seed = 5, DataDir = dir, Input = new AutoPlayer() }))
+        {
+            content.Install(engine);
+            var driver = FrameDriver.Headless(1);
+            using var keeper = ReplayKeeper.Attach(engine, driver, content, "bot", 5);
+            var progress = RunwayRush.Progress.PlayerProgress.Of(engine);
+            progress.Choose(new RunwayRush.Progress.RunChoice(RunwayRush.Progress.RunKind.Daily, 3, day, 4242));
+            engine.LoadScene(0);
+            bool closed = false;
+            for (int f = 0; f < 60 * 150 && !closed; f++)
+            {
+                driver.Frame(engine, 0, gameRuns: true);
+                while (content.TryTakeLevel(out var line)) { keeper.LevelEnded(line); closed = true; }
+            }
+            Assert.True(closed);
+            Assert.Equal("daily-2027-01-02.replay", progress.Data.Day(day).Replay);
+        }
+        var daily = Path.Combine(dir, ReplayFolder.FolderName, "daily-2027-01-02.replay");
+        Assert.Equal(File.ReadAllBytes(Kept()[0]), File.ReadAllBytes(daily));
+        var played = Run(ContentHook.Resolve(false), "--headless", "--replay", daily);
+        Assert.Equal(0, played.Code);
+        Assert.StartsWith("level=0 layout=Level_4_Update ", played.Lines[0]);
     }
 
     byte[] OneLevel()

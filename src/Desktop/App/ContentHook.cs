@@ -43,13 +43,7 @@ public sealed class RunwayContent : IGameContent
 
     public Transform Focus => Bootstrap.GetSystem<GameCamera>()?.Following;
 
-    ulong? contentHash;
-    /// <summary>Known once the content is installed (its catalogue is part of it).</summary>
-    public ulong ContentHash => engine == null ? 0 : contentHash ??= ReplayState.ContentHash(GameSession.Of(engine).Content);
-
-    public void HashState(Engine engine, StateHasher hash) => ReplayState.AddTo(hash);
-
-    public string LevelName => LevelLayout.Current?.LayoutName ?? "";
+    public IReplayContent Replays { get; } = new GameReplay();
 
     public bool TryTakeLevel(out LevelLine line)
     {

@@ -12,6 +12,7 @@ namespace RunwayRush.Desktop;
 public sealed class ReplayKeeper : IDisposable
 {
     readonly Engine engine;
+    readonly IReplayContent content;
     readonly ReplayRecorder recorder;
     readonly ReplayFolder folder;
     readonly Action<LogLevel, string> onLog;
@@ -22,10 +23,11 @@ public sealed class ReplayKeeper : IDisposable
     /// <summary>Where <see cref="Last"/> was written; null when it was not (no data folder).</summary>
     public string LastPath { get; private set; }
 
-    ReplayKeeper(Engine engine, FrameDriver driver, ReplayIdentity identity, IGameContent content)
+    ReplayKeeper(Engine engine, FrameDriver driver, ReplayIdentity identity, IReplayContent content)
     {
         this.engine = engine;
-        recorder = new ReplayRecorder(engine, driver, identity, h => content.HashState(engine, h), () => content.LevelName);
+        this.content = content;
+        recorder = new ReplayRecorder(engine, driver, identity, content);
         recorder.Recorded += Kept;
         // Only a folder this copy owns: another copy's, or one that cannot be written, gets nothing.
         if (engine.DataDir != null && !engine.DataFolderBusy && engine.DataFolderProblem == null)
@@ -38,9 +40,9 @@ public sealed class ReplayKeeper : IDisposable
     /// <summary>Records the levels of <paramref name="engine"/>; null when the content keeps no replays (the renderer's scenes).</summary>
     public static ReplayKeeper Attach(Engine engine, FrameDriver driver, IGameContent content, string player, int seed)
     {
-        ulong hash = content.ContentHash;
-        if (hash == 0) return null;
-        return new ReplayKeeper(engine, driver, new ReplayIdentity(GameVersion, hash, content.Name, player, seed), content);
+        var replays = content.Replays;
+        if (replays == null) return null;
+        return new ReplayKeeper(engine, driver, new ReplayIdentity(GameVersion, replays.ContentHash(engine), content.Name, player, seed), replays);
     }
 
     /// <summary>The version the program prints for --version.</summary>
@@ -57,7 +59,10 @@ public sealed class ReplayKeeper : IDisposable
     void Kept(RecordedLevel level)
     {
         Last = level;
-        LastPath = folder?.Keep(level);
+        string keepAs = level.Summary.Outcome == ReplayOutcome.Finished ? content.KeepAs(engine) : null;
+        if (folder == null) return;
+        LastPath = folder.Keep(level, keepAs, out var keptAs);
+        if (keptAs != null) content.Kept(engine, keepAs, Path.GetFileName(keptAs));
     }
 
     /// <summary>An error escaped the game: the level so far is kept beside the log, which says so.</summary>
@@ -131,13 +136,14 @@ public static class ReplayFiles
         var engine = new Engine(new EngineOptions { Seed = replay.Header.Seed, ScreenWidth = replay.Start.Width, ScreenHeight = replay.Start.Height });
         engine.Logger.Written += (level, text) => { if (level != LogLevel.Info) err.WriteLine((level == LogLevel.Warning ? "warning: " : "error: ") + text); };
         content.Install(engine);
-        if (replay.Header.ContentHash != content.ContentHash)
+        var replays = content.Replays;
+        if (replays == null || replay.Header.ContentHash != replays.ContentHash(engine))
         {
             engine.Dispose();
             error = $"cannot play {path}: it was made with other levels or tuning (by version {replay.Header.GameVersion} of the game; this is {ReplayKeeper.GameVersion}), so it would not play alike";
             return (null, null);
         }
-        var player = new ReplayPlayer(replay, h => content.HashState(engine, h));
+        var player = new ReplayPlayer(replay, replays);
         try { player.Start(engine); }
         catch (ReplayFormatException e)
         {

@@ -27,10 +27,6 @@ public interface IGameContent
     string Phase => null;
     /// <summary>What the camera keeps in view (figures between it and the camera are faded); null for nothing.</summary>
     Transform Focus => null;
-    /// <summary>Names the content and tuning its levels are played with, for their replays; 0 when the content keeps no replays.</summary>
-    ulong ContentHash => 0;
-    /// <summary>Adds what the content holds beyond the physics bodies (its state, scores...) to a replay's world hash.</summary>
-    void HashState(Engine engine, StateHasher hash) { }
-    /// <summary>The name of the level playing now (for its replay's file name); empty when it has none.</summary>
-    string LevelName => "";
+    /// <summary>What the content adds to the replays of its levels; null when it keeps none (the renderer's scenes).</summary>
+    IReplayContent Replays => null;
 }

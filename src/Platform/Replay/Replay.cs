@@ -47,6 +47,7 @@ public sealed class Replay
         var payload = new ByteSink(frames.Length + 1024);
         payload.Text(h.GameVersion); payload.U64(h.ContentHash); payload.Text(h.Content); payload.Text(h.Player);
         payload.I32(h.Seed); payload.Text(h.Platform); payload.I64(UnixMs(h.RecordedAt)); payload.I32(h.LevelOfSession); payload.I32(h.SceneIndex);
+        payload.Text(h.Carried ?? "");
         start.Write(payload);
         payload.VarU((uint)prefs.Count);
         foreach (var (key, value) in prefs) { payload.Text(key); payload.Text(value); }
@@ -172,7 +173,7 @@ public sealed class Replay
         var header = new ReplayHeader
         {
             GameVersion = r.Text(256), ContentHash = r.U64(), Content = r.Text(256), Player = r.Text(256), Seed = r.I32(),
-            Platform = r.Text(256), RecordedAt = FromUnixMs(r.I64()), LevelOfSession = r.I32(), SceneIndex = r.I32(),
+            Platform = r.Text(256), RecordedAt = FromUnixMs(r.I64()), LevelOfSession = r.I32(), SceneIndex = r.I32(), Carried = r.Text(4096),
         };
         if (header.SceneIndex < 0) throw new ReplayFormatException($"it names scene {header.SceneIndex} (the file is damaged)");
         var start = EngineSnapshot.Read(ref r);

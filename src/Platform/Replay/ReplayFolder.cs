@@ -16,7 +16,7 @@ namespace Platform;
 public sealed class ReplayFolder
 {
     public const string FolderName = "replays";
-    public const int KeepRecent = 20, KeepFaults = 5;
+    public const int KeepRecent = 20, KeepFaults = 5, KeepNamed = 30;
     public const long MaxFolderBytes = 8L << 20;
     const string BestPrefix = "best-", FaultPrefix = "fault-";
 
@@ -35,8 +35,16 @@ public sealed class ReplayFolder
     public string Path => System.IO.Path.Combine(dataDir, FolderName);
 
     /// <summary>Keeps a level's replay by the rules above; the path it was written to, or null (said in the log) when it could not be.</summary>
-    public string? Keep(RecordedLevel level)
+    public string? Keep(RecordedLevel level) => Keep(level, null, out _);
+
+    /// <summary>
+    /// Keeps a level's replay, and also as <paramref name="keepAs"/> (a daily attempt's <c>daily-DATE</c>: the last
+    /// <see cref="KeepNamed"/> of each prefix before the first dash are kept, apart from the numbered ones);
+    /// <paramref name="keptAs"/> is the path of that copy, or null.
+    /// </summary>
+    public string? Keep(RecordedLevel level, string? keepAs, out string? keptAs)
     {
+        keptAs = null;
         if (!Ready()) return null;
         string layout = Safe(level.Layout);
         var recent = Numbered(Path, "");
@@ -44,6 +52,11 @@ public sealed class ReplayFolder
         var path = System.IO.Path.Combine(Path, Name("", next, layout));
         if (!Write(path, level.File)) return null;
         if (level.Summary.Outcome == ReplayOutcome.Finished && level.Layout.Length > 0) KeepIfBest(level, layout);
+        if (Safe(keepAs) is { Length: > 0 } named && IsNamed(named + ReplayFormat.Extension))
+        {
+            var copy = System.IO.Path.Combine(Path, named + ReplayFormat.Extension);
+            if (Write(copy, level.File)) keptAs = copy;
+        }
         Prune();
         return path;
     }
@@ -134,14 +147,21 @@ public sealed class ReplayFolder
         Write(best, level.File);
     }
 
-    // Past the count, then past the size: the oldest numbered replays go, then the oldest bests.
+    // Past the count, then past the size: the oldest numbered replays go, then the oldest bests and named ones.
     void Prune()
     {
         var recent = Numbered(Path, "");
         int drop = Math.Max(0, recent.Count - KeepRecent);
         for (int i = 0; i < drop; i++) Delete(recent[i].Path);
         recent.RemoveRange(0, drop);
+        var named = Named();
+        foreach (var group in named.GroupBy(n => System.IO.Path.GetFileName(n).Split('-')[0]))
+        {
+            var list = group.ToList();
+            for (int i = 0; i < list.Count - KeepNamed; i++) Delete(list[i]);
+        }
         var bests = Bests();
+        bests.AddRange(Named());
         long total = 0;
         foreach (var r in recent) total += SizeOf(r.Path);
         foreach (var b in bests) total += SizeOf(b);
@@ -171,13 +191,27 @@ public sealed class ReplayFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn($"An old replay, {path}, could not be removed ({e.Message})"); }
     }
 
-    List<string> Bests()
+    List<string> Bests() => Regular(name => name.StartsWith(BestPrefix, StringComparison.Ordinal));
+
+    /// <summary>The copies kept under a name of the content's (<c>daily-2027-01-02</c>), in name order.</summary>
+    List<string> Named() => Regular(IsNamed);
+
+    // Neither numbered nor a best: a word of small letters, a dash, then the rest (daily-2027-01-02.replay).
+    static bool IsNamed(string name)
+    {
+        int dash = name.IndexOf('-');
+        if (dash < 1 || name.StartsWith(BestPrefix, StringComparison.Ordinal) || name.StartsWith(FaultPrefix, StringComparison.Ordinal)) return false;
+        for (int i = 0; i < dash; i++) if (!char.IsAsciiLetterLower(name[i])) return false;
+        return true;
+    }
+
+    List<string> Regular(Func<string, bool> named)
     {
         var list = new List<string>();
         foreach (var path in Files(Path))
         {
             var name = System.IO.Path.GetFileName(path);
-            if (name.StartsWith(BestPrefix, StringComparison.Ordinal) && name.EndsWith(ReplayFormat.Extension, StringComparison.Ordinal)) list.Add(path);
+            if (named(name) && name.EndsWith(ReplayFormat.Extension, StringComparison.Ordinal) && new FileInfo(path).LinkTarget == null) list.Add(path);
         }
         list.Sort(StringComparer.Ordinal);
         return list;

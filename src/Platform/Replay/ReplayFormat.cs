@@ -16,7 +16,8 @@ namespace Platform;
 /// <para>The payload:</para>
 /// <code>
 /// header    text game version, u64 content hash, text content, text player, i32 seed, text platform,
-///           i64 recorded at, i32 level of the session (1 for the first), i32 scene index
+///           i64 recorded at, i32 level of the session (1 for the first), i32 scene index, text carried
+///           (what the content carried into this level: the run it plays)
 /// start     the engine as the level's scene was about to be built: u32 x4 the game's random state, u32 x4
 ///           the looks' random state; f64 game time,
 ///           real time, fixed time, physics accumulator; f32 delta time, unscaled delta time, time scale,
@@ -107,6 +108,8 @@ public sealed record ReplayHeader
     /// <summary>1 for the first level an engine played, 2 for the next...</summary>
     public int LevelOfSession { get; init; }
     public int SceneIndex { get; init; }
+    /// <summary>What the content carried into the level from the one before (<see cref="IReplayContent.CarriedState"/>).</summary>
+    public string Carried { get; init; } = "";
 }
 
 /// <summary>

@@ -9,7 +9,8 @@ namespace Platform;
 public sealed class ReplayPlayer : IInputBackend
 {
     readonly Replay replay;
-    readonly Action<StateHasher>? more;
+    readonly IReplayContent? content;
+    Action<StateHasher>? more;
     readonly StateHasher hasher = new();
     readonly FrameDecoder decoder = new();
     readonly Action<int> onBuilding;
@@ -18,11 +19,11 @@ public sealed class ReplayPlayer : IInputBackend
     bool decoded, applying;
     ulong? hashAtLoad;
 
-    /// <param name="more">Adds the game's own values to each world hash, as the recording did.</param>
-    public ReplayPlayer(Replay replay, Action<StateHasher>? more = null)
+    /// <param name="content">The content installed on the engine: its own state in each world hash, and what it carried into the level.</param>
+    public ReplayPlayer(Replay replay, IReplayContent? content = null)
     {
         this.replay = replay;
-        this.more = more;
+        this.content = content;
         onBuilding = _ => { if (Played == replay.Frames - 1) hashAtLoad = StateHasher.World(engine!, more, hasher); };
     }
 
@@ -42,18 +43,21 @@ public sealed class ReplayPlayer : IInputBackend
     /// Sets up <paramref name="fresh"/> (its content installed, nothing loaded yet) as the level began: its
     /// stored entries become the replay's (in memory only: a replay never saves), its random state, clocks
     /// and view the recorded ones; then its scene is loaded and this player becomes its input. A replay of a
-    /// scene the engine does not have throws <see cref="ReplayFormatException"/>.
+    /// scene the engine does not have throws <see cref="ReplayFormatException"/>. What the content carried into
+    /// the level is put back too.
     /// </summary>
     public void Start(Engine fresh)
     {
         if (fresh.SceneName(replay.Header.SceneIndex) == null)
             throw new ReplayFormatException($"it plays scene {replay.Header.SceneIndex}, which this game does not have");
         engine = fresh;
+        if (content != null) more = h => content.HashState(fresh, h);
         var prefs = fresh.Prefs;
         if (prefs.Writable) throw new InvalidOperationException("a replay is played on an engine that saves nothing (no data folder)");
         prefs.DeleteAll();
         foreach (var (key, value) in replay.Prefs) prefs.SetString(key, value);
         replay.Start.ApplyTo(fresh);
+        content?.RestoreCarried(fresh, replay.Header.Carried);
         fresh.InputBackend = this;
         fresh.LoadScene(replay.Header.SceneIndex);
         fresh.SceneBuilding += onBuilding;

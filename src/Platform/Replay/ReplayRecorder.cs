@@ -28,8 +28,8 @@ public sealed class ReplayRecorder : IDisposable
     readonly Engine engine;
     readonly FrameDriver? driver;
     readonly ReplayIdentity identity;
+    readonly IReplayContent? content;
     readonly Action<StateHasher>? more;
-    readonly Func<string>? levelName;
     readonly StateHasher hasher = new();
     readonly FrameEncoder encoder = new();
     readonly ByteSink frames = new(64 << 10);
@@ -43,20 +43,20 @@ public sealed class ReplayRecorder : IDisposable
     EngineSnapshot start;
     KeyValuePair<string, string>[] prefs = Array.Empty<KeyValuePair<string, string>>();
     DateTime startedAt;
+    string carried = "";
 
     /// <summary>Raised with each level's replay as it ends (finished, or unfinished and long enough).</summary>
     public event Action<RecordedLevel>? Recorded;
 
     /// <summary>Records <paramref name="engine"/>'s levels from its next scene load on, frames as <paramref name="driver"/> gives them.</summary>
-    /// <param name="more">Adds the game's own values (beyond the physics bodies) to each world hash.</param>
-    /// <param name="levelName">The name of the level playing (its layout), for the file's name.</param>
-    public ReplayRecorder(Engine engine, FrameDriver? driver, ReplayIdentity identity, Action<StateHasher>? more = null, Func<string>? levelName = null)
+    /// <param name="content">Adds its own state to each world hash, names the levels and carries its choices into the next.</param>
+    public ReplayRecorder(Engine engine, FrameDriver? driver, ReplayIdentity identity, IReplayContent? content = null)
     {
-        this.levelName = levelName;
+        this.content = content;
+        if (content != null) more = h => content.HashState(engine, h);
         this.engine = engine;
         this.driver = driver;
         this.identity = identity;
-        this.more = more;
         onStepping = BeforeFrame;
         onStepped = _ => AfterFrame();
         onBuilding = SceneBuilding;
@@ -138,6 +138,7 @@ public sealed class ReplayRecorder : IDisposable
         frames.Clear();
         start = EngineSnapshot.Of(engine);
         prefs = SortedPrefs(engine.Prefs);
+        carried = content?.CarriedState(engine) ?? "";
         startedAt = DateTime.UtcNow;
         encoder.Begin(start.Width, start.Height, start.TimeScale);
     }
@@ -204,11 +205,11 @@ public sealed class ReplayRecorder : IDisposable
         {
             GameVersion = identity.GameVersion, ContentHash = identity.ContentHash, Content = identity.Content,
             Player = identity.Player, Seed = identity.Seed, Platform = RuntimeInformation.RuntimeIdentifier,
-            RecordedAt = startedAt, LevelOfSession = levels, SceneIndex = sceneIndex,
+            RecordedAt = startedAt, LevelOfSession = levels, SceneIndex = sceneIndex, Carried = carried,
         };
         ulong final = StateHasher.World(engine, more, hasher);
         var file = Replay.Encode(header, start, prefs, frames.Written, count, outcome, final, result, note);
-        string name = !string.IsNullOrEmpty(result.Layout) ? result.Layout : levelName?.Invoke() ?? "";
+        string name = !string.IsNullOrEmpty(result.Layout) ? result.Layout : content?.LevelName(engine) ?? "";
         return new RecordedLevel(file, new ReplaySummary(outcome, result, count, startedAt), name);
     }
 }

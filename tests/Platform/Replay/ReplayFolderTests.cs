@@ -109,6 +109,25 @@ public sealed class ReplayFolderTests : IDisposable
     }
 
     [Fact]
+    public void ACopyKeptUnderANameOfTheContentsOutlivesTheLastTwentyUpToThirtyOfItsKind()
+    {
+        var folder = new ReplayFolder(dir, log);
+        for (int i = 1; i <= 40; i++)
+        {
+            string keepAs = i % 4 == 0 ? $"daily-2027-02-{i / 4:00}" : null;
+            folder.Keep(Level("Level_1_Update", i, true), keepAs, out var keptAs);
+            Assert.Equal(keepAs == null ? null : Path.Combine(Replays, keepAs + ".replay"), keptAs);
+        }
+        var dailies = Names(Replays).Where(n => n.StartsWith("daily-")).ToList();
+        Assert.Equal(Enumerable.Range(1, 10).Select(d => $"daily-2027-02-{d:00}.replay"), dailies);
+        Assert.Equal(20, Names(Replays).Count(n => char.IsAsciiDigit(n[0])));
+        // A name that is no file name of the folder's own is not kept under it.
+        folder.Keep(Level("Level_1_Update", 1, true), "../outside", out var refused);
+        Assert.Null(refused);
+        Assert.False(File.Exists(Path.Combine(dir, "outside.replay")));
+    }
+
+    [Fact]
     public void AFaultsReplayGoesBesideTheLogAndTheLastFiveAreKept()
     {
         var folder = new ReplayFolder(dir, log);

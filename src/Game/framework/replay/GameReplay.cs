@@ -1,34 +1,31 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Progress;
 
 namespace Vorkel;
 
 /// <summary>
-/// The game's part of a replay: the hash that names the content and tuning it was played with (a replay
-/// made with other numbers would not play alike, so it is refused before it starts), and the values the
-/// game adds to each world hash beyond the physics bodies (the state, the stock, the likes...).
+/// The game's part of its replays: the hash that names the content and tuning a level was played with,
+/// the live values it adds to each world hash, and the run the next level plays (a layout chosen on the
+/// map, the daily run), which a level chooses for the next and a replay of that next level must put back.
+/// A daily attempt's replay is kept apart from the last ones, and its result names the file.
 /// </summary>
-public static class ReplayState
+public sealed class GameReplay : IReplayContent
 {
+    ulong? contentHash;
+
     /// <summary>
     /// Of every constant the game's code declares (its tuning), the twelve layouts' plans and the
     /// catalogue's items as authored: numbers written in the code, so the same on every platform.
     /// </summary>
-    public static ulong ContentHash(ContentSet content)
-    {
-        var h = new StateHasher();
-        AddConstants(h, typeof(Bootstrap).Assembly);
-        foreach (var plan in Levels.All) AddFields(h, plan, 0);
-        if (content != null)
-            foreach (var item in content.Items) AddFields(h, item, 0);
-        return h.Value;
-    }
+    public ulong ContentHash(Engine engine) => contentHash ??= Compute(GameSession.Of(engine).Content);
 
     /// <summary>The live values of the level, in a fixed order (read from the systems of the running engine, which is the one just stepped).</summary>
-    public static void AddTo(StateHasher h)
+    public void HashState(Engine engine, StateHasher h)
     {
         h.Add(LiveValues.Level);
         h.Add((int)LiveValues.State);
@@ -38,6 +35,45 @@ public static class ReplayState
         h.Add(LiveValues.Ranked);
         h.Add(LiveValues.Dressings);
         h.Add(LiveValues.Crowned);
+    }
+
+    public string LevelName(Engine engine) => GameSession.Of(engine).Layout?.LayoutName ?? "";
+
+    /// <summary>The next level's run, as "Kind Layout Day Seed".</summary>
+    public string CarriedState(Engine engine)
+    {
+        var next = PlayerProgress.Of(engine).Next;
+        return string.Create(CultureInfo.InvariantCulture, $"{next.Kind} {next.Layout} {next.Day:yyyy-MM-dd} {next.Seed}");
+    }
+
+    public void RestoreCarried(Engine engine, string carried)
+    {
+        var parts = (carried ?? "").Split(' ');
+        if (parts.Length == 4 && Enum.TryParse<RunKind>(parts[0], out var kind)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int layout)
+            && DateOnly.TryParseExact(parts[2], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            && int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+            PlayerProgress.Of(engine).Choose(new RunChoice(kind, layout, day, seed));
+    }
+
+    /// <summary>A daily attempt's replay is also kept as daily-YYYY-MM-DD.</summary>
+    public string KeepAs(Engine engine) =>
+        PlayerProgress.Of(engine).Playing is { Kind: RunKind.Daily } run ? string.Create(CultureInfo.InvariantCulture, $"daily-{run.Day:yyyy-MM-dd}") : null;
+
+    public void Kept(Engine engine, string keepAs, string fileName)
+    {
+        var progress = PlayerProgress.Of(engine);
+        if (progress.Playing is { Kind: RunKind.Daily } run) progress.KeepReplay(run.Day, fileName);
+    }
+
+    static ulong Compute(ContentSet content)
+    {
+        var h = new StateHasher();
+        AddConstants(h, typeof(Bootstrap).Assembly);
+        foreach (var plan in Levels.All) AddFields(h, plan, 0);
+        if (content != null)
+            foreach (var item in content.Items) AddFields(h, item, 0);
+        return h.Value;
     }
 
     static void AddConstants(StateHasher h, Assembly assembly)
