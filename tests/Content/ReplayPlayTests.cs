@@ -1,6 +1,7 @@
 using Platform;
 using RunwayRush.Bot;
 using RunwayRush.Content;
+using RunwayRush.Controls;
 using RunwayRush.Progress;
 using Xunit;
 using Xunit.Abstractions;
@@ -78,6 +79,56 @@ public class ReplayPlayTests(ITestOutputHelper output)
         AssertPlaysBack(kept, lines[0]);
     }
 
+    /// <summary>The game's part of replays with the player's settings left out: what a replay would be without them.</summary>
+    sealed class WithoutSettings(IReplayContent game) : IReplayContent
+    {
+        public ulong ContentHash(Engine engine) => game.ContentHash(engine);
+        public void HashState(Engine engine, StateHasher hash) => game.HashState(engine, hash);
+        public string LevelName(Engine engine) => game.LevelName(engine);
+        public string CarriedState(Engine engine) => game.CarriedState(engine);
+        public void RestoreCarried(Engine engine, string carried) => game.RestoreCarried(engine, carried.Split('|')[0]);
+    }
+
+    /// <summary>A player who taps the buttons and fires without aiming, and steers with keys now and then.</summary>
+    sealed class TapsAndKeys(params (int From, int To, Key Key)[] presses) : IInputBackend
+    {
+        readonly Balance.Tapper taps = new(fires: true);
+        int frame;
+        public void Sample(InputState s)
+        {
+            taps.Sample(s);
+            frame++;
+            foreach (var (from, to, key) in presses)
+                if (frame >= from && frame <= to) s.SetKey(key, true, frame == from);
+                else if (frame == to + 1) s.SetKey(key, false, false);
+        }
+    }
+
+    // The keys the player bound and the UI scale are the host's to give the game, at the level's start and
+    // between any two frames (the pause overlay): a replay plays by them, and one that did not would not
+    // play alike.
+    [Fact]
+    public void TheKeysThePlayerBoundAndTheUiScalePlayBackAsTheyWereChanged()
+    {
+        var (replays, lines) = ReplayRuns.Record(seed: 31, new TapsAndKeys((700, 760, Key.J), (1100, 1150, Key.K), (1400, 1460, Key.L)), levels: 1, setUp: engine =>
+        {
+            engine.UiScale = 1.6f;
+            PlayerInput.Of(engine).Keys.Bind(ControlAction.SteerLeft, 1, Key.J);
+        }, between: (engine, frame) =>
+        {
+            var keys = PlayerInput.Of(engine).Keys;
+            // Bound anew mid-race, and the interface made smaller.
+            if (frame == 1000) { keys.Bind(ControlAction.SteerRight, 0, Key.K); engine.UiScale = 0.8f; }
+            if (frame == 1300) keys.Bind(ControlAction.SteerLeft, 0, Key.L);
+        });
+        var file = replays[0].File;
+        AssertPlaysBack(replays[0], lines[0]);
+        var (payload, starts) = ReplayEdit.Frames(file);
+        Assert.Equal(2, starts.Count(at => (payload[at] & ReplayFormat.MoreFlag) != 0 && (payload[at + 1] & ReplayFormat.SettingsFlag) != 0));
+        Assert.Equal(1.6f, Replay.Read(file).Start.UiScale);
+        Assert.NotNull(ReplayRuns.Play(file, game => new WithoutSettings(game)).Player.DesyncFrame);
+    }
+
     public static TheoryData<int> Layouts()
     {
         var data = new TheoryData<int>();
@@ -110,7 +161,7 @@ internal static class ReplayEdit
         Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(replay.FrameBytes, out var segment));
         var starts = new int[replay.Frames];
         var decoder = new FrameDecoder();
-        decoder.Begin(replay.Start.Width, replay.Start.Height, replay.Start.TimeScale);
+        decoder.Begin(replay.Start);
         var r = new ByteSource(segment.Array, segment.Offset);
         for (int i = 0; i < starts.Length; i++)
         {

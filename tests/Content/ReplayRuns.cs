@@ -18,7 +18,10 @@ internal static class ReplayRuns
     /// a player who comes back does), or the <paramref name="run"/> chosen in that first level (as on the
     /// level map); returns every replay kept, in order, with the level lines printed.
     /// </summary>
-    public static (List<RecordedLevel> Replays, List<string> Lines) Record(int seed, IInputBackend input, int levels, int startLevel = 0, string player = "bot", RunChoice? run = null)
+    /// <param name="setUp">Called before the first level starts, as a host puts the player's settings into effect.</param>
+    /// <param name="between">Called between frames with the frame's number, as a host changes settings there.</param>
+    public static (List<RecordedLevel> Replays, List<string> Lines) Record(int seed, IInputBackend input, int levels, int startLevel = 0, string player = "bot",
+        RunChoice? run = null, Action<Engine> setUp = null, Action<Engine, int> between = null)
     {
         var content = new RunwayContent();
         using var engine = new Engine(new EngineOptions { Seed = seed, Input = input });
@@ -29,6 +32,7 @@ internal static class ReplayRuns
         var lines = new List<string>();
         recorder.Recorded += kept.Add;
         engine.SceneLoaded += _ => driver.SceneLoaded();
+        setUp?.Invoke(engine);
         engine.LoadScene(GameContent.MainSceneIndex);
         if (startLevel > 0 || run != null)
         {
@@ -38,8 +42,9 @@ internal static class ReplayRuns
             if (run is RunChoice chosen) PlayerProgress.Of(engine).Choose(chosen);
             engine.LoadScene(GameContent.MainSceneIndex);
         }
-        while (driver.Judge(engine) == RunState.Playing)
+        for (int frame = 0; driver.Judge(engine) == RunState.Playing; frame++)
         {
+            between?.Invoke(engine, frame);
             driver.Frame(engine, 0, gameRuns: true);
             while (content.TryTakeLevel(out var line))
             {
@@ -52,13 +57,14 @@ internal static class ReplayRuns
     }
 
     /// <summary>Plays a replay file to its end (or its first differing hash) on a fresh engine, with the level lines it gave.</summary>
-    public static Playback Play(byte[] file)
+    /// <param name="replays">What stands for the game's part of the replay (a test leaves a piece of it out); the game's own when null.</param>
+    public static Playback Play(byte[] file, Func<IReplayContent, IReplayContent> replays = null)
     {
         var replay = Replay.Read(file);
         var content = new RunwayContent();
         using var engine = new Engine(new EngineOptions { Seed = replay.Header.Seed });
         content.Install(engine);
-        var player = new ReplayPlayer(replay, content.Replays);
+        var player = new ReplayPlayer(replay, replays?.Invoke(content.Replays) ?? content.Replays);
         player.Start(engine);
         var lines = new List<string>();
         while (player.PlayFrame())

@@ -3,6 +3,16 @@ using static Platform.ReplayFormat;
 
 namespace Platform;
 
+/// <summary>What the host gave a frame besides the input: its step, and the view, time scale, UI scale and content settings it began with.</summary>
+internal struct FrameHost
+{
+    public float Step;
+    public int Width, Height;
+    public float TimeScale, UiScale;
+    /// <summary>The content's settings when they changed since the frame before; null otherwise.</summary>
+    public string? Settings;
+}
+
 /// <summary>
 /// Writes frame records (see <see cref="ReplayFormat"/>): each against the one before, so a frame in
 /// which nothing changed is one byte. Reused across levels; a steady frame allocates nothing.
@@ -11,7 +21,7 @@ internal sealed class FrameEncoder
 {
     internal const int KeyCount = (int)Key.F12 + 1;
 
-    uint stepBits, x, y, scaleBits;
+    uint stepBits, x, y, scaleBits, uiBits;
     int width, height;
     readonly bool[] held = new bool[KeyCount];
     readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
@@ -20,14 +30,15 @@ internal sealed class FrameEncoder
     readonly List<bool> axisKnown = new(), buttonHeld = new();
     readonly ByteSink pads = new(256);
 
-    /// <summary>A level starts: everything is coded against the format's starting values again.</summary>
-    public void Begin(int viewWidth, int viewHeight, float timeScale)
+    /// <summary>A level starts: everything is coded against the format's starting values and the level's start again.</summary>
+    public void Begin(in EngineSnapshot start)
     {
         stepBits = FirstStepBits;
         x = y = BitConverter.SingleToUInt32Bits(0f);
-        width = viewWidth;
-        height = viewHeight;
-        scaleBits = BitConverter.SingleToUInt32Bits(timeScale);
+        width = start.Width;
+        height = start.Height;
+        scaleBits = BitConverter.SingleToUInt32Bits(start.TimeScale);
+        uiBits = BitConverter.SingleToUInt32Bits(start.UiScale);
         Array.Clear(held);
         names.Clear();
         axisBits.Clear();
@@ -35,12 +46,13 @@ internal sealed class FrameEncoder
         buttonHeld.Clear();
     }
 
-    /// <summary>Appends one frame: the step it was given, the view and time scale it began with, the input the engine sampled.</summary>
-    public void Write(ByteSink sink, float step, int viewWidth, int viewHeight, float timeScale, InputState s, ulong? hash)
+    /// <summary>Appends one frame: what the host gave it, the input the engine sampled, and the world's hash after it or none.</summary>
+    public void Write(ByteSink sink, in FrameHost host, InputState s, ulong? hash)
     {
-        uint sb = BitConverter.SingleToUInt32Bits(step);
+        int viewWidth = host.Width, viewHeight = host.Height;
+        uint sb = BitConverter.SingleToUInt32Bits(host.Step);
         uint px = BitConverter.SingleToUInt32Bits(s.PointerPosition.X), py = BitConverter.SingleToUInt32Bits(s.PointerPosition.Y);
-        uint tb = BitConverter.SingleToUInt32Bits(timeScale);
+        uint tb = BitConverter.SingleToUInt32Bits(host.TimeScale), ub = BitConverter.SingleToUInt32Bits(host.UiScale);
         int keys = 0;
         for (int k = 0; k < KeyCount; k++)
             if (s.keysHeld[k] != held[k] || s.keysDown[k]) keys++;
@@ -57,6 +69,8 @@ internal sealed class FrameEncoder
         if (padCount > 0) more |= PadsFlag;
         if (viewWidth != width || viewHeight != height) more |= ScreenFlag;
         if (tb != scaleBits) more |= ScaleFlag;
+        if (ub != uiBits) more |= UiScaleFlag;
+        if (host.Settings != null) more |= SettingsFlag;
         if (more != 0) flags |= MoreFlag;
 
         sink.Byte(flags);
@@ -91,6 +105,8 @@ internal sealed class FrameEncoder
             width = viewWidth; height = viewHeight;
         }
         if ((more & ScaleFlag) != 0) { sink.U32(tb); scaleBits = tb; }
+        if ((more & UiScaleFlag) != 0) { sink.U32(ub); uiBits = ub; }
+        if (host.Settings != null) sink.Text(host.Settings);
         if (hash.HasValue) sink.U64(hash.Value);
     }
 
@@ -178,16 +194,20 @@ internal sealed class FrameDecoder
     public int Width { get; private set; }
     public int Height { get; private set; }
     public float TimeScale { get; private set; }
+    public float UiScale { get; private set; }
+    /// <summary>The content's settings, in a frame where they changed; null otherwise.</summary>
+    public string? Settings { get; private set; }
     /// <summary>The world's hash after the frame, when the record carries one.</summary>
     public ulong? Hash { get; private set; }
 
-    public void Begin(int viewWidth, int viewHeight, float timeScale)
+    public void Begin(in EngineSnapshot start)
     {
         stepBits = FirstStepBits;
         x = y = BitConverter.SingleToUInt32Bits(0f);
-        Width = viewWidth;
-        Height = viewHeight;
-        TimeScale = timeScale;
+        Width = start.Width;
+        Height = start.Height;
+        TimeScale = start.TimeScale;
+        UiScale = start.UiScale;
         names.Clear();
     }
 
@@ -195,7 +215,7 @@ internal sealed class FrameDecoder
     {
         flags = r.Byte();
         byte more = (flags & MoreFlag) != 0 ? r.Byte() : (byte)0;
-        if ((more & ~(PadsFlag | ScreenFlag | ScaleFlag)) != 0) throw new ReplayFormatException($"a frame has flags it cannot have ({more:x2}; the file is damaged or from a newer game)");
+        if ((more & ~(PadsFlag | ScreenFlag | ScaleFlag | UiScaleFlag | SettingsFlag)) != 0) throw new ReplayFormatException($"a frame has flags it cannot have ({more:x2}; the file is damaged or from a newer game)");
         if ((flags & StepFlag) != 0) stepBits += (uint)r.VarS();
         Step = BitConverter.UInt32BitsToSingle(stepBits);
         if (!(Step >= 0f && Step <= 3600f)) throw new ReplayFormatException($"a frame's step is {Step} s (the file is damaged)");
@@ -235,6 +255,12 @@ internal sealed class FrameDecoder
             TimeScale = r.F32();
             if (!(TimeScale >= 0f && float.IsFinite(TimeScale))) throw new ReplayFormatException($"a frame's time scale is {TimeScale} (the file is damaged)");
         }
+        if ((more & UiScaleFlag) != 0)
+        {
+            UiScale = r.F32();
+            if (!(UiScale >= 0.5f && UiScale <= 3f)) throw new ReplayFormatException($"a frame's UI scale is {UiScale} (the file is damaged)");
+        }
+        Settings = (more & SettingsFlag) != 0 ? r.Text(64 << 10) : null;
         Hash = (flags & HashFlag) != 0 ? r.U64() : null;
     }
 

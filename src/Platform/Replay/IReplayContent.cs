@@ -21,6 +21,18 @@ public interface IReplayContent
     /// <summary>Puts back what <see cref="CarriedState"/> gave, on a fresh engine before its first scene is built.</summary>
     void RestoreCarried(Engine engine, string carried);
 
+    /// <summary>
+    /// A number that changes whenever the settings the content plays by change (the key bindings): read
+    /// before every frame, so it must cost next to nothing and allocate nothing.
+    /// </summary>
+    long SettingsStamp(Engine engine) => 0;
+
+    /// <summary>The settings the content plays by, as text (part of <see cref="CarriedState"/> too, for a level's start).</summary>
+    string Settings(Engine engine) => "";
+
+    /// <summary>Puts settings that <see cref="Settings"/> gave into effect (a replay, where they changed mid-level).</summary>
+    void ApplySettings(Engine engine, string settings) { }
+
     /// <summary>A name the closed level's replay is kept under as well, apart from the last ones (a daily attempt: a word of small letters, a dash and the rest); null for none.</summary>
     string? KeepAs(Engine engine) => null;
 

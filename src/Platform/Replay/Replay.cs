@@ -196,7 +196,7 @@ public sealed class Replay
     static int CheckFrames(ref ByteSource r, int frames, EngineSnapshot start)
     {
         var decoder = new FrameDecoder();
-        decoder.Begin(start.Width, start.Height, start.TimeScale);
+        decoder.Begin(start);
         int hashes = 0;
         for (int i = 0; i < frames; i++)
         {

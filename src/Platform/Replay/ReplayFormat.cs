@@ -21,7 +21,7 @@ namespace Platform;
 /// start     the engine as the level's scene was about to be built: u32 x4 the game's random state, u32 x4
 ///           the looks' random state; f64 game time,
 ///           real time, fixed time, physics accumulator; f32 delta time, unscaled delta time, time scale,
-///           fixed delta time; i32 frame count; i32 width, i32 height of the game view
+///           fixed delta time; i32 frame count; i32 width, i32 height of the game view; f32 UI scale
 /// prefs     varint n, then n x (text key, text value): the stored records and settings at the start
 /// frames    varint n, then n frame records (below)
 /// end       u8 outcome, u64 hash of the world after the last frame, i32 level, text layout, f32 likes,
@@ -29,7 +29,7 @@ namespace Platform;
 /// </code>
 /// <para>A frame record is a flags byte and what its flags announce, in this order:</para>
 /// <code>
-/// 0x40 MORE   a second flags byte: 0x01 PADS, 0x02 SCREEN, 0x04 SCALE
+/// 0x40 MORE   a second flags byte: 0x01 PADS, 0x02 SCREEN, 0x04 SCALE, 0x08 UI, 0x10 SETTINGS
 /// 0x01 STEP   the step's bits changed: zigzag varint, the new bits less the last step's (as int)
 /// 0x02 MOVE   the pointer moved: zigzag varints of x's bits less the last x's, then y's
 /// 0x04 HELD, 0x08 DOWN, 0x10 UP   the pointer is held, went down, went up (nothing follows)
@@ -38,11 +38,13 @@ namespace Platform;
 ///             whose text follows; kind 0 an axis (f32), kind 1 a button (u8 1 held | 2 went down)
 /// SCREEN      varint width, varint height: the game view changed (a resize, fullscreen)
 /// SCALE       f32: the time scale was changed between frames
+/// UI          f32: the UI scale was changed (it moves the buttons a touch meets)
+/// SETTINGS    text: the content's settings in play changed (<see cref="IReplayContent.Settings"/>: its key bindings)
 /// 0x80 HASH   u64: the world's hash after this frame (<see cref="StateHasher.World"/>), every
 ///             <see cref="HashEvery"/> frames
 /// </code>
-/// Each level starts from a step of 1/60 s, the pointer at (0, 0) and free, no key held, and the view
-/// and time scale of its start. A text is a varint byte count and UTF-8.
+/// Each level starts from a step of 1/60 s, the pointer at (0, 0) and free, no key held, and the view,
+/// time scale and UI scale of its start. A text is a varint byte count and UTF-8.
 /// </summary>
 public static class ReplayFormat
 {
@@ -69,7 +71,7 @@ public static class ReplayFormat
     public const int MaxPrefs = 256, MaxNames = 1024, MaxPadsPerFrame = 256;
 
     internal const byte StepFlag = 0x01, MoveFlag = 0x02, HeldFlag = 0x04, DownFlag = 0x08, UpFlag = 0x10, KeysFlag = 0x20, MoreFlag = 0x40, HashFlag = 0x80;
-    internal const byte PadsFlag = 0x01, ScreenFlag = 0x02, ScaleFlag = 0x04;
+    internal const byte PadsFlag = 0x01, ScreenFlag = 0x02, ScaleFlag = 0x04, UiScaleFlag = 0x08, SettingsFlag = 0x10;
     internal const byte KeyHeld = 1, KeyDown = 2;
 
     /// <summary>The step each level's frames are coded against.</summary>
@@ -120,13 +122,13 @@ public sealed record ReplayHeader
 public readonly record struct EngineSnapshot(
     RandomState Random, RandomState Looks, double Time, double RealTime, double FixedTime, double Accumulator,
     float DeltaTime, float UnscaledDeltaTime, float TimeScale, float FixedDeltaTime, int FrameCount,
-    int Width, int Height)
+    int Width, int Height, float UiScale = 1f)
 {
     public static EngineSnapshot Of(Engine engine)
     {
         var c = engine.Clock;
         return new EngineSnapshot(engine.Random.State, engine.LooksRandom.State, c.Time, c.RealTime, c.FixedTime, c.Accumulator,
-            c.DeltaTime, c.UnscaledDeltaTime, c.TimeScale, c.FixedDeltaTime, c.FrameCount, engine.ScreenWidth, engine.ScreenHeight);
+            c.DeltaTime, c.UnscaledDeltaTime, c.TimeScale, c.FixedDeltaTime, c.FrameCount, engine.ScreenWidth, engine.ScreenHeight, engine.UiScale);
     }
 
     /// <summary>Sets the engine's random state, clocks and view to these.</summary>
@@ -140,6 +142,7 @@ public readonly record struct EngineSnapshot(
         c.FixedDeltaTime = FixedDeltaTime; c.FrameCount = FrameCount; c.InPhysicsStep = false;
         engine.ScreenWidth = Width;
         engine.ScreenHeight = Height;
+        engine.UiScale = UiScale;
     }
 
     internal void Write(ByteSink w)
@@ -147,18 +150,19 @@ public readonly record struct EngineSnapshot(
         foreach (var r in (ReadOnlySpan<RandomState>)[Random, Looks]) { w.U32(r.S0); w.U32(r.S1); w.U32(r.S2); w.U32(r.S3); }
         w.F64(Time); w.F64(RealTime); w.F64(FixedTime); w.F64(Accumulator);
         w.F32(DeltaTime); w.F32(UnscaledDeltaTime); w.F32(TimeScale); w.F32(FixedDeltaTime);
-        w.I32(FrameCount); w.I32(Width); w.I32(Height);
+        w.I32(FrameCount); w.I32(Width); w.I32(Height); w.F32(UiScale);
     }
 
     internal static EngineSnapshot Read(ref ByteSource r)
     {
         var random = new RandomState(r.U32(), r.U32(), r.U32(), r.U32());
         var looks = new RandomState(r.U32(), r.U32(), r.U32(), r.U32());
-        var s = new EngineSnapshot(random, looks, r.F64(), r.F64(), r.F64(), r.F64(), r.F32(), r.F32(), r.F32(), r.F32(), r.I32(), r.I32(), r.I32());
+        var s = new EngineSnapshot(random, looks, r.F64(), r.F64(), r.F64(), r.F64(), r.F32(), r.F32(), r.F32(), r.F32(), r.I32(), r.I32(), r.I32(), r.F32());
         if (!(s.Time >= 0 && s.RealTime >= 0 && s.FixedTime >= 0 && s.Accumulator >= 0 && double.IsFinite(s.Time + s.RealTime + s.FixedTime + s.Accumulator)))
             throw new ReplayFormatException("its clocks read negative or endless (the file is damaged)");
         if (!(s.TimeScale >= 0 && float.IsFinite(s.TimeScale) && s.FixedDeltaTime > 0 && s.FixedDeltaTime <= 1 && s.FrameCount >= 0))
             throw new ReplayFormatException("its time settings are out of range (the file is damaged)");
+        if (!(s.UiScale >= 0.5f && s.UiScale <= 3f)) throw new ReplayFormatException($"its UI scale is {s.UiScale} (the file is damaged)");
         if (s.Width is < 1 or > 65536 || s.Height is < 1 or > 65536)
             throw new ReplayFormatException($"its game view is {s.Width}x{s.Height} (the file is damaged)");
         return s;

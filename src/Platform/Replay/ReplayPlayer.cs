@@ -69,7 +69,7 @@ public sealed class ReplayPlayer : IInputBackend
         decoded = false;
         if (Played >= replay.Frames) return;
         var r = new ByteSource(replay.FrameBytes.Span, position);
-        if (Played == 0) decoder.Begin(replay.Start.Width, replay.Start.Height, replay.Start.TimeScale);
+        if (Played == 0) decoder.Begin(replay.Start);
         decoder.Read(ref r);
         position = r.Position;
         decoded = true;
@@ -83,6 +83,8 @@ public sealed class ReplayPlayer : IInputBackend
         engine.ScreenWidth = decoder.Width;
         engine.ScreenHeight = decoder.Height;
         engine.Clock.TimeScale = decoder.TimeScale;
+        engine.UiScale = decoder.UiScale;
+        if (decoder.Settings != null) content?.ApplySettings(engine, decoder.Settings);
         applying = true;
         try { engine.Frame(decoder.Step); }
         finally { applying = false; }

@@ -37,8 +37,8 @@ public sealed class ReplayRecorder : IDisposable
     readonly Action<int> onBuilding;
 
     bool recording, pending, tooLong;
-    float pendingStep, pendingScale;
-    int pendingWidth, pendingHeight;
+    FrameHost host;
+    long settingsStamp;
     int frameCount, levels, sceneIndex;
     EngineSnapshot start;
     KeyValuePair<string, string>[] prefs = Array.Empty<KeyValuePair<string, string>>();
@@ -88,10 +88,18 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (!recording) return;
         pending = true;
-        pendingStep = step;
-        pendingWidth = engine.ScreenWidth;
-        pendingHeight = engine.ScreenHeight;
-        pendingScale = engine.Clock.TimeScale;
+        host.Step = step;
+        host.Width = engine.ScreenWidth;
+        host.Height = engine.ScreenHeight;
+        host.TimeScale = engine.Clock.TimeScale;
+        host.UiScale = engine.UiScale;
+        host.Settings = null;
+        // A stamp a frame, the text only when it moved (a key bound anew in the pause overlay).
+        if (content != null)
+        {
+            long stamp = content.SettingsStamp(engine);
+            if (stamp != settingsStamp) { settingsStamp = stamp; host.Settings = content.Settings(engine); }
+        }
     }
 
     /// <summary>The frame has run (hosts without a frame driver call it themselves).</summary>
@@ -112,7 +120,7 @@ public sealed class ReplayRecorder : IDisposable
             engine.Logger.Warning($"This level has run for {frameCount} frames; its replay stops here and is not kept.");
             return;
         }
-        encoder.Write(frames, pendingStep, pendingWidth, pendingHeight, pendingScale, engine.InputState, hash);
+        encoder.Write(frames, host, engine.InputState, hash);
         frameCount++;
     }
 
@@ -139,8 +147,9 @@ public sealed class ReplayRecorder : IDisposable
         start = EngineSnapshot.Of(engine);
         prefs = SortedPrefs(engine.Prefs);
         carried = content?.CarriedState(engine) ?? "";
+        if (content != null) settingsStamp = content.SettingsStamp(engine);
         startedAt = DateTime.UtcNow;
-        encoder.Begin(start.Width, start.Height, start.TimeScale);
+        encoder.Begin(start);
     }
 
     /// <summary>Forgets the frames recorded so far in this level, keeping the buffer's room (benchmarks record a level's worth again and again).</summary>
@@ -148,7 +157,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         frames.Clear();
         frameCount = 0;
-        encoder.Begin(start.Width, start.Height, start.TimeScale);
+        encoder.Begin(start);
     }
 
     static KeyValuePair<string, string>[] SortedPrefs(PreferenceStore store)

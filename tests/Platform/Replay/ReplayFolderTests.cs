@@ -36,13 +36,13 @@ public sealed class ReplayFolderTests : IDisposable
             var rng = new System.Random(padding);
             var sink = new ByteSink(padding);
             var encoder = new FrameEncoder();
-            encoder.Begin(540, 960, 1);
+            encoder.Begin(start);
             var s = new InputState();
             count = 0;
             while (sink.Length < padding)
             {
                 s.PointerPosition = new System.Numerics.Vector2(rng.NextSingle() * 540, rng.NextSingle() * 960);
-                encoder.Write(sink, 1f / 60f, 540, 960, 1, s, null);
+                encoder.Write(sink, new FrameHost { Step = 1f / 60f, Width = 540, Height = 960, TimeScale = 1, UiScale = 1 }, s, null);
                 count++;
             }
             frames = sink.Written.ToArray();

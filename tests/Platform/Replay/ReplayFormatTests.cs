@@ -11,11 +11,18 @@ namespace RunwayRush.Tests.Platform;
 /// </summary>
 public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>One recorded frame: what the host gave (step, view, time scale), what the backend did to the input, and a hash or none.</summary>
-    public sealed record Frame(float Step, int Width, int Height, float Scale, ulong? Hash, Action<InputState> Input);
+    /// <summary>One recorded frame: what the host gave (step, view, time and UI scale, settings), what the backend did to the input, and a hash or none.</summary>
+    public sealed record Frame(float Step, int Width, int Height, float Scale, float Ui, string Settings, ulong? Hash, Action<InputState> Input)
+    {
+        internal FrameHost Host => new() { Step = Step, Width = Width, Height = Height, TimeScale = Scale, UiScale = Ui, Settings = Settings };
+    }
 
-    static Frame F(Action<InputState> input = null, float step = 1f / 60f, int w = 1080, int h = 1920, float scale = 1f, ulong? hash = null) =>
-        new(step, w, h, scale, hash, input ?? (_ => { }));
+    static Frame F(Action<InputState> input = null, float step = 1f / 60f, int w = 1080, int h = 1920, float scale = 1f, ulong? hash = null, float ui = 1f, string settings = null) =>
+        new(step, w, h, scale, ui, settings, hash, input ?? (_ => { }));
+
+    /// <summary>A level's start with this view (the rest as a fresh engine has it).</summary>
+    internal static EngineSnapshot Start(int width = 1080, int height = 1920) =>
+        new(new RandomState(1, 2, 3, 4), new RandomState(5, 6, 7, 8), 0, 0, 0, 0, 0, 0, 1f, 0.02f, 0, width, height);
 
     public static TheoryData<string, Frame[]> Sequences() => new()
     {
@@ -51,6 +58,10 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
                 F(step: 0.0166f), F(step: 0.0171f, hash: 0xDEADBEEFCAFEF00DUL), F(step: 0.0171f, w: 540, h: 960),
                 F(step: 0.3f, scale: 0.1f), F(step: 0f, w: 100, h: 100, scale: 0f), F(hash: 1),
             } },
+        { "the player's UI scale and key bindings changed mid-level", new[]
+            {
+                F(ui: 1.5f), F(ui: 1.5f), F(settings: "keys=1,2,3 safe=1", ui: 0.5f), F(ui: 3f, settings: "é"), F(),
+            } },
     };
 
     static InputState Copy(InputState s)
@@ -83,7 +94,7 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var sink = new ByteSink(16);
         var encoder = new FrameEncoder();
-        encoder.Begin(1080, 1920, 1f);
+        encoder.Begin(Start());
         var live = new InputState();
         var sampled = new List<InputState>();
         foreach (var f in frames)
@@ -91,10 +102,10 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             live.ClearEdges();
             f.Input(live);
             sampled.Add(Copy(live));
-            encoder.Write(sink, f.Step, f.Width, f.Height, f.Scale, live, f.Hash);
+            encoder.Write(sink, f.Host, live, f.Hash);
         }
         var decoder = new FrameDecoder();
-        decoder.Begin(1080, 1920, 1f);
+        decoder.Begin(Start());
         var replayed = new InputState();
         var r = new ByteSource(sink.Written);
         for (int i = 0; i < frames.Length; i++)
@@ -103,7 +114,7 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             decoder.Apply(replayed);
             string where = $"{what}, frame {i + 1}";
             Assert.True(BitConverter.SingleToUInt32Bits(frames[i].Step) == BitConverter.SingleToUInt32Bits(decoder.Step), where + ": step");
-            Assert.Equal((frames[i].Width, frames[i].Height, frames[i].Scale, frames[i].Hash), (decoder.Width, decoder.Height, decoder.TimeScale, decoder.Hash));
+            Assert.Equal((frames[i].Width, frames[i].Height, frames[i].Scale, frames[i].Ui, frames[i].Settings, frames[i].Hash), (decoder.Width, decoder.Height, decoder.TimeScale, decoder.UiScale, decoder.Settings, decoder.Hash));
             AssertSame(sampled[i], replayed, where);
         }
         Assert.True(r.AtEnd);
@@ -114,12 +125,13 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var sink = new ByteSink(16);
         var encoder = new FrameEncoder();
-        encoder.Begin(1080, 1920, 1f);
+        encoder.Begin(Start());
         var s = new InputState { PointerHeld = true, PointerPosition = new Vector2(10, 20) };
         s.SetKey(Key.Left, true, false);
-        encoder.Write(sink, 1f / 60f, 1080, 1920, 1f, s, null);
+        var host = F().Host;
+        encoder.Write(sink, host, s, null);
         int first = sink.Length;
-        for (int i = 0; i < 100; i++) encoder.Write(sink, 1f / 60f, 1080, 1920, 1f, s, null);
+        for (int i = 0; i < 100; i++) encoder.Write(sink, host, s, null);
         Assert.Equal(first + 100, sink.Length);
     }
 
@@ -127,7 +139,7 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var sink = new ByteSink(64);
         var encoder = new FrameEncoder();
-        encoder.Begin(540, 960, 1f);
+        encoder.Begin(Start(540, 960));
         var s = new InputState();
         for (int i = 0; i < frames; i++)
         {
@@ -135,7 +147,8 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             s.PointerHeld = i % 50 < 30;
             s.PointerWentDown = i % 50 == 0;
             s.PointerPosition = new Vector2(100 + i * 0.37f, 500 - i);
-            encoder.Write(sink, i % 3 == 0 ? 0.0169f : 0.0163f, 540, 960, 1f, s, (i + 1) % ReplayFormat.HashEvery == 0 ? (ulong)i * 977 : null);
+            var host = F(step: i % 3 == 0 ? 0.0169f : 0.0163f, w: 540, h: 960).Host;
+            encoder.Write(sink, host, s, (i + 1) % ReplayFormat.HashEvery == 0 ? (ulong)i * 977 : null);
         }
         var header = new ReplayHeader
         {

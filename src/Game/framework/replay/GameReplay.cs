@@ -4,15 +4,18 @@ using System.Numerics;
 using System.Reflection;
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Controls;
 using RunwayRush.Progress;
 
 namespace Vorkel;
 
 /// <summary>
 /// The game's part of its replays: the hash that names the content and tuning a level was played with,
-/// the live values it adds to each world hash, and the run the next level plays (a layout chosen on the
-/// map, the daily run), which a level chooses for the next and a replay of that next level must put back.
-/// A daily attempt's replay is kept apart from the last ones, and its result names the file.
+/// the live values it adds to each world hash, the run the next level plays (a layout chosen on the map,
+/// the daily run), which a level chooses for the next and a replay of that next level must put back, and
+/// the settings the player plays by that the host gives the game (the key bindings, the colour-safe
+/// look), which a replay must play by too. A daily attempt's replay is kept apart from the last ones,
+/// and its result names the file.
 /// </summary>
 public sealed class GameReplay : IReplayContent
 {
@@ -39,21 +42,56 @@ public sealed class GameReplay : IReplayContent
 
     public string LevelName(Engine engine) => GameSession.Of(engine).Layout?.LayoutName ?? "";
 
-    /// <summary>The next level's run, as "Kind Layout Day Seed".</summary>
+    /// <summary>The next level's run, as "Kind Layout Day Seed", then "|" and the settings.</summary>
     public string CarriedState(Engine engine)
     {
         var next = PlayerProgress.Of(engine).Next;
-        return string.Create(CultureInfo.InvariantCulture, $"{next.Kind} {next.Layout} {next.Day:yyyy-MM-dd} {next.Seed}");
+        return string.Create(CultureInfo.InvariantCulture, $"{next.Kind} {next.Layout} {next.Day:yyyy-MM-dd} {next.Seed}|{Settings(engine)}");
     }
 
     public void RestoreCarried(Engine engine, string carried)
     {
-        var parts = (carried ?? "").Split(' ');
+        var halves = (carried ?? "").Split('|', 2);
+        var parts = halves[0].Split(' ');
         if (parts.Length == 4 && Enum.TryParse<RunKind>(parts[0], out var kind)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int layout)
             && DateOnly.TryParseExact(parts[2], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
             && int.TryParse(parts[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
             PlayerProgress.Of(engine).Choose(new RunChoice(kind, layout, day, seed));
+        if (halves.Length == 2) ApplySettings(engine, halves[1]);
+    }
+
+    public long SettingsStamp(Engine engine) => PlayerInput.Of(engine).Keys.Version * 2L + (Looks.Of(engine).ColourSafe ? 1 : 0);
+
+    /// <summary>"keys=K K K K K K K K safe=0|1": each action's two keys (as numbers), in the actions' order.</summary>
+    public string Settings(Engine engine)
+    {
+        var keys = PlayerInput.Of(engine).Keys;
+        var sb = new System.Text.StringBuilder("keys=");
+        for (int a = 0; a < KeyBindings.Actions.Length; a++)
+            for (int s = 0; s < KeyBindings.Slots; s++)
+                sb.Append((int)keys[KeyBindings.Actions[a], s]).Append(a == KeyBindings.Actions.Length - 1 && s == KeyBindings.Slots - 1 ? ' ' : ',');
+        return sb.Append("safe=").Append(Looks.Of(engine).ColourSafe ? '1' : '0').ToString();
+    }
+
+    public void ApplySettings(Engine engine, string settings)
+    {
+        foreach (var part in (settings ?? "").Split(' '))
+        {
+            if (part.StartsWith("safe=", StringComparison.Ordinal)) Looks.Of(engine).ColourSafe = part == "safe=1";
+            if (!part.StartsWith("keys=", StringComparison.Ordinal)) continue;
+            var codes = part[5..].Split(',');
+            if (codes.Length != KeyBindings.Actions.Length * KeyBindings.Slots) continue;
+            var keys = PlayerInput.Of(engine).Keys;
+            for (int i = 0; i < codes.Length; i++)
+            {
+                if (!int.TryParse(codes[i], NumberStyles.None, CultureInfo.InvariantCulture, out int code)) continue;
+                var action = KeyBindings.Actions[i / KeyBindings.Slots];
+                int slot = i % KeyBindings.Slots;
+                if (code == (int)Key.None) keys.Clear(action, slot);
+                else keys.Bind(action, slot, (Key)code);
+            }
+        }
     }
 
     /// <summary>A daily attempt's replay is also kept as daily-YYYY-MM-DD.</summary>
