@@ -69,7 +69,7 @@ public class SettingsEffectsTests
         Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
         host.Seconds(2f);
         var pads = Scene.FindAllWithTag("SpeedUp");
-        var bumpers = Scene.FindAllWithTag("Obstacle").FindAll(o => o.GetComponent<LookSwitch>() != null);
+        var bumpers = Scene.FindAllWithTag("Obstacle").FindAll(o => ContentHost.FindBelow(o.Transform, "Safe") != null);
         Assert.NotEmpty(pads);
         Assert.NotEmpty(bumpers);
         bool Safe(SceneObject o) => ContentHost.FindBelow(o.Transform, "Safe").Owner.ActiveSelf && !ContentHost.FindBelow(o.Transform, "Plain").Owner.ActiveSelf;

@@ -61,8 +61,10 @@ public static class LayoutBuilder
         SceneryBuilder.Add(scenery, look, Levels.TrackBackZ, plan.FinishZ);
         scenery.AttachTo(Child(root, "Scenery"), "Scenery");
 
-        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(p, look, root, plan.Bumpers[i], i);
-        for (int i = 0; i < plan.Pads.Length; i++) Pad(p, look, root, plan.Pads[i], i);
+        // One switch for every piece with a colour-safe look.
+        var looks = root.With<LookSwitch>();
+        for (int i = 0; i < plan.Bumpers.Length; i++) Bumper(p, look, looks, root, plan.Bumpers[i], i);
+        for (int i = 0; i < plan.Pads.Length; i++) Pad(p, look, looks, root, plan.Pads[i], i);
         int piece = 0;
         foreach (var rail in plan.Rails) piece = Rail(look, root, rail, piece);
         if (plan.Flap is { } flap) Flap(look, root, flap, plan.FinishZ);
@@ -70,7 +72,7 @@ public static class LayoutBuilder
         return root;
     }
 
-    static void Bumper(Palette p, ThemeLook t, SceneObject root, BumperPlan o, int index)
+    static void Bumper(Palette p, ThemeLook t, LookSwitch looks, SceneObject root, BumperPlan o, int index)
     {
         // Keep the whole swing between the walls.
         float slide = MathF.Max(0, MathF.Min(o.Slide, Levels.HalfWidth - MathF.Abs(o.X) - o.Width / 2));
@@ -97,10 +99,10 @@ public static class LayoutBuilder
                 safe.For(p.SafeCheck).Box(V(-o.Width / 2 + (c + 0.5f) * cell, -row / 2 + r * row, 0), V(cell, row, ObstacleDepth * 1.02f));
             }
         safe.For(p.SafeCheck).Box(V(0, ObstacleHeight / 2 + 0.03f, 0), V(o.Width + 0.04f, 0.06f, ObstacleDepth + 0.04f));
-        TwoLooks(bumper, g, safe, "Bumper");
+        TwoLooks(looks, bumper, g, safe, "Bumper");
     }
 
-    static void Pad(Palette p, ThemeLook t, SceneObject root, Vector2 at, int index)
+    static void Pad(Palette p, ThemeLook t, LookSwitch looks, SceneObject root, Vector2 at, int index)
     {
         var pad = Child(root, "SpeedPad_" + (index + 1), V(at.X, 0.1f, at.Y), tag: SceneTags.SpeedUp);
         pad.With<BoxCollider>(c => { c.IsTrigger = true; c.Size = V(Levels.PadWidth, 0.2f, PadLength); });
@@ -124,18 +126,19 @@ public static class LayoutBuilder
             safe.For(p.SafeArrow).Box(V(-0.13f, -0.073f, z), V(0.34f, 0.014f, 0.12f), V(0, 40, 0));
             safe.For(p.SafeArrow).Box(V(0.13f, -0.073f, z), V(0.34f, 0.014f, 0.12f), V(0, -40, 0));
         }
-        TwoLooks(pad, g, safe, "Pad");
+        TwoLooks(looks, pad, g, safe, "Pad");
     }
 
     // Both looks of a piece, each under a holder of its own; the player's choice shows one.
-    static void TwoLooks(SceneObject piece, MergedGeometry plain, MergedGeometry safe, string name)
+    static void TwoLooks(LookSwitch looks, SceneObject piece, MergedGeometry plain, MergedGeometry safe, string name)
     {
         var a = Child(piece, "Plain");
         plain.AttachTo(a, name);
         var b = Child(piece, "Safe");
         safe.AttachTo(b, name);
         b.SetActive(false);
-        piece.With<LookSwitch>(s => { s.Plain = a; s.Safe = b; });
+        looks.Plain.Add(a);
+        looks.Safe.Add(b);
     }
 
     // A divider is a row of short solid pieces: a runner who clips one is knocked sideways off it, not back

@@ -63,7 +63,7 @@ public sealed class PlayerInput
             float s = 0f;
             if (Keys.Held(ControlAction.SteerLeft)) s -= 1f;
             if (Keys.Held(ControlAction.SteerRight)) s += 1f;
-            for (int p = 0; p < Pads; p++)
+            for (int p = 0; p < Pads && Input.AnyPad; p++)
             {
                 s += Math.Clamp(Input.Axis(DPadX[p]), -1f, 1f);
                 s += Deadened(Input.Axis(StickX[p]));
@@ -92,6 +92,7 @@ public sealed class PlayerInput
 
     static bool PadPressed(string[] names)
     {
+        if (!Input.AnyPad) return false;
         for (int p = 0; p < Pads; p++)
             if (Input.ButtonDown(names[p])) return true;
         return false;
@@ -120,6 +121,7 @@ public sealed class PlayerInput
 
     static bool PadUsed()
     {
+        if (!Input.AnyPad) return false;
         foreach (var names in AnyButton)
             if (PadPressed(names)) return true;
         foreach (var names in AnyAxis)

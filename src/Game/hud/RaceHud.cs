@@ -48,11 +48,17 @@ public sealed class RaceHud : Component
     static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Foot = new(0f, 90f);
     [NotCopied] Vector2 topPlace;
     [NotCopied] bool placed;
+    [NotCopied] (int, int, float) placedFor;
 
+    // Again only when the view or the UI scale changed.
     void Place()
     {
         var way = Progress?.GetComponent<RectTransform>();
         if (way == null || Badge == null || Clock == null) return;
+        var e = Engine.Current;
+        var now = (e.ScreenWidth, e.ScreenHeight, e.UiScale);
+        if (placed && now == placedFor) return;
+        placedFor = now;
         if (!placed) { topPlace = way.AnchoredPosition; placed = true; }
         // Between the badge and the clock when it fits the gap, else at the foot.
         Move(way, Top, topPlace);

@@ -107,6 +107,9 @@ public static class Input
     public static bool KeyDown(Key k) => S.keysDown[(int)k];
     public static bool KeyHeld(Key k) => S.keysHeld[(int)k];
 
+    /// <summary>False while no gamepad axis or button has ever been reported (the pads need not be looked at).</summary>
+    public static bool AnyPad => S.axes.Count > 0 || S.buttonsHeld.Count > 0;
+
     /// <summary>Gamepad axis by name (for example "LeftStickX 1"); 0 when unknown.</summary>
     public static float Axis(string name) => S.axes.TryGetValue(name, out var v) ? v : 0f;
     /// <summary>Gamepad button by name (for example "ButtonA 1") went down this frame.</summary>
