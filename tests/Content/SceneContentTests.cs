@@ -24,6 +24,72 @@ public class SceneContentTests
         Assert.NotNull(ContentHost.FindAny(name));
     }
 
+    // The stage's fixed scenery (the podium's rings and backdrop, the cannon, the stands, the floor and the
+    // ball catcher's arch) is shaped once per install: every load attaches the very same meshes under the
+    // same names and materials, so a level change makes none of them again.
+    [Fact]
+    public void EveryLoadAttachesTheSameSceneryMeshes()
+    {
+        using var host = ContentHost.Start(seed: 1);
+        var first = Scenery();
+        Assert.True(first.Count >= 10, string.Join(", ", first.Keys));
+        host.Engine.LoadScene(GameContent.MainSceneIndex);
+        var second = Scenery();
+        Assert.Equal(first.Keys.Order(), second.Keys.Order());
+        foreach (var (name, (mesh, material)) in first)
+        {
+            Assert.Same(mesh, second[name].mesh);
+            Assert.Same(material, second[name].material);
+            Assert.Equal(name, mesh.Name);
+            Assert.NotEmpty(mesh.Triangles);
+        }
+
+        static Dictionary<string, (Mesh mesh, Material material)> Scenery()
+        {
+            var found = new Dictionary<string, (Mesh, Material)>();
+            foreach (var r in Scene.FindAll<MeshRenderer>())
+                foreach (var prefix in new[] { "Ground_", "StageFloor_", "Podium_", "Stands_", "Cannon_", "Barrel_" })
+                    if (r.Owner.Name.StartsWith(prefix, StringComparison.Ordinal)) found.Add(r.Owner.Name, (r.Mesh, r.SharedMaterial));
+            return found;
+        }
+    }
+
+    // Kept geometry is made once and handed out again; geometry not kept is made afresh by each attach.
+    [Fact]
+    public void KeptGeometryIsMadeOnceAndTheRestEachTime()
+    {
+        using var host = ContentHost.Start(seed: 1);
+        var red = new Material("Red", Color.Hex(0xFF0000));
+        var blue = new Material("Blue", Color.Hex(0x0000FF));
+        MergedGeometry Shaped()
+        {
+            var g = new MergedGeometry();
+            g.For(red).Box(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One);
+            g.For(blue).Sphere(System.Numerics.Vector3.One, 0.5f);
+            return g;
+        }
+        Mesh[] Attach(MergedGeometry g)
+        {
+            var parent = new SceneObject("Parent");
+            g.AttachTo(parent, "Piece");
+            return parent.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh).ToArray();
+        }
+
+        var kept = Shaped().Keep("Piece");
+        var a = Attach(kept);
+        var b = Attach(kept);
+        Assert.Equal(new[] { "Piece_Red", "Piece_Blue" }, a.Select(m => m.Name));
+        Assert.Equal(a, b);
+
+        var plain = Shaped();
+        var c = Attach(plain);
+        var d = Attach(plain);
+        Assert.Equal(new[] { "Piece_Red", "Piece_Blue" }, c.Select(m => m.Name));
+        Assert.NotSame(c[0], d[0]);
+        Assert.Equal(a[0].Vertices, c[0].Vertices);
+        Assert.Equal(a[1].Triangles, c[1].Triangles);
+    }
+
     [Fact]
     public void ObjectsCarryWhatTheSystemsUse()
     {

@@ -32,4 +32,21 @@ public sealed class ContentSet
         foreach (var level in Levels.All) Layouts.Add(LayoutBuilder.Build(p, level));
         GameParts.Decorate(this);
     }
+
+    readonly Dictionary<string, MergedGeometry> scenery = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The main scene's fixed scenery under <paramref name="parent"/>: shaped the first time a load asks
+    /// for it, and from then on the same meshes (every level built the same cylinders and spheres again).
+    /// </summary>
+    public void AttachScenery(SceneObject parent, string name, Action<MergedGeometry> shape)
+    {
+        if (!scenery.TryGetValue(name, out var g))
+        {
+            g = new MergedGeometry();
+            shape(g);
+            scenery[name] = g.Keep(name);
+        }
+        g.AttachTo(parent, name);
+    }
 }

@@ -23,6 +23,8 @@ public static class MeshBuilderShapes
 public sealed class MergedGeometry
 {
     readonly List<(Material material, MeshBuilder builder)> groups = new();
+    // Made once by Keep and handed to every later AttachTo; null makes them afresh each time.
+    Mesh[] kept;
 
     public MeshBuilder For(Material material)
     {
@@ -35,14 +37,27 @@ public sealed class MergedGeometry
     /// <summary>Adds one renderer child per material under <paramref name="parent"/>.</summary>
     public void AttachTo(SceneObject parent, string name)
     {
-        foreach (var (material, builder) in groups)
+        for (int i = 0; i < groups.Count; i++)
         {
+            var (material, builder) = groups[i];
             if (builder.IsEmpty) continue;
             var o = Build.Child(parent, name + "_" + material.Name);
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = builder.Build(o.Name);
+            r.Mesh = kept != null && i < kept.Length ? kept[i] ?? builder.Build(o.Name) : builder.Build(o.Name);
             r.SharedMaterials.Add(material);
         }
+    }
+
+    /// <summary>
+    /// Makes the meshes now, named as <see cref="AttachTo"/> with <paramref name="name"/> names them, and
+    /// hands these same meshes to every later attach: for scenery shaped once that never changes.
+    /// </summary>
+    public MergedGeometry Keep(string name)
+    {
+        kept = new Mesh[groups.Count];
+        for (int i = 0; i < groups.Count; i++)
+            if (!groups[i].builder.IsEmpty) kept[i] = groups[i].builder.Build(name + "_" + groups[i].material.Name);
+        return this;
     }
 
     /// <summary>Puts a single material's mesh straight on <paramref name="target"/> (item pieces need their renderer on the root).</summary>

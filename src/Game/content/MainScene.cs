@@ -45,7 +45,7 @@ public static partial class MainScene
         var cam = camera.With<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 300f; c.BackgroundColor = Color.Hex(0xFFD6EC); });
         Root("Directional Light", V(0, 10, 0), V(50, -35, 0)).With<DirectionalLight>(l => { l.Intensity = 1.05f; l.Color = Color.Hex(0xFFF4E8); });
 
-        Track(p);
+        Track(content);
         Stage(content);
         Crowds(p);
         Wind();
@@ -103,8 +103,9 @@ public static partial class MainScene
 
     // ---- the runway's fixed parts ----
 
-    static void Track(Palette p)
+    static void Track(ContentSet content)
     {
+        var p = content.Palette;
         var track = Root("Track");
         float far = Levels.MaxFinishZ;
         foreach (var (name, side) in new[] { (SceneNames.RightWall, 1f), (SceneNames.LeftWall, -1f) })
@@ -118,10 +119,11 @@ public static partial class MainScene
         var catcher = Child(track, SceneNames.BallCatcher, V(0, 1f, Levels.TrackBackZ + 0.6f));
         catcher.With<BoxCollider>(c => c.Size = V(Levels.HalfWidth * 2 + 1f, 2f, 0.4f));
         catcher.With<TriggerListenerComponent>();
-        var g = new MergedGeometry();
-        g.For(p.Arch).Box(V(0, 1.2f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 0.12f, 0.12f));
-        g.For(p.Banner).Box(V(0, 0.6f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 1.1f, 0.05f));
-        g.AttachTo(track, "Ground");
+        content.AttachScenery(track, "Ground", g =>
+        {
+            g.For(p.Arch).Box(V(0, 1.2f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 0.12f, 0.12f));
+            g.For(p.Banner).Box(V(0, 0.6f, Levels.TrackBackZ + 0.6f), V(Levels.HalfWidth * 2 + 1f, 1.1f, 0.05f));
+        });
     }
 
     // ---- the cannon stage, behind the finish line ----
@@ -133,30 +135,32 @@ public static partial class MainScene
 
         var floor = Child(stage, "StageFloor", V(0, -0.25f, StageLength / 2));
         floor.With<BoxCollider>(c => c.Size = V(12f, 0.5f, StageLength));
-        var look = new MergedGeometry();
-        look.For(p.Stage).Box(V(0, -0.01f, StageLength / 2), V(12f, 0.02f, StageLength));
-        look.For(p.StageTrim).Box(V(0, 0.01f, StageLength / 2), V(1.2f, 0.01f, StageLength), default);
-        look.For(p.StageTrim).Box(V(-6f, 0.05f, StageLength / 2), V(0.15f, 0.12f, StageLength));
-        look.For(p.StageTrim).Box(V(6f, 0.05f, StageLength / 2), V(0.15f, 0.12f, StageLength));
-        look.AttachTo(stage, "StageFloor");
+        content.AttachScenery(stage, "StageFloor", look =>
+        {
+            look.For(p.Stage).Box(V(0, -0.01f, StageLength / 2), V(12f, 0.02f, StageLength));
+            look.For(p.StageTrim).Box(V(0, 0.01f, StageLength / 2), V(1.2f, 0.01f, StageLength), default);
+            look.For(p.StageTrim).Box(V(-6f, 0.05f, StageLength / 2), V(0.15f, 0.12f, StageLength));
+            look.For(p.StageTrim).Box(V(6f, 0.05f, StageLength / 2), V(0.15f, 0.12f, StageLength));
+        });
 
-        Cannon(p, stage);
+        Cannon(content, stage);
         AimGuideMarks(p, stage);
 
         var podium = Child(stage, SceneNames.Podium, V(0, 0, PodiumDistance));
-        var ring = new MergedGeometry();
-        ring.For(p.Stage).Cylinder(V(0, 0.05f, 0), PodiumRadius + 0.55f, 0.1f, segments: 40);
-        ring.For(p.StageTrim).Cylinder(V(0, 0.06f, 0), PodiumRadius + 0.3f, 0.1f, segments: 40);
-        ring.For(p.Stage).Cylinder(V(0, 0.07f, 0), PodiumRadius - 0.3f, 0.1f, segments: 40);
-        ring.For(p.RunwayEdge).Cylinder(V(0, 0.08f, 0), 0.5f, 0.1f, segments: 24);
-        // A backdrop behind the runway; its emblem is hearts, not words, as the praise pops up over it.
-        ring.For(p.Banner).Box(V(0, 1.3f, PodiumRadius + 2.6f), V(6f, 2.6f, 0.2f));
-        ring.For(p.Arch).Box(V(0, 2.65f, PodiumRadius + 2.6f), V(6.2f, 0.16f, 0.3f));
-        for (int i = 0; i < 7; i++)
-            ring.For(p.Lamp).Sphere(V(-2.7f + i * 0.9f, 2.35f, PodiumRadius + 2.45f), 0.11f);
-        for (int i = -1; i <= 1; i++)
-            ring.For(p.Seat).Heart(V(i * 1.1f, 1.75f + (i == 0 ? 0.1f : 0f), PodiumRadius + 2.46f), i == 0 ? 0.75f : 0.5f, 0.08f);
-        ring.AttachTo(podium, "Podium");
+        content.AttachScenery(podium, "Podium", ring =>
+        {
+            ring.For(p.Stage).Cylinder(V(0, 0.05f, 0), PodiumRadius + 0.55f, 0.1f, segments: 40);
+            ring.For(p.StageTrim).Cylinder(V(0, 0.06f, 0), PodiumRadius + 0.3f, 0.1f, segments: 40);
+            ring.For(p.Stage).Cylinder(V(0, 0.07f, 0), PodiumRadius - 0.3f, 0.1f, segments: 40);
+            ring.For(p.RunwayEdge).Cylinder(V(0, 0.08f, 0), 0.5f, 0.1f, segments: 24);
+            // A backdrop behind the runway; its emblem is hearts, not words, as the praise pops up over it.
+            ring.For(p.Banner).Box(V(0, 1.3f, PodiumRadius + 2.6f), V(6f, 2.6f, 0.2f));
+            ring.For(p.Arch).Box(V(0, 2.65f, PodiumRadius + 2.6f), V(6.2f, 0.16f, 0.3f));
+            for (int i = 0; i < 7; i++)
+                ring.For(p.Lamp).Sphere(V(-2.7f + i * 0.9f, 2.35f, PodiumRadius + 2.45f), 0.11f);
+            for (int i = -1; i <= 1; i++)
+                ring.For(p.Seat).Heart(V(i * 1.1f, 1.75f + (i == 0 ? 0.1f : 0f), PodiumRadius + 2.46f), i == 0 ? 0.75f : 0.5f, 0.08f);
+        });
 
         Child(stage, SceneNames.PodiumPoint, V(0, 0.1f, PodiumDistance));
         // Where the podium models line up at the end: two arcs behind the postament.
@@ -171,12 +175,13 @@ public static partial class MainScene
         Child(stage, SceneNames.LikesPoint, LikesPointAt);
 
         // The stands either side of the runway's end and the stage.
-        var stands = new MergedGeometry();
-        foreach (float side in new[] { -1f, 1f })
-            for (int step = 0; step < 3; step++)
-                stands.For(step % 2 == 0 ? p.Bleacher : p.StageTrim).Box(V(side * (4.2f + step * 0.7f), 0.15f + step * 0.3f, 0), V(0.7f, 0.3f + step * 0.6f, 26f));
         var standsObj = Child(stage, "Stands", V(0, 0, 1f));
-        stands.AttachTo(standsObj, "Stands");
+        content.AttachScenery(standsObj, "Stands", stands =>
+        {
+            foreach (float side in new[] { -1f, 1f })
+                for (int step = 0; step < 3; step++)
+                    stands.For(step % 2 == 0 ? p.Bleacher : p.StageTrim).Box(V(side * (4.2f + step * 0.7f), 0.15f + step * 0.3f, 0), V(0.7f, 0.3f + step * 0.6f, 26f));
+        });
     }
 
     /// <summary>The designer's aim guide: dots along the shot's path and a ring where it lands (placed by <see cref="AimGuide"/>).</summary>
@@ -194,24 +199,26 @@ public static partial class MainScene
         guide.With<AimGuide>(a => { a.Marks = marks; a.Dots = dots; a.Ring = ring.Transform; a.RingHeight = 0.15f; });
     }
 
-    static void Cannon(Palette p, SceneObject stage)
+    static void Cannon(ContentSet content, SceneObject stage)
     {
+        var p = content.Palette;
         var cannon = Child(stage, SceneNames.Cannon, CannonAt);
         // Bobs while it waits. Its heading stays put in the race: only the crowning and the designer's aim turn it.
         cannon.With<LegacyAnimation>(a => { a.Clip = AnimationClip.Idle(2.2f, 0.03f); a.PlayAutomatically = true; });
-        var body = new MergedGeometry();
-        body.For(p.CannonBody).Cylinder(V(0, 0.12f, 0), 0.55f, 0.24f, segments: 24);
-        body.For(p.CannonTrim).Cylinder(V(0, 0.25f, 0), 0.58f, 0.04f, segments: 24);
-        foreach (float side in new[] { -1f, 1f })
+        content.AttachScenery(cannon, "Cannon", body =>
         {
-            body.For(p.CannonBody).Box(V(side * 0.3f, 0.5f, 0), V(0.1f, 0.55f, 0.35f));
-            body.For(p.CannonTrim).Cylinder(V(side * 0.36f, GunAxisHeight, 0), 0.12f, 0.05f, V(0, 0, 90), 14);
-        }
-        // The designer's seat on the podium side of the cannon.
-        body.For(p.Seat).Box(V(0, 0.3f, 0.78f), V(0.42f, 0.1f, 0.38f));
-        body.For(p.Seat).Box(V(0, 0.55f, 0.98f), V(0.42f, 0.5f, 0.08f));
-        body.For(p.CannonTrim).Box(V(0, 0.83f, 0.98f), V(0.46f, 0.06f, 0.1f));
-        body.AttachTo(cannon, "Cannon");
+            body.For(p.CannonBody).Cylinder(V(0, 0.12f, 0), 0.55f, 0.24f, segments: 24);
+            body.For(p.CannonTrim).Cylinder(V(0, 0.25f, 0), 0.58f, 0.04f, segments: 24);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                body.For(p.CannonBody).Box(V(side * 0.3f, 0.5f, 0), V(0.1f, 0.55f, 0.35f));
+                body.For(p.CannonTrim).Cylinder(V(side * 0.36f, GunAxisHeight, 0), 0.12f, 0.05f, V(0, 0, 90), 14);
+            }
+            // The designer's seat on the podium side of the cannon.
+            body.For(p.Seat).Box(V(0, 0.3f, 0.78f), V(0.42f, 0.1f, 0.38f));
+            body.For(p.Seat).Box(V(0, 0.55f, 0.98f), V(0.42f, 0.5f, 0.08f));
+            body.For(p.CannonTrim).Box(V(0, 0.83f, 0.98f), V(0.46f, 0.06f, 0.1f));
+        });
 
         // Tipped up a little so the race shots clear the finish strip in front of the cannon.
         var axis = Child(cannon, SceneNames.GunAxis, V(0, GunAxisHeight, 0), V(RestPitch, 0, 0));
@@ -219,12 +226,13 @@ public static partial class MainScene
         // The barrel points along −z, so the recoil pushes it back along +z.
         gun.With<LegacyAnimation>(a => a.Clip = AnimationClip.Recoil(0.25f, -0.12f));
         // The barrel points along the axis' −z: toward the runners at rest, toward the podium once turned.
-        var barrel = new MergedGeometry();
-        barrel.For(p.CannonBody).Cylinder(V(0, 0, -BarrelLength / 2 + 0.1f), 0.2f, BarrelLength, V(90, 0, 0), 20, 0.15f);
-        barrel.For(p.CannonTrim).Cylinder(V(0, 0, -BarrelLength + 0.12f), 0.19f, 0.08f, V(90, 0, 0), 20);
-        barrel.For(p.CannonTrim).Cylinder(V(0, 0, 0.05f), 0.22f, 0.06f, V(90, 0, 0), 20);
-        barrel.For(p.CannonBody).Sphere(V(0, 0, 0.12f), 0.2f);
-        barrel.AttachTo(gun, "Barrel");
+        content.AttachScenery(gun, "Barrel", barrel =>
+        {
+            barrel.For(p.CannonBody).Cylinder(V(0, 0, -BarrelLength / 2 + 0.1f), 0.2f, BarrelLength, V(90, 0, 0), 20, 0.15f);
+            barrel.For(p.CannonTrim).Cylinder(V(0, 0, -BarrelLength + 0.12f), 0.19f, 0.08f, V(90, 0, 0), 20);
+            barrel.For(p.CannonTrim).Cylinder(V(0, 0, 0.05f), 0.22f, 0.06f, V(90, 0, 0), 20);
+            barrel.For(p.CannonBody).Sphere(V(0, 0, 0.12f), 0.2f);
+        });
         Child(gun, SceneNames.Muzzle, V(0, 0, -BarrelLength + 0.05f), V(0, 180, 0));
         Child(cannon, SceneNames.KingSeat, KingSeat, V(0, 180, 0));
     }
