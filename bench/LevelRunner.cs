@@ -12,9 +12,10 @@ namespace RunwayRush.Bench;
 /// fixed 60 Hz frames, one engine, the run over at the reload after the last level), and times every
 /// frame by phase of the level.
 /// The first levels warm the JIT up (tiered compilation settles over a few levels) and are reported apart.
-/// Run: dotnet run -c Release --project bench -- levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE]
+/// Run: dotnet run -c Release --project bench -- levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE] [--no-replays]
 /// --profile adds the engine's time per frame stage, by phase (it costs a clock read per stage);
-/// --frames FILE writes one CSV line per frame for a closer look.
+/// --frames FILE writes one CSV line per frame for a closer look; every level is recorded as the program
+/// records it (the level's file made in the frame it closes), unless --no-replays.
 /// </summary>
 public static class LevelRunner
 {
@@ -53,31 +54,34 @@ public static class LevelRunner
     {
         // One warm-up level of each layout: the JIT's tiers settle over the first round.
         int levels = 4, seed = 1, warmup = Levels.All.Length;
-        bool profile = false;
+        bool profile = false, replays = true;
         string framesFile = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], out var s)) seed = s;
             else if (args[i] == "--profile") profile = true;
+            else if (args[i] == "--no-replays") replays = false;
             else if (args[i] == "--frames" && i + 1 < args.Length) framesFile = args[++i];
             else if (args[i] == "--warmup" && i + 1 < args.Length && int.TryParse(args[++i], out var wu) && wu >= 0) warmup = wu;
             else if (int.TryParse(args[i], out var n) && n > 0) levels = n;
-            else { Console.Error.WriteLine($"levels: unknown argument \"{args[i]}\"; usage: levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE]"); return 2; }
+            else { Console.Error.WriteLine($"levels: unknown argument \"{args[i]}\"; usage: levels [N] [--seed S] [--warmup W] [--profile] [--frames FILE] [--no-replays]"); return 2; }
         }
 
         string dataDir = Path.Combine(Path.GetTempPath(), "runway-rush-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
-        try { return Play(levels, warmup, seed, dataDir, profile, framesFile); }
+        try { return Play(levels, warmup, seed, dataDir, profile, framesFile, replays); }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
     }
 
-    static int Play(int measuredLevels, int warmup, int seed, string dataDir, bool profile, string framesFile)
+    static int Play(int measuredLevels, int warmup, int seed, string dataDir, bool profile, string framesFile, bool replays)
     {
         var bot = new AutoPlayer();
         using var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir, ScreenWidth = 1080, ScreenHeight = 1920, Input = bot });
         GameContent.Install(engine);
         int totalLevels = measuredLevels + warmup;
         var driver = FrameDriver.Headless(totalLevels);
+        using var recorder = replays ? new ReplayRecorder(engine, driver, new ReplayIdentity("bench", 1, "game", "bot", seed), new GameReplay()) : null;
+        var closed = new Queue<LevelResult>();
         int loads = 0;
         engine.SceneLoaded += _ =>
         {
@@ -115,6 +119,12 @@ public static class LevelRunner
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             driver.Frame(engine, 0, gameRuns: true);
+            // As the program does right after the frame: a closed level ends its replay, which is made then.
+            while (LevelReport.Of(engine).TryTake(out var closing))
+            {
+                closed.Enqueue(closing);
+                recorder?.LevelEnded(new ReplayResult(closing.Level, closing.Layout, closing.Likes, closing.Rank, closing.Victory));
+            }
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
 
@@ -149,7 +159,7 @@ public static class LevelRunner
                 if (Bootstrap.GetCurrentGamestate() == EGamestate.TapToStart) restarting = false;
             }
 
-            while (driver.WantsLevels && LevelReport.Of(engine).TryTake(out var r))
+            while (driver.WantsLevels && closed.TryDequeue(out var r))
             {
                 span.Layout = r.Layout;
                 driver.LevelFinished(engine.GameTime);
