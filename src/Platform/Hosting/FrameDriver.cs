@@ -25,8 +25,8 @@ public readonly record struct FrameTimes(bool GameRuns, float Step, float Real, 
 /// <list type="bullet">
 /// <item>Headless and screenshot runs step exactly <see cref="FixedStep"/> whatever the clock says, so a
 /// seed gives one game and a picture at a game time shows the same moment on any machine.</item>
-/// <item>Otherwise the window steps the real time since its last frame (it runs at the pace its display
-/// allows; the engine's clock caps a long stall).</item>
+/// <item>Otherwise the window steps the real time since its last frame, in whole microseconds (it runs at
+/// the pace its display allows; the engine's clock caps a long stall).</item>
 /// <item>The first frame, and the first after the game waited, is an ordinary <see cref="FixedStep"/>:
 /// the time measured across a pause is the pause's, not the game's.</item>
 /// <item>While the game waits there is no step at all.</item>
@@ -144,7 +144,8 @@ public sealed class FrameDriver
     /// <summary>This frame's times, without stepping anything.</summary>
     internal FrameTimes Next(double realNow, bool gameRuns)
     {
-        float real = started ? (float)(realNow - lastReal) : FixedStep;
+        // In whole microseconds: finer than any frame needs, and a replay codes such a step in two bytes, not four.
+        float real = started ? (float)(Math.Round((realNow - lastReal) * 1e6) / 1e6) : FixedStep;
         started = true;
         lastReal = realNow;
         float step = !gameRuns ? 0f : (FixedSteps || !ranLast ? FixedStep : real) * gameSpeed;

@@ -75,7 +75,7 @@ internal sealed class FrameEncoder
 
         sink.Byte(flags);
         if (more != 0) sink.Byte(more);
-        if ((flags & StepFlag) != 0) { sink.VarS((int)(sb - stepBits)); stepBits = sb; }
+        if ((flags & StepFlag) != 0) { WriteStep(sink, stepBits, sb); stepBits = sb; }
         if ((flags & MoveFlag) != 0)
         {
             sink.VarS((int)(px - x));
@@ -108,6 +108,28 @@ internal sealed class FrameEncoder
         if ((more & UiScaleFlag) != 0) { sink.U32(ub); uiBits = ub; }
         if (host.Settings != null) sink.Text(host.Settings);
         if (hash.HasValue) sink.U64(hash.Value);
+    }
+
+    /// <summary>
+    /// A step that is a whole number of microseconds, after one that was (the window's), as the change in
+    /// microseconds (low bit 0); any other as the change of its bits (low bit 1).
+    /// </summary>
+    static void WriteStep(ByteSink sink, uint from, uint to)
+    {
+        if (Micros(from) is long a && Micros(to) is long b) sink.VarU64(Zig(b - a) << 1);
+        else sink.VarU64(Zig((int)(to - from)) << 1 | 1);
+    }
+
+    internal static ulong Zig(long v) => (ulong)((v << 1) ^ (v >> 63));
+    internal static long Unzig(ulong u) => (long)(u >> 1) ^ -(long)(u & 1);
+
+    /// <summary>The step's whole microseconds, when the float is exactly what they give; null otherwise.</summary>
+    internal static long? Micros(uint bits)
+    {
+        float step = BitConverter.UInt32BitsToSingle(bits);
+        if (!(step >= 0f && step <= 3600f)) return null;
+        long us = (long)Math.Round(step * 1e6);
+        return BitConverter.SingleToUInt32Bits((float)(us / 1e6)) == bits ? us : null;
     }
 
     // The gamepad's changes into the scratch buffer; how many. With no gamepad the maps are empty and this costs nothing.
@@ -216,7 +238,7 @@ internal sealed class FrameDecoder
         flags = r.Byte();
         byte more = (flags & MoreFlag) != 0 ? r.Byte() : (byte)0;
         if ((more & ~(PadsFlag | ScreenFlag | ScaleFlag | UiScaleFlag | SettingsFlag)) != 0) throw new ReplayFormatException($"a frame has flags it cannot have ({more:x2}; the file is damaged or from a newer game)");
-        if ((flags & StepFlag) != 0) stepBits += (uint)r.VarS();
+        if ((flags & StepFlag) != 0) stepBits = ReadStep(ref r, stepBits);
         Step = BitConverter.UInt32BitsToSingle(stepBits);
         if (!(Step >= 0f && Step <= 3600f)) throw new ReplayFormatException($"a frame's step is {Step} s (the file is damaged)");
         if ((flags & MoveFlag) != 0)
@@ -262,6 +284,16 @@ internal sealed class FrameDecoder
         }
         Settings = (more & SettingsFlag) != 0 ? r.Text(64 << 10) : null;
         Hash = (flags & HashFlag) != 0 ? r.U64() : null;
+    }
+
+    static uint ReadStep(ref ByteSource r, uint from)
+    {
+        ulong u = r.VarU64();
+        if ((u & 1) == 1) return from + (uint)(int)FrameEncoder.Unzig(u >> 1);
+        if (FrameEncoder.Micros(from) is not long a) throw new ReplayFormatException("a frame's step is given in microseconds after one that was not (the file is damaged)");
+        long us = a + FrameEncoder.Unzig(u >> 1);
+        if (us is < 0 or > 3_600_000_000) throw new ReplayFormatException($"a frame's step is {us} µs (the file is damaged)");
+        return BitConverter.SingleToUInt32Bits((float)(us / 1e6));
     }
 
     void ReadPad(ref ByteSource r, int i)

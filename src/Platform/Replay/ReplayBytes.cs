@@ -59,6 +59,12 @@ internal sealed class ByteSink
     /// <summary>A signed number as a small unsigned one (0, -1, 1, -2... become 0, 1, 2, 3...).</summary>
     public void VarS(int v) => VarU((uint)((v << 1) ^ (v >> 31)));
 
+    public void VarU64(ulong v)
+    {
+        while (v >= 0x80) { Byte((byte)(v | 0x80)); v >>= 7; }
+        Byte((byte)v);
+    }
+
     public void Text(string s)
     {
         int n = Encoding.UTF8.GetByteCount(s);
@@ -122,6 +128,19 @@ internal ref struct ByteSource
     {
         uint u = VarU();
         return (int)(u >> 1) ^ -(int)(u & 1);
+    }
+
+    public ulong VarU64()
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            byte b = Byte();
+            if (shift == 63 && b > 1) break;
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw new ReplayFormatException("a number in it is malformed (the file is damaged)");
     }
 
     /// <summary>A count that must be at most <paramref name="max"/> (a damaged count must not ask for the moon).</summary>

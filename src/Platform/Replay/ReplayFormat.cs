@@ -30,7 +30,9 @@ namespace Platform;
 /// <para>A frame record is a flags byte and what its flags announce, in this order:</para>
 /// <code>
 /// 0x40 MORE   a second flags byte: 0x01 PADS, 0x02 SCREEN, 0x04 SCALE, 0x08 UI, 0x10 SETTINGS
-/// 0x01 STEP   the step's bits changed: zigzag varint, the new bits less the last step's (as int)
+/// 0x01 STEP   the step's bits changed: a varint whose low bit says how. 0: the step is a whole number of
+///             microseconds, as the last one was, and the rest is the change in microseconds (zigzag); 1:
+///             the rest is the new bits less the last step's (as int, zigzag)
 /// 0x02 MOVE   the pointer moved: zigzag varints of x's bits less the last x's, then y's
 /// 0x04 HELD, 0x08 DOWN, 0x10 UP   the pointer is held, went down, went up (nothing follows)
 /// 0x20 KEYS   varint n, then n x (u8 key, u8 1 held | 2 went down): each key whose held changed or that went down
@@ -54,9 +56,12 @@ public static class ReplayFormat
     /// The format's version; a reader plays only its own. Each change of the layout above bumps it:
     /// <list type="bullet">
     /// <item>1: the first format.</item>
+    /// <item>2: a step of whole microseconds (the window's steps are) is coded as the change in
+    /// microseconds, two bytes instead of four: a level played in the window took half again the room
+    /// of one played headless, most of it the steps' last bits.</item>
     /// </list>
     /// </summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Frames between two world hashes.</summary>
     public const int HashEvery = 60;

@@ -57,6 +57,8 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             {
                 F(step: 0.0166f), F(step: 0.0171f, hash: 0xDEADBEEFCAFEF00DUL), F(step: 0.0171f, w: 540, h: 960),
                 F(step: 0.3f, scale: 0.1f), F(step: 0f, w: 100, h: 100, scale: 0f), F(hash: 1),
+                // Whole microseconds and not, in turn: each coded its own way, against the one before.
+                F(step: 0.01234567f), F(step: 0.017f), F(step: 0.016999f), F(step: 1f / 60f), F(step: 3600f), F(step: 0.000001f),
             } },
         { "the player's UI scale and key bindings changed mid-level", new[]
             {
@@ -118,6 +120,23 @@ public class ReplayFormatTests(Xunit.Abstractions.ITestOutputHelper output)
             AssertSame(sampled[i], replayed, where);
         }
         Assert.True(r.AtEnd);
+    }
+
+    // The window steps whole microseconds: such a step after another costs the change in microseconds.
+    [Theory]
+    [InlineData(0.016667f, 0.017012f, 3)] // flags and two bytes
+    [InlineData(0.016667f, 0.016668f, 2)]
+    [InlineData(1f / 60f, 0.017012f, 4)] // after the fixed 1/60 s, which is no whole microseconds: the change of the bits
+    public void AStepOfWholeMicrosecondsAfterAnotherIsCodedInMicroseconds(float first, float second, int bytes)
+    {
+        var sink = new ByteSink(16);
+        var encoder = new FrameEncoder();
+        encoder.Begin(Start());
+        var s = new InputState();
+        encoder.Write(sink, F(step: first).Host, s, null);
+        int before = sink.Length;
+        encoder.Write(sink, F(step: second).Host, s, null);
+        Assert.Equal(bytes, sink.Length - before);
     }
 
     [Fact]
