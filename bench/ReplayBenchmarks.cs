@@ -43,13 +43,19 @@ public class ReplayBenchmarks
 
     // A level's worth of frames an invocation, from a fresh level's buffer (which keeps its room).
     [Benchmark(OperationsPerInvoke = Frames)]
-    public int RecordFrame()
+    public int RecordFrame() => Record(window: false);
+
+    // The same with the window's steps: whole microseconds, a little different every frame.
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int RecordWindowFrame() => Record(window: true);
+
+    int Record(bool window)
     {
         recorder.ClearFrames();
         var s = input;
         for (int i = 0; i < Frames; i++)
         {
-            recorder.BeforeFrame(FrameDriver.FixedStep);
+            recorder.BeforeFrame(window ? (float)((16_667 + (i * 7919 % 1200) - 600) / 1e6) : FrameDriver.FixedStep);
             s.PointerHeld = true;
             s.PointerPosition = new Vector2(540f + 120f * MathF.Sin(i * 0.05f), 700f + i * 0.01f);
             s.SetKey(Key.Space, i % 240 < 3, i % 240 == 0);

@@ -23,6 +23,12 @@ bench=bench/bin/Release/net10.0/RunwayRush.Bench.dll
   echo "## whole levels again, with the engine's time per frame stage"
   dotnet "$bench" levels 8 --profile | sed -n '/mean µs per frame stage/,$p'
   echo
+  echo "## whole levels without recording them (the side by side)"
+  dotnet "$bench" levels 8 --no-replays | tail -n 1
+  echo
+  echo "## replays: a level of each layout by the bot and the person-like player, their files and their playback"
+  dotnet "$bench" replays --rounds 5
+  echo
   echo "## what the renderer's reading of each frame allocates"
   dotnet "$bench" extract 4
   echo
