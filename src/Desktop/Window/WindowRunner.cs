@@ -308,7 +308,9 @@ public sealed unsafe class WindowRunner
         if (replayCommand != ReplayCommand.None) Apply(replayCommand);
         else if (!pause.Open)
         {
-            if (keys.KeyPressed((int)KeyboardKey.Escape) || pads.StartPressed) pause.SetOpen(true);
+            // Esc over a start screen panel closes the panel (the game reads it), not the game.
+            bool escape = keys.KeyPressed((int)KeyboardKey.Escape) && (watch != null || !RunwayRush.Menus.StartMenu.PanelOpen());
+            if (escape || pads.StartPressed) pause.SetOpen(true);
         }
         else if (pads.StartPressed) Apply(PauseCommand.Resume, now);
         else if (Apply(pause.Handle(settings, menu), now)) return false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
+using RunwayRush.Controls;
 using RunwayRush.Hud;
 using RunwayRush.Menus;
 using RunwayRush.Progress;
@@ -39,6 +40,9 @@ public static partial class MainScene
         var dot = Rect(daily, "DailyDot", TopRight, new Vector2(-6, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));
         Picture(dot, Circle, Palette.Gold);
         var stats = Button(row, SceneNames.StatsButton, Center, new Vector2(330, 0), new Vector2(300, 130), "STATS", Palette.White, Palette.HotPink);
+        KeyCap(map, Shortcut(MenuShortcut.Levels, InputDevice.Keyboard), Shortcut(MenuShortcut.Levels, InputDevice.Gamepad));
+        KeyCap(daily, Shortcut(MenuShortcut.Daily, InputDevice.Keyboard), Shortcut(MenuShortcut.Daily, InputDevice.Gamepad));
+        KeyCap(stats, Shortcut(MenuShortcut.Stats, InputDevice.Keyboard), Shortcut(MenuShortcut.Stats, InputDevice.Gamepad));
 
         // The panels come last on the screen: drawn over everything and the first to take a click.
         var menus = Fill(screen, "Menus");
@@ -76,9 +80,25 @@ public static partial class MainScene
         return (holder, card, outside);
     }
 
-    static (Button button, TextLabel caption) MenuButton(SceneObject parent, string name, float x, string caption, Color fill, float width = 420)
+    static string Shortcut(MenuShortcut panel, InputDevice device) => PlayerInput.ShortcutLabel(panel, device);
+
+    /// <summary>The cap over a button's top left corner that names its key or pad button (none for the pointer).</summary>
+    static void KeyCap(SceneObject button, string keyboard, string pad)
+    {
+        float width = Math.Max(keyboard.Length, pad.Length) <= 2 ? 72 : 132;
+        var cap = Rect(button, "KeyCap", TopLeft, new Vector2(width / 2 + 12, 0), new Vector2(width, 54), new Vector2(0.5f, 0.5f));
+        Picture(cap, Pill, Palette.Plum);
+        var text = Label(cap, "KeyCapText", Center, Vector2.Zero, new Vector2(width - 8, 48), "", 36, Palette.White).GetComponent<TextLabel>();
+        cap.SetActive(false);
+        button.With<KeyCap>(k => { k.Cap = cap; k.Label = text; k.Keyboard = keyboard; k.Gamepad = pad; });
+    }
+
+    /// <summary>A panel's button; its back button's cap says Esc and B, its main one's Enter and A.</summary>
+    static (Button button, TextLabel caption) MenuButton(SceneObject parent, string name, float x, string caption, Color fill, float width = 420, bool back = false)
     {
         var o = Button(parent, name, Bottom, new Vector2(x, 44), new Vector2(width, 140), caption, fill, Palette.White);
+        if (back) KeyCap(o, "Esc", "B");
+        else KeyCap(o, "Enter", "A");
         return (o.GetComponent<Button>(), o.Transform.GetChild(0).Owner.GetComponent<TextLabel>());
     }
 
@@ -137,7 +157,7 @@ public static partial class MainScene
         var title = Label(card, "Chosen", Top, new Vector2(0, -1192), new Vector2(960, 72), "", 62, Palette.HotPink).GetComponent<TextLabel>();
         var par = Label(card, "ChosenPar", Top, new Vector2(0, -1268), new Vector2(960, 112), "", 44, Palette.Plum).GetComponent<TextLabel>();
         var records = Label(card, "ChosenRecords", Top, new Vector2(0, -1388), new Vector2(960, 176), "", 44, Palette.Ink).GetComponent<TextLabel>();
-        var (back, _) = MenuButton(card, SceneNames.MapBackButton, -250, "BACK", Palette.Plum, 400);
+        var (back, _) = MenuButton(card, SceneNames.MapBackButton, -250, "BACK", Palette.Plum, 400, back: true);
         var (play, playCaption) = MenuButton(card, SceneNames.MapPlayButton, 240, "PLAY", Palette.HotPink, 460);
 
         return menus.With<LevelMap>(m =>
@@ -166,7 +186,7 @@ public static partial class MainScene
         var status = Label(card, "Status", Top, new Vector2(0, -525), new Vector2(920, 120), "", 46, Palette.Ink).GetComponent<TextLabel>();
         Label(card, "HistoryTitle", Top, new Vector2(0, -680), new Vector2(920, 64), "LAST DAYS", 50, Palette.DeepGold);
         var history = Label(card, "History", Top, new Vector2(0, -750), new Vector2(920, 420), "", 42, Palette.Plum, null, TextAlign.Top).GetComponent<TextLabel>();
-        var (back, _) = MenuButton(card, SceneNames.DailyBackButton, -240, "BACK", Palette.Plum, 400);
+        var (back, _) = MenuButton(card, SceneNames.DailyBackButton, -240, "BACK", Palette.Plum, 400, back: true);
         var (play, playCaption) = MenuButton(card, SceneNames.DailyPlayButton, 240, "PLAY", Palette.HotPink, 440);
         return menus.With<DailyPanel>(d =>
         {
@@ -196,7 +216,7 @@ public static partial class MainScene
             Label(row, "Caption", Left, new Vector2(36, 0), new Vector2(500, 80), StatsPage.Captions[i], 48, Palette.Plum, null, TextAlign.Left);
             values.Add(Label(row, "Value", Right, new Vector2(-36, 0), new Vector2(320, 80), "", 52, Palette.HotPink, null, TextAlign.Right).GetComponent<TextLabel>());
         }
-        var (back, _) = MenuButton(card, SceneNames.StatsBackButton, 0, "BACK", Palette.Plum);
+        var (back, _) = MenuButton(card, SceneNames.StatsBackButton, 0, "BACK", Palette.Plum, back: true);
         return menus.With<StatsPage>(p =>
         {
             p.Panel = holder;

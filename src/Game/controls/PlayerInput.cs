@@ -5,6 +5,12 @@ namespace RunwayRush.Controls;
 /// <summary>The kind of device the player used last.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
 
+/// <summary>A move of a menu's highlight.</summary>
+public enum MenuStep { None, Up, Down, Left, Right }
+
+/// <summary>The start screen's panels, each with a key and a pad button of its own.</summary>
+public enum MenuShortcut { Levels, Daily, Stats }
+
 /// <summary>
 /// What the player's keys and gamepads mean to the game, one per engine (<see cref="Of"/>): steering
 /// from the bound keys, the d-pad and the left stick; fire and confirm from the bound keys, Enter and the
@@ -20,12 +26,21 @@ public sealed class PlayerInput
 
     static readonly string[] StickX = PadNames("LeftStickX"), DPadX = PadNames("DPadX"), DPadY = PadNames("DPadY");
     static readonly string[] South = PadNames("ButtonA"), East = PadNames("ButtonB");
+    static readonly string[] StickY = PadNames("LeftStickY");
+    /// <summary>The start screen's panels' keys and pad buttons, in the order of <see cref="MenuShortcut"/>.</summary>
+    static readonly Key[] ShortcutKeys = { Key.L, Key.D, Key.S };
+    static readonly string[][] ShortcutButtons = { PadNames("ButtonX"), PadNames("ButtonY"), PadNames("RB") };
+    static readonly string[] ShortcutButtonLabels = { "X", "Y", "RB" };
+    /// <summary>A stick pushed this far is a direction in a menu.</summary>
+    const float MenuPush = 0.5f;
     static readonly string[][] AnyButton = { South, East, PadNames("ButtonX"), PadNames("ButtonY"), PadNames("LB"), PadNames("RB"), PadNames("ButtonStart"), PadNames("ButtonBack") };
-    static readonly string[][] AnyAxis = { StickX, PadNames("LeftStickY"), DPadX, DPadY };
+    static readonly string[][] AnyAxis = { StickX, StickY, DPadX, DPadY };
 
     readonly Engine engine;
     int lookedAt = -1;
     InputDevice last;
+    // The pads' menu direction the frame before, so a held one steps once.
+    MenuStep padHeld, step;
 
     PlayerInput(Engine engine) => this.engine = engine;
 
@@ -81,6 +96,44 @@ public sealed class PlayerInput
     /// <summary>The east button went down this frame.</summary>
     public bool BackPressed => PadPressed(East);
 
+    /// <summary>A menu's main button: what presses the shown buttons, and Space whatever is bound.</summary>
+    public bool MenuConfirmPressed => ConfirmPressed || Input.KeyDown(Key.Space);
+
+    /// <summary>A menu closes: Esc, Backspace or the east button (B).</summary>
+    public bool MenuBackPressed => Input.KeyDown(Key.Escape) || Input.KeyDown(Key.Backspace) || BackPressed;
+
+    /// <summary>
+    /// Where a menu's highlight moves this frame: the arrows, the bound steering keys, the d-pad or the
+    /// left stick, one step a press (a pad's direction held steps once).
+    /// </summary>
+    public MenuStep Step
+    {
+        get
+        {
+            Observe();
+            return step;
+        }
+    }
+
+    /// <summary>
+    /// The key or pad button of a start screen panel went down this frame. A key bound to press the
+    /// buttons presses the start button instead.
+    /// </summary>
+    public bool ShortcutPressed(MenuShortcut panel)
+    {
+        var key = ShortcutKeys[(int)panel];
+        bool keyed = Input.KeyDown(key) && Keys[ControlAction.Confirm, 0] != key && Keys[ControlAction.Confirm, 1] != key;
+        return keyed || PadPressed(ShortcutButtons[(int)panel]);
+    }
+
+    /// <summary>How a panel's shortcut is written on screen for a device ("L", "X"); empty for the pointer.</summary>
+    public static string ShortcutLabel(MenuShortcut panel, InputDevice device) => device switch
+    {
+        InputDevice.Keyboard => KeyBindings.Label(ShortcutKeys[(int)panel]),
+        InputDevice.Gamepad => ShortcutButtonLabels[(int)panel],
+        _ => "",
+    };
+
     /// <summary>A stick's reading with its rest taken out: 0 inside <see cref="DeadZone"/>, then 0 to 1 over the rest of the throw.</summary>
     public static float Deadened(float v)
     {
@@ -107,16 +160,49 @@ public sealed class PlayerInput
         int frame = engine.FrameCount;
         if (frame == lookedAt) return;
         lookedAt = frame;
+        var pad = PadDirection();
+        step = KeyStep();
+        if (step == MenuStep.None && pad != padHeld) step = pad;
+        padHeld = pad;
         if (Input.PointerDown) { last = InputDevice.Pointer; return; }
         if (KeysUsed()) { last = InputDevice.Keyboard; return; }
         if (PadUsed()) last = InputDevice.Gamepad;
+    }
+
+    MenuStep KeyStep()
+    {
+        if (Input.KeyDown(Key.Up)) return MenuStep.Up;
+        if (Input.KeyDown(Key.Down)) return MenuStep.Down;
+        if (Input.KeyDown(Key.Left) || Keys.Pressed(ControlAction.SteerLeft)) return MenuStep.Left;
+        if (Input.KeyDown(Key.Right) || Keys.Pressed(ControlAction.SteerRight)) return MenuStep.Right;
+        return MenuStep.None;
+    }
+
+    // The d-pad or the left stick of any pad, as one direction (up and down first). The stick's y grows downward.
+    static MenuStep PadDirection()
+    {
+        if (!Input.AnyPad) return MenuStep.None;
+        float x = 0f, y = 0f;
+        for (int p = 0; p < Pads; p++)
+        {
+            x += Input.Axis(DPadX[p]) + Input.Axis(StickX[p]);
+            y += Input.Axis(DPadY[p]) - Input.Axis(StickY[p]);
+        }
+        if (y > MenuPush) return MenuStep.Up;
+        if (y < -MenuPush) return MenuStep.Down;
+        if (x < -MenuPush) return MenuStep.Left;
+        if (x > MenuPush) return MenuStep.Right;
+        return MenuStep.None;
     }
 
     bool KeysUsed()
     {
         foreach (var a in KeyBindings.Actions)
             if (Keys.Pressed(a)) return true;
-        return Input.KeyDown(Key.Enter);
+        if (Input.KeyDown(Key.Enter) || KeyStep() != MenuStep.None || Input.KeyDown(Key.Escape) || Input.KeyDown(Key.Backspace)) return true;
+        foreach (var k in ShortcutKeys)
+            if (Input.KeyDown(k)) return true;
+        return false;
     }
 
     static bool PadUsed()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Platform;
 using RunwayRush.Content;
+using RunwayRush.Controls;
 using RunwayRush.Progress;
 using Vorkel;
 
@@ -123,11 +124,14 @@ public sealed class LevelMap : MenuPanel
 
     protected override void Keys()
     {
-        int step = 0;
-        if (Input.KeyDown(Key.Left)) step = -1;
-        else if (Input.KeyDown(Key.Right)) step = 1;
-        else if (Input.KeyDown(Key.Up)) step = -Columns;
-        else if (Input.KeyDown(Key.Down)) step = Columns;
+        int step = PlayerInput.Current.Step switch
+        {
+            MenuStep.Left => -1,
+            MenuStep.Right => 1,
+            MenuStep.Up => -Columns,
+            MenuStep.Down => Columns,
+            _ => 0,
+        };
         if (step != 0)
         {
             int to = selected + step;

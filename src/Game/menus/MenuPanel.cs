@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Controls;
 using RunwayRush.Progress;
 using Vorkel;
 
@@ -6,8 +7,8 @@ namespace RunwayRush.Menus;
 
 /// <summary>
 /// A panel over the start screen (the level map, the statistics, the daily run): opened from the start
-/// screen's buttons, closed by its back button, a tap beside its card or Backspace. While it is open it
-/// covers the screen, so clicks and keys are its own. The component sits on an object that stays active; <see cref="Panel"/> is
+/// screen's buttons or their keys, closed by its back button, a tap beside its card, Esc, Backspace or
+/// the pad's east button. While it is open it covers the screen, so clicks, keys and pads are its own. The component sits on an object that stays active; <see cref="Panel"/> is
 /// what shows.
 /// </summary>
 public abstract class MenuPanel : Component
@@ -18,6 +19,13 @@ public abstract class MenuPanel : Component
     public Button Outside;
 
     public bool IsOpen => SceneObject.Exists(Panel) && Panel.ActiveSelf;
+
+    // The frames it opened and closed in: the press that did either is not read again by the panel or
+    // the start screen under it.
+    [NotCopied] int openedAt = -1, closedAt = -1;
+
+    /// <summary>Open, or closed this very frame: the screen under it is not the player's yet.</summary>
+    public bool Covers => IsOpen || closedAt == Engine.Current.FrameCount;
 
     protected override void OnCreate()
     {
@@ -33,10 +41,16 @@ public abstract class MenuPanel : Component
         foreach (var other in Owner.GetComponents<MenuPanel>())
             if (other != this) other.Close();
         Panel.SetActive(true);
+        openedAt = Engine.Current.FrameCount;
         Refresh();
     }
 
-    public void Close() => Panel?.SetActive(false);
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Panel.SetActive(false);
+        closedAt = Engine.Current.FrameCount;
+    }
 
     /// <summary>Fills the panel from the player's progress as it opens (texts are made here, not in steady frames).</summary>
     protected abstract void Refresh();
@@ -44,13 +58,13 @@ public abstract class MenuPanel : Component
     /// <summary>The panel's own keys, while it is open.</summary>
     protected virtual void Keys() { }
 
-    /// <summary>Enter or Space: the panel's main button.</summary>
-    protected static bool Confirm => Input.KeyDown(Key.Enter) || Input.KeyDown(Key.Space);
+    /// <summary>Enter, Space, a key bound to press buttons or the pad's south button: the panel's main button.</summary>
+    protected static bool Confirm => PlayerInput.Current.MenuConfirmPressed;
 
     protected override void OnFrame()
     {
-        if (!IsOpen) return;
-        if (Input.KeyDown(Key.Backspace)) { Close(); return; }
+        if (!IsOpen || openedAt == Engine.Current.FrameCount) return;
+        if (PlayerInput.Current.MenuBackPressed) { Close(); return; }
         Keys();
     }
 

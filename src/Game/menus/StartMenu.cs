@@ -1,4 +1,5 @@
 using Platform;
+using RunwayRush.Controls;
 using RunwayRush.Progress;
 using Vorkel;
 
@@ -34,10 +35,20 @@ public sealed class StartMenu : MomentListenerComponent, IMomentListener
     public static bool PanelOpen()
     {
         var menu = Scene.FindFirst<StartMenu>();
-        return menu != null && (Open(menu.MapPanel) || Open(menu.DailyPanel) || Open(menu.StatsPanel));
+        return menu != null && (Covers(menu.MapPanel) || Covers(menu.DailyPanel) || Covers(menu.StatsPanel));
     }
 
-    static bool Open(MenuPanel panel) => panel != null && panel.IsOpen;
+    static bool Covers(MenuPanel panel) => panel != null && panel.Covers;
+
+    // The panels' keys and pad buttons, while the row shows and no panel covers the screen.
+    protected override void OnFrame()
+    {
+        if (!SceneObject.Exists(Row) || !Row.ActiveInHierarchy || PanelOpen()) return;
+        var input = PlayerInput.Current;
+        if (input.ShortcutPressed(MenuShortcut.Levels)) MapPanel?.Open();
+        else if (input.ShortcutPressed(MenuShortcut.Daily)) DailyPanel?.Open();
+        else if (input.ShortcutPressed(MenuShortcut.Stats)) StatsPanel?.Open();
+    }
 
     void IMomentListener.StartPressed()
     {
