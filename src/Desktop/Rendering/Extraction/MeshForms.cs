@@ -64,6 +64,10 @@ public sealed class MeshForm
     }
 
     /// <summary>Connected parts of a wide vertex list, grouped by the cell of a coarse grid their centres fall in.</summary>
+    /// <remarks>
+    /// Plain arrays throughout: a new level's scenery comes here on the main thread, and collections of
+    /// tuples cost more than the work itself there (each instantiation compiled on first use).
+    /// </remarks>
     static List<Geometry> Split(Geometry g)
     {
         var result = new List<Geometry>();
@@ -71,59 +75,113 @@ public sealed class MeshForm
         if (g.VertexCount == 0 || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= SplitAbove) { result.Add(g); return result; }
 
         int n = g.VertexCount;
+        var idx = g.Indices;
         var parent = new int[n];
         for (int i = 0; i < n; i++) parent[i] = i;
-        int Find(int x) { while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; } return x; }
-        var idx = g.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            int a = Find(idx[t]), b = Find(idx[t + 1]), c = Find(idx[t + 2]);
+            int a = Find(parent, idx[t]), b = Find(parent, idx[t + 1]);
             if (a != b) parent[b] = a;
-            if (a != c) parent[Find(c)] = Find(a);
+            int c = Find(parent, idx[t + 2]);
+            a = Find(parent, a);
+            if (a != c) parent[c] = a;
         }
-        // Each part's box centre picks its group.
-        var lo = new Dictionary<int, Vector3>(); var hi = new Dictionary<int, Vector3>();
+        // The parts numbered in the order of their first vertex, each with its box.
+        var partOf = new int[n];
+        var number = new int[n];
+        Array.Fill(number, -1);
+        var lo = new Vector3[n];
+        var hi = new Vector3[n];
+        int parts = 0;
         for (int i = 0; i < n; i++)
         {
-            int r = Find(i);
+            int r = Find(parent, i);
             var p = g.Positions[i];
-            lo[r] = lo.TryGetValue(r, out var l) ? Vector3.Min(l, p) : p;
-            hi[r] = hi.TryGetValue(r, out var h) ? Vector3.Max(h, p) : p;
+            int k = number[r];
+            if (k < 0) { k = number[r] = parts++; lo[k] = hi[k] = p; }
+            else { lo[k] = Vector3.Min(lo[k], p); hi[k] = Vector3.Max(hi[k], p); }
+            partOf[i] = k;
         }
-        var groupOf = new Dictionary<(int, int, int), int>();
-        var groupOfRoot = new Dictionary<int, int>();
-        var order = new List<(int, int, int)>();
-        foreach (var r in lo.Keys)
+        // Each part's group, numbered in the order of the parts that first fall in it.
+        var groupOf = new int[parts];
+        var cells = new CellTable(parts);
+        int groups = 0;
+        for (int k = 0; k < parts; k++)
         {
-            var c = (lo[r] + hi[r]) * 0.5f;
+            var extent = hi[k] - lo[k];
             // A part as wide as the split size (a floor along the track) stays in a group of its own.
-            var extent = hi[r] - lo[r];
-            var key = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) > GroupSize
-                ? (int.MinValue, r, 0)
-                : ((int)MathF.Floor(c.X / GroupSize), (int)MathF.Floor(c.Y / GroupSize), (int)MathF.Floor(c.Z / GroupSize));
-            if (!groupOf.TryGetValue(key, out int k)) { k = order.Count; groupOf[key] = k; order.Add(key); }
-            groupOfRoot[r] = k;
+            if (MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) > GroupSize) { groupOf[k] = groups++; continue; }
+            var c = (lo[k] + hi[k]) * 0.5f;
+            groupOf[k] = cells.GroupOf((int)MathF.Floor(c.X / GroupSize), (int)MathF.Floor(c.Y / GroupSize), (int)MathF.Floor(c.Z / GroupSize), ref groups);
         }
-        if (order.Count == 1) { result.Add(g); return result; }
+        if (groups == 1) { result.Add(g); return result; }
 
-        var builders = new List<(List<Vector3> p, List<Vector3> nrm, List<Vector2> uv, List<Color> col, List<ushort> idx)>();
-        for (int k = 0; k < order.Count; k++) builders.Add((new(), new(), new(), new(), new()));
+        var vertices = new int[groups];
+        var indices = new int[groups];
         var local = new int[n];
+        for (int i = 0; i < n; i++) local[i] = vertices[groupOf[partOf[i]]]++;
+        for (int t = 0; t + 2 < idx.Length; t += 3) indices[groupOf[partOf[idx[t]]]] += 3;
+        var pieces = new Geometry[groups];
+        for (int k = 0; k < groups; k++)
+            pieces[k] = new Geometry
+            {
+                Positions = new Vector3[vertices[k]], Normals = new Vector3[vertices[k]], UVs = new Vector2[vertices[k]],
+                Colors = g.Colors != null ? new Color[vertices[k]] : null, Indices = new ushort[indices[k]],
+            };
         for (int i = 0; i < n; i++)
         {
-            var b = builders[groupOfRoot[Find(i)]];
-            local[i] = b.p.Count;
-            b.p.Add(g.Positions[i]); b.nrm.Add(g.Normals[i]); b.uv.Add(g.UVs[i]);
-            if (g.Colors != null) b.col.Add(g.Colors[i]);
+            var piece = pieces[groupOf[partOf[i]]];
+            int j = local[i];
+            piece.Positions[j] = g.Positions[i]; piece.Normals[j] = g.Normals[i]; piece.UVs[j] = g.UVs[i];
+            if (g.Colors != null) piece.Colors[j] = g.Colors[i];
         }
+        Array.Clear(indices);
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            var b = builders[groupOfRoot[Find(idx[t])]];
-            b.idx.Add((ushort)local[idx[t]]); b.idx.Add((ushort)local[idx[t + 1]]); b.idx.Add((ushort)local[idx[t + 2]]);
+            int k = groupOf[partOf[idx[t]]];
+            var into = pieces[k].Indices;
+            int at = indices[k];
+            into[at] = (ushort)local[idx[t]]; into[at + 1] = (ushort)local[idx[t + 1]]; into[at + 2] = (ushort)local[idx[t + 2]];
+            indices[k] = at + 3;
         }
-        foreach (var b in builders)
-            result.Add(new Geometry { Positions = b.p.ToArray(), Normals = b.nrm.ToArray(), UVs = b.uv.ToArray(), Colors = g.Colors != null ? b.col.ToArray() : null, Indices = b.idx.ToArray() });
+        result.AddRange(pieces);
         return result;
+
+        static int Find(int[] parent, int x)
+        {
+            while (parent[x] != x) { parent[x] = parent[parent[x]]; x = parent[x]; }
+            return x;
+        }
+    }
+
+    /// <summary>Grid cells to group numbers: open addressing over three arrays of coordinates.</summary>
+    struct CellTable
+    {
+        readonly int[] x, y, z, group;
+        readonly int mask;
+
+        public CellTable(int most)
+        {
+            int size = 4;
+            while (size < most * 2) size <<= 1;
+            x = new int[size]; y = new int[size]; z = new int[size]; group = new int[size];
+            Array.Fill(group, -1);
+            mask = size - 1;
+        }
+
+        /// <summary>The cell's group, a new one (numbered from <paramref name="groups"/>) the first time it is asked for.</summary>
+        public int GroupOf(int cx, int cy, int cz, ref int groups)
+        {
+            uint h = (uint)cx * 73856093u ^ (uint)cy * 19349663u ^ (uint)cz * 83492791u;
+            int i = (int)(h & (uint)mask);
+            while (group[i] >= 0)
+            {
+                if (x[i] == cx && y[i] == cy && z[i] == cz) return group[i];
+                i = (i + 1) & mask;
+            }
+            x[i] = cx; y[i] = cy; z[i] = cz;
+            return group[i] = groups++;
+        }
     }
 
     /// <summary>One group of a mesh: its local box and its levels of detail, finest first.</summary>
@@ -272,19 +330,20 @@ public sealed class MeshLibrary
         if (known && shared.Holds(mesh)) { shared.Users++; return shared; }
         // A new content (or, all but never, another with the same key: it keeps a form of its own).
         shared = new Shared { Key = key, Sample = mesh, SampleVersion = mesh.Version, Users = 1, Listed = !known };
-        shared.Form = DetailInBackground && mesh.Primitive == PrimitiveKind.Custom ? Plain(mesh, shared) : MeshForm.Of(mesh);
+        var form = Make(mesh);
+        shared.Form = form;
+        if (!form.Detailed) Detail(form, shared);
         if (!known) forms[key] = shared;
         Count++;
         return shared;
     }
 
+    /// <summary>A new content's form: a vertex list's plain pieces when the lighter levels are made on workers, else the whole form.</summary>
+    MeshForm Make(Mesh mesh) => DetailInBackground && mesh.Primitive == PrimitiveKind.Custom ? MeshForm.Plain(mesh) : MeshForm.Of(mesh);
+
     // Its own method: the closure would otherwise be made on every call of Of, found or not.
-    MeshForm Plain(Mesh mesh, Shared shared)
-    {
-        var plain = MeshForm.Plain(mesh);
+    void Detail(MeshForm plain, Shared shared) =>
         working.Add(Task.Run(() => detailed.Enqueue((shared, plain, MeshForm.Detail(plain)))));
-        return plain;
-    }
 
     /// <summary>
     /// Waits until every lighter level asked for so far is made; the next frame then draws with all of

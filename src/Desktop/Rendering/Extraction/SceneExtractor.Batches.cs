@@ -79,7 +79,7 @@ public sealed partial class SceneExtractor
 
         void Bake(List<Batch> list, int index, bool still)
         {
-            if (index == list.Count) list.Add(NewBatch(still));
+            if (index == list.Count) list.Add(NewBatch(still, vertices));
             list[index].BakeStill(items, members);
             Frame.Rebuilt++;
         }
@@ -104,7 +104,7 @@ public sealed partial class SceneExtractor
 
         void Bake(int index)
         {
-            if (index == root.Moving.Count) root.Moving.Add(NewBatch(false));
+            if (index == root.Moving.Count) root.Moving.Add(NewBatch(false, vertices));
             root.Moving[index].BakeMoving(items, members);
             Frame.Rebuilt++;
         }
@@ -114,7 +114,7 @@ public sealed partial class SceneExtractor
     {
         for (int i = list.Count - 1; i >= used; i--)
         {
-            Frame.ReleasedBatches.Add(list[i]);
+            Spare(list[i]);
             list.RemoveAt(i);
         }
     }

@@ -97,8 +97,9 @@ public sealed partial class SceneExtractor
     readonly List<Root> figures = new();
     readonly MeshLibrary library = new();
     // What gone objects held, for the next ones to fill: a level's start or a thrown item would
-    // otherwise make every array again. A batch comes back here a frame after it was released
-    // (the submission lets its GPU copy go in between).
+    // otherwise make every array again. A batch is a spare from the frame it leaves and keeps its GPU
+    // copy (the next user rewrites it in place); only a spare let go is released. So a new level's
+    // scenery takes the last level's batches in the very frame it replaces it.
     readonly Spares<Root> spareRoots = new();
     readonly Spares<Batch> spareStill = new(), spareMoving = new();
     /// <summary>A spare still batch nobody has taken for this many frames is let go (a level with fewer than the last).</summary>
@@ -142,8 +143,8 @@ public sealed partial class SceneExtractor
     public RenderFrame Extract(Engine engine, float aspect, float viewHeight, float dt = 1f / 60f)
     {
         var f = Frame;
-        Spare(f.ReleasedBatches);
         f.Clear();
+        TrimSpares();
         stamp++;
         library.NextFrame();
         light = null;
@@ -156,6 +157,7 @@ public sealed partial class SceneExtractor
         SetView(engine, camera, aspect, viewHeight);
 
         var list = engine.Roots;
+
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
@@ -176,8 +178,8 @@ public sealed partial class SceneExtractor
         foreach (var k in sweep)
         {
             var r = roots[k];
-            f.ReleasedBatches.AddRange(r.Still);
-            f.ReleasedBatches.AddRange(r.Moving);
+            foreach (var b in r.Still) spareStill.Give(b, stamp);
+            foreach (var b in r.Moving) spareMoving.Give(b, stamp);
             roots.Remove(k);
             // A thrown item's root serves the next; a whole set's is made once a level anyway.
             if (r.Items.Length <= SpareRootItems) { r.Reset(); spareRoots.Give(r, stamp); }
@@ -195,15 +197,31 @@ public sealed partial class SceneExtractor
 
     Root NewRoot() => spareRoots.Take() ?? new Root();
 
-    internal Batch NewBatch(bool still) => (still ? spareStill : spareMoving).Take() ?? new Batch(still);
-
-    void Spare(List<Batch> released)
+    /// <summary>A batch for about <paramref name="vertices"/> vertices: the spare that holds them in the least
+    /// room (else the roomiest, which grows the least), or a new one.</summary>
+    internal Batch NewBatch(bool still, int vertices)
     {
-        foreach (var b in released) (b.Still ? spareStill : spareMoving).Give(b, stamp);
-        // What nobody came for goes back to the heap: the large still batches soon, the small ones past a count.
-        spareStill.Trim(stamp, KeepSpares);
-        spareRoots.Keep(MostSpares);
-        spareMoving.Keep(MostSpares);
+        var spares = still ? spareStill : spareMoving;
+        int best = -1, bestRoom = 0;
+        for (int i = 0; i < spares.Count; i++)
+        {
+            int room = spares.At(i).Positions.Length;
+            bool better = best < 0 || (room >= vertices ? bestRoom < vertices || room < bestRoom : room > bestRoom);
+            if (better) { best = i; bestRoom = room; }
+        }
+        return best >= 0 ? spares.TakeAt(best) : new Batch(still);
+    }
+
+    /// <summary>A batch no longer used by its root: a spare from now on, its GPU copy kept.</summary>
+    internal void Spare(Batch b) => (b.Still ? spareStill : spareMoving).Give(b, stamp);
+
+    void TrimSpares()
+    {
+        // What nobody came for goes: the large still batches soon, the small ones past a count; their GPU copies with them.
+        var released = Frame.ReleasedBatches;
+        spareStill.Trim(stamp, KeepSpares, released);
+        spareMoving.Keep(MostSpares, released);
+        spareRoots.Keep(MostSpares, null);
     }
 
     /// <summary>Things let go, newest taken first; each goes if nobody took it within a while.</summary>
@@ -224,19 +242,32 @@ public sealed partial class SceneExtractor
         }
 
         // Given in order, so the oldest are first.
-        public void Trim(int now, int keep)
+        public void Trim(int now, int keep, List<T> dropped)
         {
             int n = 0;
             while (n < kept.Count && now - kept[n].Since > keep) n++;
-            if (n > 0) kept.RemoveRange(0, n);
+            Drop(n, dropped);
         }
 
-        public void Keep(int most)
+        public void Keep(int most, List<T> dropped) => Drop(kept.Count - most, dropped);
+
+        public void Clear(List<T> dropped) => Drop(kept.Count, dropped);
+
+        void Drop(int oldest, List<T> dropped)
         {
-            if (kept.Count > most) kept.RemoveRange(0, kept.Count - most);
+            if (oldest <= 0) return;
+            if (dropped != null) for (int i = 0; i < oldest; i++) dropped.Add(kept[i].Item);
+            kept.RemoveRange(0, oldest);
         }
 
-        public void Clear() => kept.Clear();
+        internal T TakeAt(int i)
+        {
+            var item = kept[i].Item;
+            kept.RemoveAt(i);
+            return item;
+        }
+
+        internal T At(int i) => kept[i].Item;
     }
 
     void FindFirstCamera(Engine engine)
@@ -497,7 +528,7 @@ public sealed partial class SceneExtractor
         Frame.Clear();
         foreach (var r in roots.Values) { Frame.ReleasedBatches.AddRange(r.Still); Frame.ReleasedBatches.AddRange(r.Moving); }
         roots.Clear();
-        spareRoots.Clear(); spareStill.Clear(); spareMoving.Clear();
+        spareRoots.Clear(null); spareStill.Clear(Frame.ReleasedBatches); spareMoving.Clear(Frame.ReleasedBatches);
         library.ReleaseAll();
         Frame.ReleasedGeometry.AddRange(library.Released);
     }

@@ -78,7 +78,11 @@ public class SceneExtractorTests : ExtractionFixture
         f = Frame();
         Assert.Equal(12, OpaqueTriangles(f));
         Assert.DoesNotContain(batch, f.Opaque);
-        Assert.Contains(batch, f.ReleasedBatches); // its GPU copy can go
+        // A spare from now on with its GPU copy; the copy goes once nobody took the batch for a while.
+        Assert.DoesNotContain(batch, f.ReleasedBatches);
+        bool released = false;
+        for (int i = 0; i < 60 * 20 && !released; i++) released = Frame().ReleasedBatches.Contains(batch);
+        Assert.True(released);
         Assert.False(DrawsInside(f, new Vector3(-0.6f, 0, 4), new Vector3(0.6f, 2, 6)));
 
         // Nor does one switched off.
@@ -102,6 +106,23 @@ public class SceneExtractorTests : ExtractionFixture
         Assert.True(DrawsInside(f, new Vector3(1.4f, 0.4f, 4.4f), new Vector3(2.6f, 1.6f, 5.6f)));
         Assert.False(DrawsInside(f, new Vector3(-2.6f, 0.4f, 4.4f), new Vector3(-1.4f, 1.6f, 5.6f)));
         Assert.True(OpaqueTriangles(f) > 12, "the sphere is drawn, not the cube's triangles");
+    }
+
+    [Fact]
+    public void ANewSceneTakesTheLastOnesBatchesInTheFrameItReplacesIt()
+    {
+        // A level change: everything goes and the next level's scenery comes before the next frame.
+        var old = Cube("Old", new Vector3(-2, 1, 5));
+        var f = Frames(2);
+        var batch = f.Opaque.Single();
+        Scene.Destroy(old.Owner);
+        Shape("New", Mesh.Sphere, new Vector3(2, 1, 5), Color.Hex(0x00ff00));
+
+        f = Frame();
+        Assert.Same(batch, f.Opaque.Single());
+        Assert.Empty(f.ReleasedBatches); // the GPU copy is rewritten in place, not made again
+        Assert.True(DrawsInside(f, new Vector3(1.4f, 0.4f, 4.4f), new Vector3(2.6f, 1.6f, 5.6f)));
+        Assert.False(DrawsInside(f, new Vector3(-2.6f, 0.4f, 4.4f), new Vector3(-1.4f, 1.6f, 5.6f)));
     }
 
     [Fact]
