@@ -12,7 +12,7 @@ public class FrameStatsTests
         {
             var fields = new Dictionary<string, string>();
             foreach (var pair in line.Split(' ')) { var kv = pair.Split('='); fields[kv[0]] = kv[1]; }
-            lines[fields.TryGetValue("phase", out var p) ? p : "all"] = fields;
+            lines[fields.TryGetValue("phase", out var p) ? p : fields.ContainsKey("level_changes") ? "changes" : "all"] = fields;
         }
         return lines;
     }
@@ -68,6 +68,34 @@ public class FrameStatsTests
         Assert.Equal(("95.00", "4", "2"), Fields(lines["all"]));
 
         static (string, string, string) Fields(Dictionary<string, string> line) => (line["max_ms"], line["over_16.7ms"], line["over_33.3ms"]);
+    }
+
+    [Fact]
+    public void TheFramesThatCarryALevelChangeAreReportedApart()
+    {
+        var s = new FrameStats();
+        double t = 0;
+        s.Add(t, 0, 0, 0, 0, 0, 0, "finish");
+        void Frames(string phase, params double[] ms)
+        {
+            foreach (var m in ms) { t += m; s.Add(t, 0, 0, 0, 0, 0, 0, phase); }
+        }
+        Frames("finish", 8, 8);
+        Assert.DoesNotContain("level_changes", s.Report(540, 960));
+        // The reload, the new scene's first upload, then steady frames; a slow frame later is not the change's.
+        s.SceneLoaded();
+        Frames("finish", 30);
+        Frames("start", 17, 8, 8, 40);
+        s.SceneLoaded();
+        Frames("finish", 12, 9, 8, 8);
+        var changes = Parse(s.Report(540, 960))["changes"];
+
+        Assert.Equal(("2", "30.00", "2", "6"), (changes["level_changes"], changes["max_ms"], changes["over_16.7ms"], changes["frames"]));
+        // A warm-up's reset forgets them.
+        s.Reset();
+        s.Add(t, 0, 0, 0, 0, 0, 0, "race");
+        Frames("race", 8);
+        Assert.DoesNotContain("level_changes", s.Report(540, 960));
     }
 
     [Fact]

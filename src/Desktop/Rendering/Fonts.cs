@@ -111,8 +111,51 @@ public sealed unsafe class Fonts : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
+            AddMipmaps(ref atlas);
             return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size };
         }
+    }
+
+    /// <summary>
+    /// The atlas's smaller levels, made on the worker as the GL makes them (each pixel the mean of the two by
+    /// two above it): a software GL took about 80 ms for the four faces on the window's thread before its first frame.
+    /// </summary>
+    static void AddMipmaps(ref Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return;
+        const int Bytes = 2;
+        int w = atlas.Width, h = atlas.Height, levels = 1;
+        long total = (long)w * h * Bytes;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * Bytes;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(atlas.Data, data, total, (long)w * h * Bytes);
+        byte* src = data, dst = data + (long)w * h * Bytes;
+        for (int sw = w, sh = h; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                byte* row0 = src + (long)Math.Min(2 * y, sh - 1) * sw * Bytes, row1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * Bytes;
+                byte* o = dst + (long)y * dw * Bytes;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * Bytes, x1 = Math.Min(2 * x + 1, sw - 1) * Bytes;
+                    for (int c = 0; c < Bytes; c++)
+                        o[x * Bytes + c] = (byte)((row0[x0 + c] + row0[x1 + c] + row1[x0 + c] + row1[x1 + c] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += (long)dw * dh * Bytes;
+            sw = dw; sh = dh;
+        }
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = levels;
     }
 
     static Font Upload(Raster r)
@@ -194,7 +237,7 @@ public sealed unsafe class Fonts : IDisposable
     {
         if (f.Texture.Id == 0) return Raylib.GetFontDefault();
         var tex = f.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
         f.Texture = tex;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;

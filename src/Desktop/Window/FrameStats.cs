@@ -16,7 +16,12 @@ public sealed class FrameStats
         public double Ms, Update, Extract, Submit, Present;
         public int Calls, Triangles;
         public string Phase;
+        /// <summary>One of the frames that carry a level change (the reload and the new level's first pictures).</summary>
+        public bool Change;
     }
+
+    /// <summary>Frames from the one that loads a new scene that count as its change: the load, the new scene's first extraction and submission.</summary>
+    public const int ChangeFrames = 3;
 
     // A frame longer than one of these is a missed picture at 60 or 30 Hz: a stall shows as their count.
     const double SixtyHzMs = 1000.0 / 60, ThirtyHzMs = 1000.0 / 30;
@@ -25,7 +30,7 @@ public sealed class FrameStats
     readonly List<string> phases = new();
     readonly bool keep;
     double lastEnd = -1;
-    int calls, triangles;
+    int calls, triangles, changeLeft, changes;
 
     /// <summary>Phases in the order they first came.</summary>
     public IReadOnlyList<string> Phases => phases;
@@ -35,7 +40,10 @@ public sealed class FrameStats
     /// the counter's figures are kept, so a window left open for days holds no growing list.</param>
     public FrameStats(bool keepFrames = true) { keep = keepFrames; frames = new(keepFrames ? 8192 : 0); }
 
-    public void Reset() { frames.Clear(); phases.Clear(); lastEnd = -1; }
+    public void Reset() { frames.Clear(); phases.Clear(); lastEnd = -1; changes = 0; }
+
+    /// <summary>A new scene was loaded in the frame being measured: it and the next few are a level change's.</summary>
+    public void SceneLoaded() { changeLeft = ChangeFrames; changes++; }
 
     /// <summary>
     /// One frame that ended at <paramref name="endMs"/> (a monotonic clock): how long its parts took, what
@@ -51,10 +59,11 @@ public sealed class FrameStats
             frames.Add(new Frame
             {
                 Ms = endMs - lastEnd, Update = updateMs, Extract = extractMs, Submit = submitMs, Present = presentMs,
-                Calls = drawCalls, Triangles = tris, Phase = phase,
+                Calls = drawCalls, Triangles = tris, Phase = phase, Change = changeLeft > 0,
             });
             if (phase != null && !phases.Contains(phase)) phases.Add(phase);
         }
+        if (changeLeft > 0) changeLeft--;
         lastEnd = endMs;
     }
 
@@ -77,7 +86,7 @@ public sealed class FrameStats
         return worst == double.MaxValue ? null : worst;
     }
 
-    /// <summary>The benchmark's lines: the whole run first, then one line per phase.</summary>
+    /// <summary>The benchmark's lines: the whole run first, then one line per phase, then the level changes (when there were any).</summary>
     public string Report(int windowWidth, int windowHeight)
     {
         if (frames.Count == 0) return "fps=0";
@@ -88,6 +97,7 @@ public sealed class FrameStats
             sb.Append('\n');
             Line(sb, p, null);
         }
+        Changes(sb);
         return sb.ToString();
     }
 
@@ -117,6 +127,22 @@ public sealed class FrameStats
         sb.Append(string.Create(App.Culture,
             $"fps={1000.0 / avg:F1} worst_second_fps={worst:F1} frame_ms={avg:F2} p95_ms={p95:F2} update_ms={update / n:F2} extract_ms={extract / n:F2} submit_ms={submit / n:F2} present_ms={present / n:F2} max_ms={times[n - 1]:F2} over_16.7ms={over16} over_33.3ms={over33} draw_calls={drawCalls / n:F0} triangles={tris / n:F0} triangles_max={maxTris} frames={n} seconds={total / 1000.0:F1}"));
         if (tail != null) sb.Append(' ').Append(tail);
+    }
+
+    // A stall between levels hides in the phases' figures: the frames around each reload apart.
+    void Changes(StringBuilder sb)
+    {
+        double max = 0;
+        int n = 0, over16 = 0;
+        foreach (var f in frames)
+        {
+            if (!f.Change) continue;
+            n++;
+            max = Math.Max(max, f.Ms);
+            if (f.Ms > SixtyHzMs) over16++;
+        }
+        if (n == 0) return;
+        sb.Append('\n').Append(string.Create(App.Culture, $"level_changes={changes} max_ms={max:F2} over_16.7ms={over16} frames={n}"));
     }
 
     /// <summary>The F3 counter's text, refreshed twice a second (<paramref name="nowSeconds"/> on a monotonic clock).</summary>

@@ -91,8 +91,18 @@ public sealed unsafe class WindowRunner
         }
         // The faces are rasterised on workers while the window opens and the engine starts.
         var fontWork = Fonts.Begin();
-        if (!Open(o, err)) { watch?.Dispose(); return 1; }
-        var runner = new WindowRunner(o, content, output, err, fontWork, watch);
+        // So is the engine with the game's content: it draws nothing, and the window takes as long to open.
+        var input = new DesktopInput();
+        var made = watch == null ? Task.Run(() => MakeEngine(o, content, input, err)) : null;
+        if (!Open(o, err))
+        {
+            watch?.Dispose();
+            // Its data folder is let go; why it could not be made no longer matters.
+            try { made?.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception) { }
+            return 1;
+        }
+        var runner = new WindowRunner(o, content, output, err, fontWork, watch, input, made);
         try { return runner.Play(); }
         finally { runner.Close(); }
     }
@@ -116,24 +126,33 @@ public sealed unsafe class WindowRunner
         return true;
     }
 
-    WindowRunner(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err, Fonts.FontWork fontWork, ReplayWatch replay)
+    /// <summary>The game's engine for a window of the size asked for (the view is fitted again every frame).</summary>
+    static Engine MakeEngine(DesktopOptions o, IGameContent content, DesktopInput input, TextWriter err)
+    {
+        var vp = GameViewport.Fit(o.Width, o.Height);
+        IInputBackend engineInput = o.Autoplay ? content.CreateBot(o.AutoplayStyle, o.Seed) : input;
+        return Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err);
+    }
+
+    WindowRunner(DesktopOptions o, IGameContent content, TextWriter output, TextWriter err, Fonts.FontWork fontWork, ReplayWatch replay, DesktopInput input, Task<Engine> made)
     {
         options = o;
         this.content = content;
         this.output = output;
         this.err = err;
         driver = FrameDriver.Window(o.LevelsToFinish, o.Screenshot != null ? o.ScreenshotAfter : null, o.BenchFps);
-        input = new DesktopInput();
+        this.input = input;
         vp = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         input.Viewport = vp;
-        IInputBackend engineInput = o.Autoplay ? content.CreateBot(o.AutoplayStyle, o.Seed) : input;
         replayOnly = replay != null;
         // Watching takes no data folder: nothing is saved, and a copy of the game may play on it meanwhile.
         if (replayOnly) engine = Session.CreateIdleEngine(input, vp.Width, vp.Height, err);
         else
         {
-            try { engine = Session.CreateEngine(o, content, engineInput, vp.Width, vp.Height, err); }
+            try { engine = made.GetAwaiter().GetResult(); }
             catch { Raylib.CloseWindow(); throw; }
+            engine.ScreenWidth = vp.Width;
+            engine.ScreenHeight = vp.Height;
             replays = ReplayKeeper.Attach(engine, driver, content, o.Autoplay ? o.AutoplayStyle : "player", o.Seed);
             var offer = ReplayOffer.Of(engine);
             offer.Available = replays != null;
@@ -173,6 +192,7 @@ public sealed unsafe class WindowRunner
         engine.SceneLoaded += _ =>
         {
             driver.SceneLoaded();
+            stats.SceneLoaded();
             // What the last level freed goes back to the system instead of staying with the allocator.
             HeapTrim.Soon();
         };
