@@ -272,6 +272,71 @@ public class ProgressInPlayTests : IDisposable
         Assert.Equal((results[0].Likes, results[0].Rank), (results[1].Likes, results[1].Rank));
     }
 
+    /// <summary>
+    /// The day's run after <paramref name="wait"/> seconds on its start screen, the first level of the main
+    /// path played before it or not: its result, and at a few race times the race clock, every moving piece's
+    /// place across the runway and the player's place.
+    /// </summary>
+    static (string Line, List<float> Track) PlayTheDay(float wait, bool levelBefore)
+    {
+        var (host, input, _) = Start(seed: 5, level: 1);
+        using var _h = host;
+        // A frame a physics step: at 60 frames a second the steps fall between frames in one of three ways,
+        // and which one a race starts on depends on the frames before it (as a window's frames vary anyway).
+        host.Step = Time.FixedDeltaTime;
+        if (levelBefore)
+        {
+            input.Player = new AutoPlayer();
+            Assert.True(PlayToFinish(host).Victory);
+            NextStartScreen(host);
+            input.Player = null;
+        }
+        Assert.True(host.Press(SceneNames.DailyButton));
+        Assert.True(host.Press(SceneNames.DailyPlayButton));
+        host.Frames(2);
+        Assert.Equal(RunKind.Daily, LiveValues.Run.Kind);
+        var layout = LevelLayout.Current;
+        var sliders = layout.Owner.GetComponentsInChildren<SlidingObstacle>();
+        Assert.NotEmpty(sliders);
+        host.Seconds(wait);
+        float[] waiting = sliders.Select(s => s.Transform.Position.X).ToArray();
+
+        input.Player = new AutoPlayer();
+        Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 15));
+        // The pieces waited where the race finds them.
+        Assert.Equal(0f, layout.RaceTime);
+        Assert.Equal(waiting, sliders.Select(s => s.Transform.Position.X));
+        var player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
+        var track = new List<float>();
+        foreach (float at in new[] { 1.5f, 6f, 12f })
+        {
+            Assert.True(host.RunUntil(() => layout.RaceTime >= at - 1e-3f, 60 * 20));
+            track.Add(layout.RaceTime);
+            track.AddRange(sliders.Select(s => s.Transform.Position.X));
+            track.Add(player.Position.X);
+            track.Add(player.Position.Z);
+        }
+        Assert.NotEqual(waiting, sliders.Select(s => s.Transform.Position.X));
+        var r = PlayToFinish(host);
+        return ($"{r.Layout} likes={r.Likes} rank={r.Rank} victory={r.Victory}", track);
+    }
+
+    // A daily run is the same for everyone: how long the player looked at the start screen, or what they
+    // played before it, changes neither where the bumpers are at a race time nor how the level ends.
+    [Fact]
+    public void TheDailyRunPlaysTheSameWhateverCameBeforeItsStart()
+    {
+        var first = PlayTheDay(wait: 1, levelBefore: false);
+        var (layout, _) = DailyRun.For(Today, Levels.All.Length);
+        Assert.StartsWith(Levels.All[layout].Name + " ", first.Line);
+        foreach (var (wait, before) in new[] { (30f, false), (1f, true), (7.3f, true) })
+        {
+            var other = PlayTheDay(wait, before);
+            Assert.Equal(first.Track, other.Track);
+            Assert.Equal(first.Line, other.Line);
+        }
+    }
+
     [Fact]
     public void ADailyAttemptLeftUnfinishedStaysSpentAndALevelLeftCountsItsTimeOnly()
     {

@@ -59,11 +59,17 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
 
     // ---- the bot's clock and what it is doing ----
     Phase phase;
-    float lastTime = -1, waited;
+    float waited;
+    // Her own clock (the frame steps summed in double) and when on it this race began. The engine's clock
+    // is a float that rounds coarser the longer a session runs: read from it, the same level would play
+    // otherwise for starting later.
+    double clock = -1, racingSince;
     Transform player;
     float lastZ, speed = 3f, targetX;
     // How fast she runs now (boosts included), and how fast she gets across and on while turned her steepest.
     float pace = 3f, across = 2.3f, onward = 1.9f, now;
+    // The race clock the bumpers slide by (not the game's: that one also counts the start screen).
+    float raceNow;
     AimStage aimStage;
     float aimTimer;
     // A release that fired nothing means the stock is empty: the stage then ends by itself.
@@ -253,9 +259,9 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
 
     void Decide(Engine engine)
     {
-        float now = engine.GameTime;
-        float dt = lastTime < 0 ? 1f / 60f : MathF.Max(now - lastTime, 1e-4f);
-        lastTime = now;
+        // Sampled before the frame's clock moves on: the step is the last frame's, from one look to this.
+        float dt = clock < 0 ? 1f / 60f : MathF.Max(Time.DeltaTime, 1e-4f);
+        clock = Math.Max(clock, 0) + dt;
         steering = 0f;
         if (downNext || upNext) return;
         if (engine != watched)
@@ -288,7 +294,12 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         }
         if (RaceView.RaceShown && FindPlayer())
         {
-            if (phase != Phase.Racing) { phase = Phase.Racing; lastZ = player.Position.Z; }
+            if (phase != Phase.Racing)
+            {
+                phase = Phase.Racing; lastZ = player.Position.Z;
+                // Decisions are timed from this race's start: none from before it carries over.
+                racingSince = clock; decidedCount = 0;
+            }
             Steer(engine, dt);
             return;
         }
@@ -364,7 +375,8 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         }
 
         // One look at the track per frame; every candidate path is scored against it.
-        now = engine.GameTime;
+        now = (float)(clock - racingSince);
+        raceNow = level?.RaceTime ?? 0f;
         var controls = Bootstrap.GetSystem<PlayerControls>();
         if (controls != null) pace = controls.Speed * (controls.BoostTimer > 0 ? PlayerControls.BoostFactor : 1f);
         across = pace * MathF.Sin(MaxHeading * MathUtil.Deg2Rad);
@@ -472,7 +484,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
                 float at = MathF.Max(d.Near + (d.Far - d.Near) * k / 4, 0);
                 d.Dz[k] = at;
                 d.TurningT[k] = at / onward;
-                d.TurningX[k] = d.Moves ? b.XAt(now + d.TurningT[k]) : d.X;
+                d.TurningX[k] = d.Moves ? b.XAt(raceNow + d.TurningT[k]) : d.X;
             }
             dodges.Add(d);
         }
@@ -545,7 +557,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
                     at = x;
                     if (!d.Moves) bumperX = d.X;
                     else if (at <= d.ClearBelow || at >= d.ClearAbove) continue;
-                    else bumperX = bumpers[d.Bumper].XAt(now + (turning + (dz - turnedFor) / pace));
+                    else bumperX = bumpers[d.Bumper].XAt(raceNow + (turning + (dz - turnedFor) / pace));
                 }
                 if (MathF.Abs(at - bumperX) < d.Half) { score -= d.Cost; break; }
             }

@@ -215,16 +215,17 @@ public sealed class SlidingObstacle : Component
     public float Period = 3f;
     public float Phase;
 
-    /// <summary>Where the bumper is at a game time (the bot uses this to time its dodges).</summary>
+    /// <summary>Where the bumper is at a time of the race clock (<see cref="LevelLayout.RaceTime"/>; the bot uses this to time its dodges).</summary>
     public float XAt(float time) => Period <= 0 ? CenterX : CenterX + Slide * MathF.Sin((time / Period + Phase) * MathF.Tau);
 
     /// <summary>The farthest <see cref="XAt"/> ever gets from <see cref="CenterX"/>.</summary>
     public float Reach => Period <= 0 ? 0 : MathF.Abs(Slide);
 
-    protected override void OnPhysicsStep()
+    /// <summary>Puts the bumper where it is at <paramref name="time"/> on its level's race clock.</summary>
+    internal void PlaceAt(float time)
     {
         var pos = Transform.Position;
-        pos.X = XAt(Time.GameTime);
+        pos.X = XAt(time);
         Transform.Position = pos;
     }
 }
@@ -248,6 +249,9 @@ public sealed class LevelLayout : Component
     public static LevelLayout Current => GameSession.Current.Layout;
 
     [NotCopied] List<BoxCollider> bumpers;
+    [NotCopied] List<SlidingObstacle> sliders;
+    [NotCopied] double raceTime;
+    [NotCopied] bool racing;
     [NotCopied] List<Vector2> pads;
     [NotCopied] List<SceneObject> found;
     [NotCopied] bool surveyed;
@@ -257,6 +261,26 @@ public sealed class LevelLayout : Component
 
     /// <summary>Where this track's boost pads lie (x across, y down the runway), in the order they were laid.</summary>
     public IReadOnlyList<Vector2> Pads { get { Survey(); return pads; } }
+
+    /// <summary>
+    /// Game seconds since this level's race started, 0 before it: the clock the track's moving pieces run on.
+    /// It starts with the race, not with the session or the scene, so however long the start screen waited
+    /// and whatever was played before, everyone on a seed meets the bumpers where the others met them.
+    /// </summary>
+    public float RaceTime => (float)raceTime;
+
+    /// <summary>Sets the race clock going (at the start signal); until then the moving pieces wait where the race will find them.</summary>
+    public void StartRace() => racing = true;
+
+    protected override void OnPhysicsStep()
+    {
+        // Counted in physics steps, so the pieces move with the simulation whatever the frame rate.
+        if (racing) raceTime += Time.FixedDeltaTime;
+        sliders ??= Owner.GetComponentsInChildren<SlidingObstacle>(true);
+        float t = RaceTime;
+        for (int i = 0; i < sliders.Count; i++)
+            if (sliders[i].IsActiveAndEnabled) sliders[i].PlaceAt(t);
+    }
 
     protected override void OnCreate()
     {

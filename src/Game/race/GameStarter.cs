@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Platform;
+using RunwayRush.Content;
 using RunwayRush.Controls;
 using Vorkel;
 
@@ -108,6 +109,9 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         // A panel over the start screen has the player's presses (a key meant for it must not start the race).
         if (Menus.StartMenu.PanelOpen()) return;
         FireCannon = true;
+        // The cannon bobs while the start screen waits, and its shots leave from the bobbing muzzle: from
+        // here on it swings from the same point for everyone, however long the screen waited.
+        Scene.Find(SceneNames.Cannon)?.GetComponent<LegacyAnimation>()?.Play();
         Bootstrap.Moments.Raise(new StartPress());
         StartRoutine(Texts());
         StartRoutine(GameStart());
@@ -172,6 +176,7 @@ public sealed class GameStarter : GameSystem, IIniting, IUpdating
         Bootstrap.Moments.Raise(new CountdownTick(0));
         yield return GoWait;
         Bootstrap.ChangeGameState(EGamestate.GameRun, true);
+        LevelLayout.Current?.StartRace();
         Bootstrap.Moments.Raise(new RaceStart(game.Player));
     }
 
