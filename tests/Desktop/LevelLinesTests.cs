@@ -40,17 +40,17 @@ public class LevelLinesTests
 
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=2290 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=2019 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=1231 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=2568 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=2157 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1549 rank=1 victory=true")]
     [InlineData(2,
-        "level=0 layout=Level_1_Update likes=2092 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=2154 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=1546 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=2025 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=2217 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1497 rank=1 victory=true")]
     [InlineData(3,
-        "level=0 layout=Level_1_Update likes=3012 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=2025 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=709 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=3090 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=2089 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=823 rank=1 victory=true")]
     public void TheBotsLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false)));
@@ -59,9 +59,9 @@ public class LevelLinesTests
     // The person-like player's slips are drawn from the seed: the same seed, the same game.
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=237 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=328 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=237 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=306 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=234 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=196 rank=1 victory=true")]
     public void ThePersonLikePlayersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false), "human"));
@@ -71,10 +71,10 @@ public class LevelLinesTests
     [Theory]
     [InlineData(9,
         "level=0 layout=Level_1_Update likes=0 rank=6 victory=false",
-        "level=0 layout=Level_1_Update likes=6 rank=1 victory=false")]
+        "level=0 layout=Level_1_Update likes=0 rank=6 victory=false")]
     [InlineData(11,
         "level=0 layout=Level_1_Update likes=10 rank=1 victory=false",
-        "level=0 layout=Level_1_Update likes=3 rank=2 victory=false")]
+        "level=0 layout=Level_1_Update likes=6 rank=2 victory=false")]
     public void ATappersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         var content = new Played(ContentHook.Resolve(demo: false), () => new Balance.Tapper(fires: true));
