@@ -22,7 +22,7 @@ public static partial class MainScene
     // A tall card keeps small corners (the shared rounded shape would round it into a pill).
     static readonly Sprite CardShape = new("rounded", 0.05f);
 
-    /// <summary>The card of the level's pars, under the level caption (the countdown is drawn over it).</summary>
+    /// <summary>The card of the level's pars, under the level caption (it goes as the start button is pressed).</summary>
     static void ParCard(SceneObject screen)
     {
         var par = Grows(Rect(screen, "ParCard", Top, new Vector2(0, -625), new Vector2(800, 130)), 1.25f);
@@ -34,7 +34,8 @@ public static partial class MainScene
     /// <summary>The row of buttons above TAP TO START and the panels they open.</summary>
     static void StartMenus(SceneObject screen)
     {
-        var row = Grows(Rect(screen, "StartMenu", Bottom, new Vector2(0, 560), new Vector2(1000, 130)), 1.25f);
+        // It grows as far as the start button under it, so a large UI scale keeps it clear of the button.
+        var row = Grows(Rect(screen, "StartMenu", Bottom, new Vector2(0, 560), new Vector2(1000, 130)), 1.4f);
         var map = Button(row, SceneNames.MapButton, Center, new Vector2(-330, 0), new Vector2(300, 130), "LEVELS", Palette.White, Palette.HotPink);
         var daily = Button(row, SceneNames.DailyButton, Center, new Vector2(0, 0), new Vector2(300, 130), "DAILY", Palette.White, Palette.HotPink);
         var dot = Rect(daily, "DailyDot", TopRight, new Vector2(-6, -6), new Vector2(40, 40), new Vector2(0.5f, 0.5f));

@@ -46,13 +46,14 @@ public static partial class MainScene
         background.SetActive(false);
 
         StartScreen(canvas);
-        RaceScreen(canvas);
+        var floor = RaceScreen(canvas);
         FinishScreen(canvas);
 
         // Praise popups spawn here, in the race and on the stage alike: under the crowning's band, hung
         // from the top and growing as it does, so a large UI scale keeps them clear of it.
-        var praise = Grows(Rect(canvas, SceneNames.PraiseSpot, Top, new Vector2(0, -1000), new Vector2(900, 240), Center), CannonGrowth);
-        praise.AddComponent<PraiseStack>();
+        var praise = Grows(Rect(canvas, SceneNames.PraiseSpot, Top, new Vector2(0, -1030), new Vector2(900, 240), Center), CannonGrowth);
+        var stack = praise.AddComponent<PraiseStack>();
+        stack.Floor.AddRange(floor);
         return refs;
     }
 
@@ -69,7 +70,7 @@ public static partial class MainScene
     {
         var s = ScreenRoot(canvas, "TapToStartScreen", EGamestate.TapToStart);
         Grows(Label(s, "Title", Top, new Vector2(0, -230), new Vector2(1000, 200), "RUNWAY RUSH", 150, Palette.Gold, Palette.Plum), 1f);
-        Grows(Label(s, "Tagline", Top, new Vector2(0, -390), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink), 1.25f);
+        Grows(Label(s, "Tagline", Top, new Vector2(0, -400), new Vector2(1000, 80), "Catch the looks. Steal the show.", 56, Palette.White, Palette.HotPink), 1.25f);
         // Wide enough for a theme's name or "DAILY PRACTICE" as well as "LEVEL 12".
         var level = Grows(Rect(s, "StartLevel", Top, new Vector2(0, -500), new Vector2(520, 104)), 1.25f);
         Picture(level, Pill, Palette.White);
@@ -86,7 +87,8 @@ public static partial class MainScene
         StartMenus(s);
     }
 
-    static void RaceScreen(SceneObject canvas)
+    /// <summary>The race and the cannon's read-outs; returns those at the foot of the view, which the praise keeps off.</summary>
+    static RectTransform[] RaceScreen(SceneObject canvas)
     {
         var s = ScreenRoot(canvas, "GameRunScreen", EGamestate.GameRun);
 
@@ -152,7 +154,7 @@ public static partial class MainScene
         panel.With<RankingMedals>(m => m.Medals = medals);
         Label(panel, "Heading", Top, new Vector2(0, -20), new Vector2(700, 80), "TOP LOOKS", 58, Palette.HotPink);
 
-        var bar = Grows(Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -620), new Vector2(ProgressBarWidth, 60)), CannonGrowth);
+        var bar = Grows(Rect(s, SceneNames.ProgressBar, Top, new Vector2(0, -650), new Vector2(ProgressBarWidth, 60)), CannonGrowth);
         bar.With<LegacyAnimation>(a => a.Clip = AnimationClip.Pulse(0.3f, 0.15f));
         Picture(bar, Pill, new Color(1f, 1f, 1f, 0.85f));
         var fill = Fill(bar, SceneNames.ProgressBarValue);
@@ -164,12 +166,12 @@ public static partial class MainScene
         marker.GetComponent<RectTransform>().KeepInside = true;
         Picture(marker, Heart, Color.Hex(0xFF3366));
         // Above the heart's reach, and drawn after it: the mark stays readable as the heart passes.
-        Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 74), new Vector2(120, 60), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
+        Label(bar, "GoalLabel", Left, new Vector2(ProgressBarWidth / 2, 70), new Vector2(120, 50), "50", 44, Palette.Gold, Palette.Plum).GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 0.5f);
 
         // The crowning's band: behind the banner text, shown with it (the front end eases it in).
         // Hung from the top as the ranking and the likes bar above it are, and growing as they do, so a
         // large UI scale keeps it under them. It spans the view, and its ends may pass the edges.
-        var band = Rect(s, "KingBand", Top, new Vector2(0, -800), new Vector2(1080, 220), Center);
+        var band = Rect(s, "KingBand", Top, new Vector2(0, -830), new Vector2(1080, 220), Center);
         band.GetComponent<RectTransform>().MaxUiScale = CannonGrowth;
         Picture(band, new Sprite("rounded", 0.08f), Palette.Plum with { A = 0.9f });
         Picture(Rect(band, "EdgeTop", Top, new Vector2(0, -10), new Vector2(1080, 10)), Solid, Palette.Gold);
@@ -178,10 +180,11 @@ public static partial class MainScene
         hint.With<DeviceHint>(h => h.About = DeviceHint.Topic.Aim);
         band.SetActive(false);
 
-        var king = Grows(Label(s, SceneNames.KingText, Top, new Vector2(0, -770), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink), CannonGrowth);
+        var king = Grows(Label(s, SceneNames.KingText, Top, new Vector2(0, -800), new Vector2(1040, 150), "", 124, Palette.Gold, Palette.HotPink), CannonGrowth);
         king.GetComponent<RectTransform>().Pivot = Center;
         king.With<LegacyAnimation>(a => a.Clip = AnimationClip.PopIn(0.45f, 0.25f));
         king.With<DesignerBand>(b => { b.Band = band; b.Hint = hint; });
+        return new[] { shots.GetComponent<RectTransform>(), way.GetComponent<RectTransform>() };
     }
 
     static void FinishScreen(SceneObject canvas)
@@ -190,7 +193,8 @@ public static partial class MainScene
         Panel(s, SceneNames.WinPanel, "FABULOUS!", "The crowd loves your collection", SceneNames.NextButton, "NEXT LEVEL", Palette.HotPink);
         Panel(s, SceneNames.FailPanel, "SO CLOSE!", "Win more than 50 likes to move on", SceneNames.RetryButton, "TRY AGAIN", Palette.Plum);
         FinishRecords(s);
-        Button(s, SceneNames.WatchButton, Bottom, new Vector2(0, 14), new Vector2(460, 92), "WATCH REPLAY", new Color(1f, 1f, 1f, 0.92f), Palette.Plum);
+        // Under the panels, growing as they do: a large UI scale keeps it clear of them.
+        Grows(Button(s, SceneNames.WatchButton, Bottom, new Vector2(0, 14), new Vector2(460, 92), "WATCH REPLAY", new Color(1f, 1f, 1f, 0.92f), Palette.Plum), 1.3f);
     }
 
     static void Panel(SceneObject screen, string name, string title, string line, string button, string caption, Color accent)
