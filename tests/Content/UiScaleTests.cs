@@ -87,7 +87,7 @@ public class UiScaleTests
             return Drawn(host.Engine).First(d => d.o.Name == name).px;
         }
         Assert.Equal(Px(1f, "Title"), Px(2f, "Title"), 2);
-        Assert.Equal(Px(1f, "Hint") * 1.5f, Px(2f, "Hint"), 2);
+        Assert.Equal(Px(1f, "Hint") * 2f, Px(2f, "Hint"), 2);
         Assert.Equal(Px(1f, "Hint") * 0.75f, Px(0.75f, "Hint"), 2);
         Assert.Equal(Px(1f, "StartLevelText") * 1.25f, Px(1.5f, "StartLevelText"), 2);
     }

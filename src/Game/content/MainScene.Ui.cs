@@ -13,7 +13,7 @@ public static partial class MainScene
     /// <summary>The race's way to the finish, between the level badge and the clock.</summary>
     public const float RaceTrackWidth = 330f;
     /// <summary>How far the race's top row grows with the player's UI scale: the badges and the clock stay side by side.</summary>
-    const float TopRowGrowth = 1.5f;
+    const float TopRowGrowth = 1.6f;
     /// <summary>How far the stage's column grows (the ranking, the likes bar, the crowning's band and title): alike, so it keeps its gaps.</summary>
     const float CannonGrowth = 1.3f;
 
@@ -80,7 +80,7 @@ public static partial class MainScene
         Grows(Button(s, SceneNames.StartButton, Bottom, new Vector2(0, 330), new Vector2(640, 180), "TAP TO START", Palette.HotPink, Palette.White), 1.4f);
         // Hung from its top under the button, with room below: a large UI scale breaks the hint into lines
         // rather than shrink it.
-        var hint = Grows(Label(s, "Hint", Bottom, new Vector2(0, 222), new Vector2(1000, 200), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White, TextAlign.Top), 1.5f);
+        var hint = Grows(Label(s, "Hint", Bottom, new Vector2(0, 222), new Vector2(1000, 200), "Drag to steer, catch the balls, dodge the bumpers", 44, Palette.Plum, Palette.White, TextAlign.Top), 2f);
         hint.GetComponent<RectTransform>().Pivot = new Vector2(0.5f, 1f);
         hint.GetComponent<TextLabel>().Wrap = true;
         hint.With<DeviceHint>(h => { h.About = DeviceHint.Topic.Steer; h.Tail = ", catch the balls, dodge the bumpers"; });
