@@ -16,9 +16,18 @@ internal readonly record struct LevelRun(int Seed, string Layout, bool Finished,
     public int Gained { get; init; }
     public int Lost { get; init; }
     public int Knocks { get; init; }
+    /// <summary>The likes of the three best rivals when the player was crowned (best first), and the rows the leaderboard then showed.</summary>
+    public float Rival1 { get; init; }
+    public float Rival2 { get; init; }
+    public float Rival3 { get; init; }
+    public int RowsAtCrown { get; init; }
+    /// <summary>Balls the cannon fired before the crowning, and those that reached the player and the rivals.</summary>
+    public int RaceBalls { get; init; }
+    public int PlayerHits { get; init; }
+    public int RivalHits { get; init; }
 
     public override string ToString() => FormattableString.Invariant(
-        $"seed={Seed} layout={Layout} finished={Finished} race={RaceSeconds:F1}s stock={StockAtCrown} shots={Shots} dressed={Dressed} likes={Likes:F0} rank={Rank} victory={Victory} gained={Gained} lost={Lost} knocks={Knocks}{(Stuck.Length > 0 ? " stuck=" + Stuck : "")}");
+        $"seed={Seed} layout={Layout} finished={Finished} race={RaceSeconds:F1}s stock={StockAtCrown} shots={Shots} dressed={Dressed} likes={Likes:F0} rank={Rank} victory={Victory} gained={Gained} lost={Lost} knocks={Knocks} rivals={Rival1:F0}/{Rival2:F0}/{Rival3:F0} rows={RowsAtCrown} balls={RaceBalls} hits={PlayerHits}/{RivalHits}{(Stuck.Length > 0 ? " stuck=" + Stuck : "")}");
 }
 
 /// <summary>The ways of playing the balance is measured with.</summary>
@@ -90,20 +99,46 @@ internal static class Balance
     /// <summary>Plays one level; a player who cannot fire is stopped <paramref name="afterCrown"/> seconds after the crowning.</summary>
     public static LevelRun Play(int seed, IInputBackend input, int levelIndex = 0, float afterCrown = float.PositiveInfinity, float? podiumSpeed = null)
     {
-        using var host = ContentHost.Start(seed, input);
-        if (levelIndex > 0 || podiumSpeed.HasValue)
+        if (levelIndex == 0 && !podiumSpeed.HasValue)
         {
-            // Start at a later layout (or another runway speed) by loading with a stored record.
-            Bootstrap.playerData.Level = levelIndex;
-            if (podiumSpeed.HasValue) Bootstrap.playerData.PodiumSpeed = podiumSpeed.Value;
-            Bootstrap.SaveGame();
-            host.Engine.LoadScene(0);
+            using var fresh = ContentHost.Start(seed, input);
+            return Play(fresh, seed, input, afterCrown);
         }
+        // A later layout (or another runway speed) starts from a stored record, as the program does.
+        var dir = Path.Combine(Path.GetTempPath(), "rr-balance-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = ContentHost.StartStored(seed, dir, levelIndex, podiumSpeed, input);
+            return Play(host, seed, input, afterCrown);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    // Counts the race's balls and whom they reached, until the crowning.
+    sealed class BallCount : IMomentListener
+    {
+        public int Fired, Player, Rivals;
+        public bool Done;
+        void IMomentListener.ShotFired(CannonShot m) { if (!Done && m.Kind == ShotKind.Race) Fired++; }
+        void IMomentListener.Caught(BallCatch m)
+        {
+            if (Done) return;
+            if (m.By == Catcher.Player) Player++;
+            else if (m.By == Catcher.Rival) Rivals++;
+        }
+    }
+
+    static LevelRun Play(HeadlessHost host, int seed, IInputBackend input, float afterCrown)
+    {
+        var balls = new BallCount();
+        GameMoments.Of(host.Engine).Add(balls);
         string layout = LevelLayout.Current?.LayoutName ?? "";
         float raceStart = -1, crown = -1;
         int stock = 0, gained = 0, lost = 0, knocks = 0, lastCount = 0;
         float lastSpeed = 0;
         string stuck = "";
+        var rivals = new float[3];
+        int rows = 0;
         Transform player = null;
         var runners = new List<SceneObject>();
         // Where each runner was, a second at a time, to tell a runner held up from one stuck.
@@ -136,19 +171,28 @@ internal static class Balance
                 crown = host.Engine.GameTime;
                 stock = Bootstrap.GetSystem<RunCannonFire>().PlayerItems.Count;
                 stuck = Stuck(runners, player, trail);
+                balls.Done = true;
+                var ranking = Bootstrap.GetSystem<LeaderBoard>();
+                rows = ranking.RowsShown;
+                int k = 0;
+                // The board ranks best first every frame.
+                foreach (var l in ranking.Leaders)
+                    if (l.name != LeaderBoard.PlayerName && k < rivals.Length) rivals[k++] = l.Time;
             }
             if (crown >= 0 && host.Engine.GameTime - crown > afterCrown) break;
             if (LevelReport.Of(host.Engine).TryTake(out var r))
             {
                 var podium = Bootstrap.GetSystem<PodiumModels>();
                 return new LevelRun(seed, layout, true, crown - raceStart, stock, Shots(input), podium.Dressed, r.Likes, r.Rank, r.Victory)
-                { Stuck = stuck, Gained = gained, Lost = lost, Knocks = knocks };
+                { Stuck = stuck, Gained = gained, Lost = lost, Knocks = knocks, Rival1 = rivals[0], Rival2 = rivals[1], Rival3 = rivals[2], RowsAtCrown = rows,
+                    RaceBalls = balls.Fired, PlayerHits = balls.Player, RivalHits = balls.Rivals };
             }
         }
         var board = Bootstrap.GetSystem<LeaderBoard>();
         var you = board.Leaders.Find(l => l.name == LeaderBoard.PlayerName);
         return new LevelRun(seed, layout, false, crown < 0 ? -1 : crown - raceStart, stock, Shots(input), Bootstrap.GetSystem<PodiumModels>().Dressed, you?.Time ?? 0, 6, false)
-        { Stuck = crown < 0 ? "the player never reached the finish" : stuck, Gained = gained, Lost = lost, Knocks = knocks };
+        { Stuck = crown < 0 ? "the player never reached the finish" : stuck, Gained = gained, Lost = lost, Knocks = knocks, Rival1 = rivals[0], Rival2 = rivals[1], Rival3 = rivals[2], RowsAtCrown = rows,
+                    RaceBalls = balls.Fired, PlayerHits = balls.Player, RivalHits = balls.Rivals };
     }
 
     // An opponent still in the race must be on the runway and not held in one place: over the last few

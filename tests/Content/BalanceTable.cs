@@ -22,6 +22,8 @@ public class BalanceTable
 
     static string Setting(string name) => Environment.GetEnvironmentVariable(name);
     static int Seeds => int.TryParse(Setting("RUNWAY_BALANCE_SEEDS"), out var n) && n > 0 ? n : 0;
+    // Where the seed numbers start: a table measured on seeds its layouts were not tuned on.
+    static int FirstSeed => int.TryParse(Setting("RUNWAY_BALANCE_FIRST"), out var n) && n > 0 ? n : 1;
 
     internal readonly record struct Row(PlayerKind Who, int Layout, int Seed, LevelRun Run);
 
@@ -30,6 +32,7 @@ public class BalanceTable
     {
         var rows = Setting("RUNWAY_BALANCE_FROM") is { Length: > 0 } from ? Read(from) : PlayAll();
         output.WriteLine(Table(rows));
+        output.WriteLine(RivalsTable(rows));
         output.WriteLine(StarsTable.Table(rows));
         // A player who never fires stays at the cannon: for her, reaching it is the end.
         foreach (var r in rows) Assert.True(r.Who == PlayerKind.Idle ? r.Run.RaceSeconds > 0 : r.Run.Finished, r.Who + " " + r.Run);
@@ -47,7 +50,7 @@ public class BalanceTable
         string keep = Setting("RUNWAY_BALANCE_OUT");
         foreach (int layout in layouts)
             foreach (var w in who)
-                for (int seed = 1; seed <= seeds; seed++)
+                for (int seed = FirstSeed; seed < FirstSeed + seeds; seed++)
                 {
                     var row = new Row(w, layout, seed, Balance.Play(w, layout, seed));
                     rows.Add(row);
@@ -74,7 +77,8 @@ public class BalanceTable
     // ---- kept runs, one line each, so several processes can share the work ----
 
     static string Write(Row r) => string.Join('\t', r.Who, r.Layout, r.Seed, r.Run.Layout, r.Run.Finished, F(r.Run.RaceSeconds), r.Run.StockAtCrown,
-        r.Run.Shots, r.Run.Dressed, F(r.Run.Likes), r.Run.Rank, r.Run.Victory, r.Run.Gained, r.Run.Lost, r.Run.Knocks, r.Run.Stuck);
+        r.Run.Shots, r.Run.Dressed, F(r.Run.Likes), r.Run.Rank, r.Run.Victory, r.Run.Gained, r.Run.Lost, r.Run.Knocks, r.Run.Stuck,
+        F(r.Run.Rival1), F(r.Run.Rival2), F(r.Run.Rival3), r.Run.RowsAtCrown, r.Run.RaceBalls, r.Run.PlayerHits, r.Run.RivalHits);
 
     static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
@@ -89,7 +93,11 @@ public class BalanceTable
                 float P(string s) => float.Parse(s, CultureInfo.InvariantCulture);
                 int I(string s) => int.Parse(s, CultureInfo.InvariantCulture);
                 var run = new LevelRun(I(c[2]), c[3], bool.Parse(c[4]), P(c[5]), I(c[6]), I(c[7]), I(c[8]), P(c[9]), I(c[10]), bool.Parse(c[11])) 
-                { Gained = I(c[12]), Lost = I(c[13]), Knocks = I(c[14]), Stuck = c.Length > 15 ? c[15] : "" };
+                {
+                    Gained = I(c[12]), Lost = I(c[13]), Knocks = I(c[14]), Stuck = c[15],
+                    Rival1 = P(c[16]), Rival2 = P(c[17]), Rival3 = P(c[18]), RowsAtCrown = I(c[19]),
+                    RaceBalls = I(c[20]), PlayerHits = I(c[21]), RivalHits = I(c[22]),
+                };
                 rows.Add(new Row(Enum.Parse<PlayerKind>(c[0]), I(c[1]), I(c[2]), run));
             }
         rows.Sort((a, b) => (a.Layout, a.Who, a.Seed).CompareTo((b.Layout, b.Who, b.Seed)));
@@ -125,6 +133,45 @@ public class BalanceTable
         all.Add(string.Join(" / ", Mean(rows, -1, PlayerKind.Bot, r => r.Likes, "F0"), Mean(rows, -1, PlayerKind.Person, r => r.Likes, "F0"), Mean(rows, -1, PlayerKind.Tapper, r => r.Likes, "F0")));
         sb.AppendLine("| " + string.Join(" | ", all) + " |");
         return sb.ToString();
+    }
+
+    // The contest: what the rivals earned in the race, the rows the leaderboard showed at the crown and
+    // where the player finished.
+    static string RivalsTable(List<Row> rows)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| layout | rivals' likes at the crown, best / second / third: bot's races | person's races | three rows at the crown: bot / person / tapper | first place: bot / person / tapper | person's rank, won / lost | balls in the person's races: fired / hers / rivals' |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- |");
+        var layouts = new SortedSet<int>();
+        foreach (var r in rows) layouts.Add(r.Layout);
+        foreach (int l in layouts.Append(-1))
+        {
+            var cells = new List<string> { l < 0 ? "all" : (l + 1).ToString(CultureInfo.InvariantCulture) };
+            foreach (var w in new[] { PlayerKind.Bot, PlayerKind.Person })
+                cells.Add(string.Join(" / ", Mean(rows, l, w, r => r.Rival1, "F0"), Mean(rows, l, w, r => r.Rival2, "F0"), Mean(rows, l, w, r => r.Rival3, "F0")));
+            cells.Add(string.Join(" / ", Count(rows, l, PlayerKind.Bot, r => r.RowsAtCrown >= 3), Count(rows, l, PlayerKind.Person, r => r.RowsAtCrown >= 3), Count(rows, l, PlayerKind.Tapper, r => r.RowsAtCrown >= 3)));
+            cells.Add(string.Join(" / ", Count(rows, l, PlayerKind.Bot, r => r.Rank == 1), Count(rows, l, PlayerKind.Person, r => r.Rank == 1), Count(rows, l, PlayerKind.Tapper, r => r.Rank == 1)));
+            cells.Add(MeanRank(rows, l, true) + " / " + MeanRank(rows, l, false));
+            cells.Add(string.Join(" / ", Mean(rows, l, PlayerKind.Person, r => r.RaceBalls), Mean(rows, l, PlayerKind.Person, r => r.PlayerHits), Mean(rows, l, PlayerKind.Person, r => r.RivalHits)));
+            sb.AppendLine("| " + string.Join(" | ", cells) + " |");
+        }
+        return sb.ToString();
+    }
+
+    static string Count(List<Row> rows, int layout, PlayerKind who, Func<LevelRun, bool> holds)
+    {
+        int n = 0, yes = 0;
+        foreach (var r in Runs(rows, layout, who)) { n++; if (holds(r)) yes++; }
+        return n == 0 ? "–" : yes + " of " + n;
+    }
+
+    static string MeanRank(List<Row> rows, int layout, bool won)
+    {
+        float sum = 0;
+        int n = 0;
+        foreach (var r in Runs(rows, layout, PlayerKind.Person))
+            if (r.Victory == won) { sum += r.Rank; n++; }
+        return n == 0 ? "–" : (sum / n).ToString("F1", CultureInfo.InvariantCulture);
     }
 
     static IEnumerable<LevelRun> Runs(List<Row> rows, int layout, PlayerKind who)

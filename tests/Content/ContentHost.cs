@@ -28,6 +28,22 @@ internal static class ContentHost
         return host;
     }
 
+    /// <summary>
+    /// A headless game at a later level the way the program gets there: a session before it stored the
+    /// level number in the data folder, and this one starts afresh on that folder, so the seed plays the
+    /// same game as <c>--seed</c> does with that record. The folder is the caller's to delete.
+    /// </summary>
+    public static HeadlessHost StartStored(int seed, string dataDir, int level, float? podiumSpeed = null, IInputBackend input = null)
+    {
+        using (var before = Start(seed, dataDir: dataDir))
+        {
+            Bootstrap.playerData.Level = level;
+            if (podiumSpeed.HasValue) Bootstrap.playerData.PodiumSpeed = podiumSpeed.Value;
+            Bootstrap.SaveGame();
+        }
+        return Start(seed, input, dataDir);
+    }
+
     public static EGamestate State => Bootstrap.GetCurrentGamestate();
 
     /// <summary>True once the runner sits on the cannon with the crown.</summary>

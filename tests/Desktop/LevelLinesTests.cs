@@ -22,11 +22,12 @@ public class LevelLinesTests
         public bool TryTakeLevel(out LevelLine line) => content.TryTakeLevel(out line);
     }
 
-    static string[] Play(int seed, int levels, IGameContent content, string style = null)
+    static string[] Play(int seed, int levels, IGameContent content, string style = null, int storedLevel = 0)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rr-lines-" + Guid.NewGuid().ToString("N"));
         try
         {
+            if (storedLevel > 0) ContentHost.StartStored(seed, dir, storedLevel).Dispose();
             var o = new StringWriter(); var e = new StringWriter();
             var args = new List<string> { "--headless", "--autoplay" };
             if (style != null) args.Add(style);
@@ -65,6 +66,18 @@ public class LevelLinesTests
     public void ThePersonLikePlayersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false), "human"));
+    }
+
+    // The balance harness reaches a later layout as the program does, from a stored level number on a
+    // fresh start: its level is the very one `--seed` plays with that record.
+    [Theory]
+    [InlineData("human", 4, 3)]
+    [InlineData("bot", 9, 5)]
+    public void TheBalanceHarnessPlaysALaterLayoutAsTheProgramDoes(string style, int layout, int seed)
+    {
+        var run = Balance.Play(style == "human" ? PlayerKind.Person : PlayerKind.Bot, layout, seed);
+        var line = new LevelLine(layout, run.Layout, run.Likes, run.Rank, run.Victory).ToString();
+        Assert.Equal(new[] { line }, Play(Balance.GameSeed(layout, seed), 1, ContentHook.Resolve(demo: false), style, storedLevel: layout));
     }
 
     // A player who taps but never steers or aims mostly loses, and plays the same level again.
