@@ -43,6 +43,8 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     const float FingerStiffness = 14f;
     // A new line across the runway is a new decision, and a new chance to misjudge it.
     const float NewLine = 0.3f, Rejudge = 0.8f;
+    // The slowest reaction a decision gets: what the finger remembers of its decisions holds more.
+    const float MaxReaction = 1.2f;
 
     enum Phase { Idle, Racing, Crowned }
     enum AimStage { Resting, Dragging, Released }
@@ -83,6 +85,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     // The cannon's muzzle while it aims.
     Transform pivot;
     readonly List<Bumper> bumpers = new();
+    Sighting[] sightings = Array.Empty<Sighting>();
     readonly List<Vector2> pads = new();
 
     // ---- this frame's look at the track, in reused lists ----
@@ -92,14 +95,24 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     readonly List<Target> targets = new(64);
     readonly List<Vector3> aims = new(32);
 
-    readonly struct Bumper(Transform transform, float half, float depth, SlidingObstacle slider)
+    readonly struct Bumper(Transform transform, float half, float depth, float wall, SlidingObstacle slider)
     {
         public readonly Transform Transform = transform;
         public readonly float Half = half;
         // Half its length along the runway, the runner's width included: long dividers take a while to pass.
         public readonly float Depth = depth;
+        // The farthest its centre can get from the middle before it meets a wall.
+        public readonly float Wall = wall;
         public readonly SlidingObstacle Slider = slider;
         public float XAt(float time) => Slider != null ? Slider.XAt(time) : Transform.Position.X;
+    }
+
+    // What a person has seen of a sliding bumper: where it was last, how fast it went, and where she saw
+    // it turn back at each end (a bumper she has not yet seen turn may run on to the wall, for all she knows).
+    struct Sighting
+    {
+        public float X, V, Lo, Hi, At, TurnedAt, Half;
+        public bool Seen, HasLo, HasHi;
     }
 
     // Five looks along the stretch beside a bumper.
@@ -128,8 +141,11 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     readonly (float time, float offset)[] decided = new (float, float)[128];
     int decidedCount, decidedHead;
     float fingerOffset, fingerSpeed, steerError, steerAge, aimError;
-    // The balls seen lately, and whether she noticed each (a ball is judged once, when it first shows).
-    readonly (Transform ball, bool noticed)[] judged = new (Transform, bool)[32];
+    // This decision's reaction time, and when the decision the finger now follows was made (it never goes back to an older one).
+    float reaction, followed = float.NegativeInfinity;
+    // The balls seen lately, whether she noticed each and how far off she judges its bounce off a wall
+    // (a ball is judged once, when it first shows).
+    readonly (Transform ball, bool noticed, float bounce)[] judged = new (Transform, bool, float)[32];
     int judgedNext;
 
     public AutoPlayer() : this(PlayStyle.Perfect) { }
@@ -140,6 +156,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         // Any seed gives a usable generator state; zero would stay zero.
         rng = (uint)this.style.Seed * 2654435761u ^ 0x9E3779B9u;
         if (rng == 0) rng = 1;
+        reaction = this.style.ReactionDelay;
     }
 
     /// <summary>What the bot plays with: one finger (the default), the keys the player has bound, or gamepad 1.</summary>
@@ -224,7 +241,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         if (Device != InputDevice.Pointer) return;
         position = at; downNext = true;
         // A fresh touch starts from where the finger is: nothing decided before it carries over.
-        decidedCount = 0; fingerOffset = 0; fingerSpeed = 0;
+        decidedCount = 0; fingerOffset = 0; fingerSpeed = 0; followed = float.NegativeInfinity;
     }
     void Tap(Vector2 at)
     {
@@ -332,8 +349,11 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         {
             var box = boxes[i];
             // Clear of the bumper means the runner's width off its edge, and a margin for its swing between looks.
-            bumpers.Add(new Bumper(box.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, box.Size.Z / 2 + RunnerRadius, box.GetComponent<SlidingObstacle>()));
+            bumpers.Add(new Bumper(box.Transform, box.Size.X / 2 + RunnerRadius + 0.18f, box.Size.Z / 2 + RunnerRadius,
+                MathF.Max(0, Levels.HalfWidth - box.Size.X / 2), box.GetComponent<SlidingObstacle>()));
         }
+        if (sightings.Length < bumpers.Count) sightings = new Sighting[bumpers.Count];
+        Array.Clear(sightings);
         // Room for every bumper and a good many balls from the start, so no steady frame grows a list.
         if (dodges.Capacity < bumpers.Count) dodges.Capacity = bumpers.Count;
         pads.Clear();
@@ -381,7 +401,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         if (controls != null) pace = controls.Speed * (controls.BoostTimer > 0 ? PlayerControls.BoostFactor : 1f);
         across = pace * MathF.Sin(MaxHeading * MathUtil.Deg2Rad);
         onward = pace * MathF.Cos(MaxHeading * MathUtil.Deg2Rad);
-        SurveyTrack(pos);
+        SurveyTrack(pos, dt);
         float best = float.MinValue, bestX = targetX;
         for (float x = -LaneLimit; x <= LaneLimit + 1e-3f; x += LaneStep)
         {
@@ -394,6 +414,9 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         {
             steerError = style.SteerError > 0 ? Gaussian() * style.SteerError : 0;
             steerAge = 0;
+            // Some decisions come quickly, others take a while: reaction times spread to the slow side.
+            if (style.ReactionSpread > 0)
+                reaction = Math.Clamp(style.ReactionDelay * MathF.Exp(style.ReactionSpread * Gaussian()), 0.5f * style.ReactionDelay, MaxReaction);
         }
         targetX = bestX;
         dodges.Clear();
@@ -411,19 +434,25 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     }
 
     // Where the finger is, given where it was told to go: at once for the perfect bot; for a person, what
-    // she decided a reaction time ago, reached with a swing past it when her hand overshoots.
+    // she decided a reaction time ago, reached with a swing past it when her hand overshoots. When this
+    // reaction is slower than the last, the finger holds what it follows rather than going back to an
+    // older decision.
     float Finger(float wanted, float dt)
     {
         if (style.ReactionDelay <= 0 && style.Overshoot <= 0) return wanted;
         decided[decidedHead] = (now, wanted);
         decidedHead = (decidedHead + 1) % decided.Length;
         if (decidedCount < decided.Length) decidedCount++;
-        float goal = decided[(decidedHead - decidedCount + decided.Length) % decided.Length].offset;
+        var oldest = decided[(decidedHead - decidedCount + decided.Length) % decided.Length];
+        float goal = oldest.offset, madeAt = oldest.time;
         for (int k = 1; k <= decidedCount; k++)
         {
             var d = decided[(decidedHead - k + decided.Length) % decided.Length];
-            if (d.time <= now - style.ReactionDelay) { goal = d.offset; break; }
+            if (d.time <= now - reaction) { goal = d.offset; madeAt = d.time; break; }
+            // Not yet seen to: the one it follows stays.
+            if (d.time == followed) { goal = d.offset; madeAt = d.time; break; }
         }
+        followed = madeAt;
         if (style.Overshoot <= 0) return fingerOffset = goal;
         // A spring whose damping gives that overshoot on a step: ζ = −ln(o) / √(π² + ln²(o)).
         float ln = MathF.Log(Math.Clamp(style.Overshoot, 1e-3f, 0.95f));
@@ -433,14 +462,17 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         return fingerOffset;
     }
 
-    // A ball she never noticed stays unnoticed until it is gone.
-    bool Noticed(Transform ball)
+    // A ball she never noticed stays unnoticed until it is gone; how far off she judges its bounce is
+    // drawn once too.
+    bool Noticed(Transform ball, out float bounce)
     {
-        if (style.MissChance <= 0) return true;
+        bounce = 0;
+        if (style.MissChance <= 0 && style.BounceError <= 0) return true;
         for (int i = 0; i < judged.Length; i++)
-            if (judged[i].ball == ball) return judged[i].noticed;
-        bool noticed = Uniform() >= style.MissChance;
-        judged[judgedNext] = (ball, noticed);
+            if (judged[i].ball == ball) { bounce = judged[i].bounce; return judged[i].noticed; }
+        bool noticed = style.MissChance <= 0 || Uniform() >= style.MissChance;
+        if (style.BounceError > 0) bounce = Gaussian() * style.BounceError;
+        judged[judgedNext] = (ball, noticed, bounce);
         judgedNext = (judgedNext + 1) % judged.Length;
         return noticed;
     }
@@ -460,7 +492,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     }
 
     // Everything ahead that does not depend on the path chosen: when it is met and where it will be.
-    void SurveyTrack(Vector3 pos)
+    void SurveyTrack(Vector3 pos, float dt)
     {
         dodges.Clear();
         for (int i = 0; i < bumpers.Count; i++)
@@ -468,6 +500,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             var b = bumpers[i];
             float dz = b.Transform.Position.Z - pos.Z;
             if (dz < -b.Depth || dz > LookAheadSeconds * speed) continue;
+            if (!style.Foresight && b.Slider != null) Watch(i, dt);
             // The whole stretch the runner spends beside the bumper counts.
             var d = new Dodge { Near = dz - b.Depth, Far = dz + b.Depth, Half = b.Half, Cost = 30f / (1f + MathF.Max(dz, 0) / pace), Bumper = i };
             d.Moves = b.Slider != null;
@@ -475,16 +508,17 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             if (d.Moves)
             {
                 // A margin well beyond rounding: only lines plainly clear of the swing skip the look.
-                float reach = b.Slider.Reach, margin = 1e-3f * (1f + reach + MathF.Abs(b.Slider.CenterX));
-                d.ClearBelow = b.Slider.CenterX - reach - d.Half - margin;
-                d.ClearAbove = b.Slider.CenterX + reach + d.Half + margin;
+                Swing(i, out float low, out float high);
+                float margin = 1e-3f * (1f + MathF.Abs(low) + MathF.Abs(high));
+                d.ClearBelow = low - d.Half - margin;
+                d.ClearAbove = high + d.Half + margin;
             }
             for (int k = 0; k < Looks; k++)
             {
                 float at = MathF.Max(d.Near + (d.Far - d.Near) * k / 4, 0);
                 d.Dz[k] = at;
                 d.TurningT[k] = at / onward;
-                d.TurningX[k] = d.Moves ? b.XAt(raceNow + d.TurningT[k]) : d.X;
+                d.TurningX[k] = d.Moves ? Foresee(i, d.TurningT[k]) : d.X;
             }
             dodges.Add(d);
         }
@@ -497,7 +531,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             var o = body.Owner;
             var col = o.GetComponent<SphereCollider>();
             // A ball without pieces is spent.
-            if (col == null || !col.Enabled || o.Transform.ChildCount == 0 || !Noticed(o.Transform)) continue;
+            if (col == null || !col.Enabled || o.Transform.ChildCount == 0 || !Noticed(o.Transform, out float bounce)) continue;
             var at = o.Transform.Position;
             float closing = speed - body.Velocity.Z;
             float dz = at.Z - pos.Z;
@@ -507,11 +541,10 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             float radius = col.WorldRadius;
             // A pair dresses the runner but does not add to the stock; single pieces and outfits do.
             float worth = o.Transform.ChildCount == 2 ? 3f : 10f;
-            targets.Add(new Target
-            {
-                T = t, X = Fold(at.X + body.Velocity.X * t, Levels.HalfWidth - radius),
-                Reach = radius + RunnerRadius, Worth = worth / (1f + 0.6f * t),
-            });
+            float limit = Levels.HalfWidth - radius, straight = at.X + body.Velocity.X * t, x = Fold(straight, limit);
+            // Off a wall, where she expects it is only her judgement.
+            if (bounce != 0 && MathF.Abs(straight) > limit) x = Math.Clamp(x + bounce, -limit, limit);
+            targets.Add(new Target { T = t, X = x, Reach = radius + RunnerRadius, Worth = worth / (1f + 0.6f * t) });
         }
         foreach (var p in pads)
         {
@@ -557,7 +590,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
                     at = x;
                     if (!d.Moves) bumperX = d.X;
                     else if (at <= d.ClearBelow || at >= d.ClearAbove) continue;
-                    else bumperX = bumpers[d.Bumper].XAt(raceNow + (turning + (dz - turnedFor) / pace));
+                    else bumperX = Foresee(d.Bumper, turning + (dz - turnedFor) / pace);
                 }
                 if (MathF.Abs(at - bumperX) < d.Half) { score -= d.Cost; break; }
             }
@@ -565,6 +598,60 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         foreach (var t in targets)
             if (MathF.Abs(RunnerXAt(pos, x, t.T) - t.X) < t.Reach) score += t.Worth;
         return score;
+    }
+
+    // ---- the bumpers as she sees them ----
+
+    // A look at a sliding bumper in view: where it is, how fast it goes, and whether it just turned.
+    void Watch(int i, float dt)
+    {
+        ref var s = ref sightings[i];
+        float x = bumpers[i].Transform.Position.X;
+        // A bumper out of sight for a moment is looked at afresh: its speed shows on the next look.
+        if (!s.Seen || now - s.At > 2.5f * dt) { s.X = x; s.V = 0; s.At = now; s.Seen = true; return; }
+        float v = (x - s.X) / dt;
+        bool turned = (s.V < 0 && v > 0) || (s.V > 0 && v < 0);
+        if (s.V < 0 && v > 0) { s.Lo = s.X; s.HasLo = true; }
+        else if (s.V > 0 && v < 0) { s.Hi = s.X; s.HasHi = true; }
+        if (turned)
+        {
+            // The time from one turn to the next: how long it takes to cross.
+            if (s.TurnedAt > 0) s.Half = now - s.TurnedAt;
+            s.TurnedAt = now;
+        }
+        s.X = x; s.V = v; s.At = now;
+    }
+
+    // Where sliding bumper i will be in `ahead` seconds: the bot knows its swing; a person carries it on
+    // at the speed she sees and turns it back where she saw it turn (or at the wall), at an even pace,
+    // so she misjudges how it slows before a turn.
+    float Foresee(int i, float ahead)
+    {
+        if (style.Foresight) return bumpers[i].XAt(raceNow + ahead);
+        ref readonly var s = ref sightings[i];
+        Swing(i, out float lo, out float hi);
+        float span = hi - lo, v = s.V;
+        // Once she has seen it cross from end to end she expects it to keep that pace.
+        if (s.HasLo && s.HasHi && s.Half > 0 && v != 0) v = MathF.CopySign(span / s.Half, v);
+        float x = s.X + v * ahead;
+        if (span < 1e-4f) return Math.Clamp(x, lo, hi);
+        float m = ((x - lo) % (2 * span) + 2 * span) % (2 * span);
+        return m <= span ? lo + m : hi - (m - span);
+    }
+
+    // Where sliding bumper i may go: its whole swing for the bot; for a person, between the turns she
+    // has seen, or the walls where she has seen none.
+    void Swing(int i, out float lo, out float hi)
+    {
+        var b = bumpers[i];
+        if (style.Foresight)
+        {
+            lo = b.Slider.CenterX - b.Slider.Reach; hi = b.Slider.CenterX + b.Slider.Reach;
+            return;
+        }
+        ref readonly var s = ref sightings[i];
+        lo = s.HasLo ? MathF.Min(s.Lo, s.X) : -b.Wall;
+        hi = s.HasHi ? MathF.Max(s.Hi, s.X) : b.Wall;
     }
 
     // Where the runner will be at time t when heading for x now: her sideways speed is limited.

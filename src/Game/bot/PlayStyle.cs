@@ -7,8 +7,16 @@ namespace RunwayRush.Bot;
 /// </summary>
 public sealed record PlayStyle
 {
-    /// <summary>Seconds between what the player sees and what her finger does about it.</summary>
+    /// <summary>Seconds between what the player sees and what her finger does about it: the middle of her reaction times.</summary>
     public float ReactionDelay { get; init; }
+    /// <summary>How much her reaction time varies from one decision to the next (the standard deviation of its logarithm; 0 is the same every time).</summary>
+    public float ReactionSpread { get; init; }
+    /// <summary>
+    /// Whether she knows where every bumper will be and where every ball will bounce (the bot reads the
+    /// bumpers' swings from the game). Without it she judges them from where they are and how fast they
+    /// move now, as a person looking at the screen does, and may misjudge a turn or a bounce.
+    /// </summary>
+    public bool Foresight { get; init; } = true;
     /// <summary>How far off (scene units, one standard deviation) she aims across the runway each time she picks a new line.</summary>
     public float SteerError { get; init; }
     /// <summary>How far her finger swings past where she meant it to stop, as a share of the move (0 stops dead on it).</summary>
@@ -19,6 +27,8 @@ public sealed record PlayStyle
     public float AimMisjudge { get; init; }
     /// <summary>Whether she aims between two podium models walking side by side (one ball dresses both) rather than at one.</summary>
     public bool AimsBetweenPairs { get; init; } = true;
+    /// <summary>How far off (scene units, one standard deviation) she judges where a ball she sees heading for a wall comes back to.</summary>
+    public float BounceError { get; init; }
     /// <summary>The share of cannon balls she never notices.</summary>
     public float MissChance { get; init; }
     /// <summary>Where her errors start: one seed, one way of playing.</summary>
@@ -27,10 +37,10 @@ public sealed record PlayStyle
     /// <summary>The bot that sees everything at once and never errs.</summary>
     public static readonly PlayStyle Perfect = new();
 
-    /// <summary>A player with a mouse: about a quarter of a second late, a little rough, now and then wrong, and aiming at one model at a time.</summary>
+    /// <summary>A player with a mouse: about a quarter of a second late (sometimes less, sometimes much more), a little rough, now and then wrong, seeing only what is on the screen, and aiming at one model at a time.</summary>
     public static PlayStyle Person(int seed) => new()
     {
-        ReactionDelay = 0.25f, SteerError = 0.22f, Overshoot = 0.25f,
+        ReactionDelay = 0.25f, ReactionSpread = 0.3f, Foresight = false, BounceError = 0.4f, SteerError = 0.22f, Overshoot = 0.25f,
         AimError = 2f, AimMisjudge = 0.15f, MissChance = 0.15f, AimsBetweenPairs = false, Seed = seed,
     };
 
