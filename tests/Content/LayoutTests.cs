@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 using RunwayRush.Content;
 using Vorkel;
@@ -57,7 +58,8 @@ public class LayoutTests
 
     // A runner knocked off her lane can end up anywhere across the runway: no bumper may cover any line
     // across it for good, or a runner who never steers would run into it again and again. Each line must
-    // be clear long enough in every swing for a runner to pass the bumper.
+    // be clear long enough in every swing for a runner to pass the bumper. (Dividers stand along the
+    // runway instead, and the flap past the finish line is out of the runners' reach.)
     [Fact]
     public void EveryBumperLeavesEveryLineAcrossTheRunwayFreeLongEnoughToPass()
     {
@@ -67,6 +69,7 @@ public class LayoutTests
         foreach (var layout in content.Layouts)
             foreach (var slider in layout.GetComponentsInChildren<SlidingObstacle>(true))
             {
+                if (!slider.Owner.Name.StartsWith("Bumper_", StringComparison.Ordinal)) continue;
                 float reach = slider.GetComponent<BoxCollider>().Size.X / 2 + RunnerModel.CapsuleRadius;
                 const int Looks = 240;
                 for (float x = -Levels.HalfWidth + RunnerModel.CapsuleRadius; x <= Levels.HalfWidth - RunnerModel.CapsuleRadius; x += 0.05f)
@@ -88,6 +91,87 @@ public class LayoutTests
                 }
             }
         Assert.True(tight.Count == 0, string.Join("\n", tight));
+    }
+
+    // A divider sways a little, never into a lane the runners start in: a runner who never steers is never
+    // knocked back by it (its slippery nose, which knocks nobody, may brush her aside).
+    [Fact]
+    public void DividersSwayClearOfTheLanesTheRunnersStartIn()
+    {
+        var content = new ContentSet();
+        var touching = new List<string>();
+        int dividers = 0;
+        foreach (var layout in content.Layouts)
+            foreach (var box in layout.GetComponentsInChildren<BoxCollider>(true))
+            {
+                if (!box.Owner.Name.StartsWith("Divider_", StringComparison.Ordinal)) continue;
+                Assert.Equal(SceneTags.Obstacle, box.Owner.Tag);
+                dividers++;
+                var slider = box.GetComponent<SlidingObstacle>();
+                float half = box.Size.X / 2;
+                for (int lane = 0; lane < 6; lane++)
+                {
+                    float x = GameStarter.LanePosition(lane).X;
+                    for (int k = 0; k < 240; k++)
+                    {
+                        float at = slider != null ? slider.XAt(slider.Period * k / 240) : box.Transform.Position.X;
+                        if (MathF.Abs(x - at) < half + RunnerModel.CapsuleRadius)
+                        {
+                            touching.Add($"{layout.Name} {box.Owner.Name} reaches the lane at x {x}");
+                            break;
+                        }
+                    }
+                }
+            }
+        Assert.True(dividers > 0);
+        Assert.True(touching.Count == 0, string.Join("\n", touching));
+    }
+
+    public static TheoryData<int, float> DividerMeetings()
+    {
+        var data = new TheoryData<int, float>();
+        for (int i = 0; i < Levels.All.Length; i++)
+            if (Levels.All[i].Rails.Length > 0)
+                foreach (float off in new[] { 0f, 0.05f, 0.25f }) data.Add(i, off);
+        return data;
+    }
+
+    // A runner knocked onto a divider's line meets its front head on (or nearly): she slides off it to one
+    // side and runs on, never held there for seconds on end (they were held up to ten seconds, knocked
+    // straight back by the front piece again and again), also between the pieces of a corridor.
+    [Theory]
+    [MemberData(nameof(DividerMeetings))]
+    public void ARunnerWhoMeetsADividerHeadOnRunsPastIt(int layout, float offset)
+    {
+        foreach (var rail in Levels.All[layout].Rails)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "rr-divider-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                using var host = ContentHost.StartStored(seed: 1, dir, layout, input: new Balance.Tapper(fires: false));
+                Assert.True(host.RunUntil(() => ContentHost.State == EGamestate.GameRun, 60 * 30));
+                var rival = Bootstrap.GetSystem<EnemyControls>().Girls[0];
+                rival.Position = new Vector3(rail.X + offset, rival.Position.Y, rail.Z - 2f);
+                rival.Owner.GetComponent<RigidBody>().Velocity = Vector3.Zero;
+                // Where she was each frame: no stretch of 5 s may pass without a step's progress (the balance allows 6).
+                var trail = new List<float>();
+                float end = rail.Z + rail.Length + 0.5f;
+                while (rival.Position.Z < end && trail.Count < 60 * 20)
+                {
+                    host.Frames(1);
+                    trail.Add(rival.Position.Z);
+                }
+                Assert.True(rival.Position.Z >= end, $"{Levels.All[layout].Name}: a rival {offset} off the divider at x {rail.X}, z {rail.Z} was still at z {rival.Position.Z:F1} after 20 s");
+                const int Window = 5 * 60;
+                for (int i = Window; i < trail.Count; i++)
+                {
+                    float low = float.MaxValue, high = float.MinValue;
+                    for (int k = i - Window; k <= i; k++) { low = MathF.Min(low, trail[k]); high = MathF.Max(high, trail[k]); }
+                    Assert.True(high - low >= 1f, $"{Levels.All[layout].Name}: a rival {offset} off the divider at x {rail.X}, z {rail.Z} was held near z {low:F1} for 5 s");
+                }
+            }
+            finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        }
     }
 
     // The bot passes over lines clear of a bumper's whole swing without working out where it is, so the

@@ -16,8 +16,8 @@ public static class LayoutBuilder
     const float Clearance = 0.02f;
     const float PadLength = 1.3f;
     const float ArchPostX = Levels.WallX + 0.35f;
-    const float RailHeight = 0.45f, RailWidth = 0.12f, PieceLength = 1.5f;
-    const float RailSway = 0.45f, RailSwayPeriod = 2.6f, FrontPiece = 0.5f;
+    const float RailHeight = 0.45f, RailWidth = 0.12f, PieceLength = 0.75f;
+    const float RailSway = 0.1f, RailSwayPeriod = 2.6f, FrontPiece = 0.5f, NoseSide = 0.35f;
     /// <summary>How far beyond the finish line a flap stands: where the balls are still in the air on their way out of the barrel.</summary>
     public const float FlapDistance = 1.4f;
 
@@ -28,7 +28,7 @@ public static class LayoutBuilder
         var root = Template(plan.Name);
         root.With<LevelLayout>(l =>
         {
-            l.LayoutName = plan.Name; l.FinishZ = plan.FinishZ; l.ThemeName = theme.Name;
+            l.LayoutName = plan.Name; l.FinishZ = plan.FinishZ; l.ThemeName = theme.Name; l.FireRate = plan.FireRate;
             l.SkyTop = theme.SkyTop; l.SkyBottom = theme.SkyBottom; l.Fog = theme.Fog; l.Ambient = theme.Ambient;
             l.Sun = theme.Sun; l.SunIntensity = theme.SunIntensity;
             l.StageTrim = p.StageTrim; l.Accent = look.Accent;
@@ -147,6 +147,7 @@ public static class LayoutBuilder
     static int Rail(ThemeLook t, SceneObject root, RailPlan r, int piece)
     {
         float phase = (r.Z * 0.137f) % 1f;
+        Nose(t, root, r, piece, phase);
         // A short front piece: its middle is near its face, so a knock from it sends a runner aside.
         float front = MathF.Min(FrontPiece, r.Length);
         RailPiece(t, root, piece++, V(r.X, RailHeight / 2 + Clearance, r.Z + front / 2), front, phase);
@@ -158,6 +159,21 @@ public static class LayoutBuilder
             RailPiece(t, root, piece, V(r.X, RailHeight / 2 + Clearance, r.Z + front + (k + 0.5f) * len), len, phase);
         }
         return piece;
+    }
+
+    // A slippery wedge at the divider's front, a square set corner first that sways with it: a runner who
+    // meets it head on slides off to one side rather than being knocked straight back, again and again,
+    // by the front piece. It knocks nobody back; a runner in the next lane is at most brushed aside.
+    static void Nose(ThemeLook t, SceneObject root, RailPlan r, int piece, float phase)
+    {
+        var o = Child(root, "DividerNose_" + (piece + 1), V(r.X, RailHeight / 2 + Clearance, r.Z), V(0, 45, 0));
+        o.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        o.With<BoxCollider>(c => { c.Size = V(NoseSide, RailHeight, NoseSide); c.Friction = 0f; });
+        o.With<SlidingObstacle>(s => { s.CenterX = r.X; s.Slide = RailSway; s.Period = RailSwayPeriod; s.Phase = phase; });
+        var g = new MergedGeometry();
+        g.For(t.Obstacle).Box(Vector3.Zero, V(NoseSide, RailHeight, NoseSide));
+        g.For(t.Stripe).Box(V(0, RailHeight / 2 + 0.02f, 0), V(NoseSide + 0.02f, 0.04f, NoseSide + 0.02f));
+        g.AttachTo(o, "DividerNose");
     }
 
     static void RailPiece(ThemeLook t, SceneObject root, int piece, Vector3 at, float length, float phase)
@@ -177,6 +193,11 @@ public static class LayoutBuilder
     {
         var flap = Child(root, "BallFlap", V(f.X, 0.85f, finishZ + FlapDistance), V(0, f.Yaw, 0));
         flap.With<BoxCollider>(c => { c.Size = V(0.08f, 1.3f, 1.4f); c.Bounciness = 0.3f; c.Friction = 0.05f; });
+        if (f.Slide > 0 && f.SlidePeriod > 0)
+        {
+            flap.With<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            flap.With<SlidingObstacle>(s => { s.CenterX = f.X; s.Slide = f.Slide; s.Period = f.SlidePeriod; });
+        }
         var g = new MergedGeometry();
         g.For(t.Flap).Box(Vector3.Zero, V(0.06f, 1.3f, 1.4f));
         g.For(t.Edge).Box(V(0, 0.67f, 0), V(0.1f, 0.05f, 1.44f));
@@ -240,6 +261,8 @@ public sealed class LevelLayout : Component
     public string LayoutName;
     public string ThemeName;
     public float FinishZ;
+    /// <summary>The cannon's race interval on this track (seconds, before its random share).</summary>
+    public float FireRate = MainScene.CannonFireRate;
     public Color SkyTop, SkyBottom, Fog, Ambient, Sun;
     public float SunIntensity = 1f;
     /// <summary>The stage's own trim material, and what this track puts in its place.</summary>

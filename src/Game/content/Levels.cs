@@ -8,8 +8,12 @@ public readonly record struct BumperPlan(float Z, float X, float Width, float Sl
 /// <summary>A low divider along the runway at x, from z over a length: it splits the lanes, so a runner picks a side.</summary>
 public readonly record struct RailPlan(float X, float Z, float Length);
 
-/// <summary>A glass flap beyond the finish line, at x and turned by yaw degrees: the race balls glance off it toward one wall.</summary>
-public readonly record struct FlapPlan(float X, float Yaw);
+/// <summary>
+/// A glass flap beyond the finish line, at x and turned by yaw degrees: the race balls glance off it toward
+/// one wall. One that slides (by up to <see cref="Slide"/> either side of x, one swing every
+/// <see cref="SlidePeriod"/> seconds) meets only some of the balls, so they spread across the lanes.
+/// </summary>
+public readonly record struct FlapPlan(float X, float Yaw, float Slide = 0, float SlidePeriod = 0);
 
 /// <summary>One level's track: its template name, theme, finish line, bumpers, boost pads (centre x and z), dividers and ball flap.</summary>
 public sealed class TrackPlan
@@ -22,6 +26,8 @@ public sealed class TrackPlan
     public RailPlan[] Rails = Array.Empty<RailPlan>();
     /// <summary>Without a flap the balls come down the middle until something knocks them aside.</summary>
     public FlapPlan? Flap;
+    /// <summary>Seconds between the cannon's race shots, before its draw of 0.7 to 1 times that.</summary>
+    public float FireRate = MainScene.CannonFireRate;
 }
 
 /// <summary>
@@ -88,22 +94,23 @@ public static class Levels
 
     public static readonly TrackPlan[] All =
     {
-        // 1. Catch the balls: nothing in the way, the balls roll straight down the middle.
-        new() { Name = "Level_1_Update", Theme = 0, FinishZ = 56f },
+        // 1. Catch the balls: nothing in the way, the balls roll straight down the middle, but for those a
+        // flap past the finish line bats aside, sliding edge first to and fro through their line.
+        new() { Name = "Level_1_Update", Theme = 0, FinishZ = 56f, Flap = new FlapPlan(0f, 35f, Slide: 2f, SlidePeriod: 3f) },
         // 2. Take the pads: lines of them beside the balls' line.
         new()
         {
-            Name = "Level_2_Update", Theme = 1, FinishZ = 62f,
+            Name = "Level_2_Update", Theme = 1, FinishZ = 62f, Flap = new FlapPlan(0f, 35f, Slide: 2f, SlidePeriod: 3f),
             Pads = Of(PadLine(L1, -6f, 3, 2.6f), PadLine(L4, 9f, 3, 2.6f), PadLine(L0, 24f, 3, 2.6f, 0.375f), PadLine(L5, 39f, 3, 2.6f, -0.375f)),
         },
         // 3. Dodge the bumpers: slow ones sliding across the balls' line, which knock the balls aside too.
         new()
         {
-            Name = "Level_3_Update", Theme = 2, FinishZ = 64f,
+            Name = "Level_3_Update", Theme = 2, FinishZ = 60f,
             Bumpers = One(
-                B(2f, 0f, 1.3f, 1.2f, 3.4f, 0f), B(12f, -0.6f, 1.2f, 1.2f, 3.2f, 0.5f), B(22f, 0.6f, 1.3f, 1.1f, 3.6f, 0.25f),
-                B(32f, 0f, 1.2f, 1.4f, 3.2f, 0.75f), B(42f, -0.5f, 1.3f, 1.1f, 3.4f, 0.1f), B(52f, 0.4f, 1.2f, 1.2f, 3.0f, 0.6f),
-                W(17f, -1, 3.0f, 0.2f), W(37f, 1, 3.0f, 0.7f)),
+                B(2f, 0f, 1.1f, 1.2f, 3.7f, 0f), B(12f, -0.6f, 1.1f, 1.2f, 3.5f, 0.5f), B(22f, 0.6f, 1.1f, 1.1f, 4.0f, 0.25f),
+                B(32f, 0f, 1.1f, 1.4f, 3.5f, 0.75f), B(42f, -0.5f, 1.1f, 1.1f, 3.7f, 0.1f), B(52f, 0.4f, 1.2f, 1.2f, 3.3f, 0.6f),
+                W(17f, -1, 3.3f, 0.2f), W(37f, 1, 3.3f, 0.7f)),
         },
         // 4. All three at once: the balls glance off a flap and sweep from wall to wall.
         new()
@@ -139,23 +146,24 @@ public static class Levels
         // 7. Moving gaps: pairs of bumpers slide together with room for one runner between them.
         new()
         {
-            Name = "Level_7_Update", Theme = 6, FinishZ = 63.5f,
+            Name = "Level_7_Update", Theme = 6, FinishZ = 63.5f, FireRate = 1f,
             Bumpers = Of(
-                Twins(4f, 0f, 1.2f, 0.8f, 0.8f, 3.2f, 0f), Twins(16f, 0f, 1.2f, 0.8f, 0.8f, 2.8f, 0.4f),
-                Twins(28f, 0f, 1.2f, 0.8f, 0.8f, 3.0f, 0.7f), Twins(40f, 0f, 1.2f, 0.8f, 0.8f, 2.6f, 0.1f), Twins(50f, 0f, 1.2f, 0.8f, 0.8f, 3.0f, 0.3f),
-                One(W(10f, -1, 2.4f, 0.6f), W(22f, 1, 2.4f, 0.2f), W(34f, -1, 2.2f, 0.8f),
-                    W(46f, 1, 2.6f, 0.4f), B(56f, 0f, 0.9f, 1.5f, 2.0f, 0.5f))),
+                Twins(4f, 0f, 1.2f, 0.8f, 0.8f, 3.5f, 0f), Twins(16f, 0f, 1.2f, 0.8f, 0.8f, 3.0f, 0.4f),
+                Twins(28f, 0f, 1.2f, 0.8f, 0.8f, 3.2f, 0.7f), Twins(40f, 0f, 1.2f, 0.8f, 0.8f, 2.8f, 0.1f), Twins(50f, 0f, 1.2f, 0.8f, 0.8f, 3.2f, 0.3f),
+                One(W(10f, -1, 2.6f, 0.6f), W(22f, 1, 2.6f, 0.2f), W(34f, -1, 2.4f, 0.8f),
+                    W(46f, 1, 2.8f, 0.4f), B(56f, 0f, 0.9f, 1.5f, 2.2f, 0.5f))),
             Pads = Of(PadLine(L0, 6f, 3, 2.2f, 0.75f), PadLine(L5, 30f, 3, 2.2f, -0.75f)),
             Flap = new FlapPlan(0.15f, 30f),
         },
         // 8. Doors that open and close, and a corridor between two dividers with pads in it.
         new()
         {
-            Name = "Level_8_Update", Theme = 7, FinishZ = 54.5f,
+            Name = "Level_8_Update", Theme = 7, FinishZ = 54.5f, FireRate = 0.89f,
             Bumpers = Of(Doors(4f, 3.0f, 0f), Doors(16f, 3.3f, 0.6f), Doors(45f, 2.9f, 0.1f),
                 One(W(10f, -1, 2.4f, 0.3f), W(10f, 1, 2.4f, 0.8f), W(22f, -1, 2.4f, 0.0f),
-                    W(22f, 1, 2.4f, 0.5f), W(40f, -1, 2.2f, 0.6f), W(40f, 1, 2.2f, 0.1f))),
-            Rails = One(new RailPlan(-0.75f, 28f, 8f), new RailPlan(0.75f, 28f, 8f)),
+                    W(22f, 1, 2.4f, 0.5f), W(40f, -1, 2.2f, 0.6f), W(40f, 1, 2.2f, 0.1f)),
+                One(B(26f, 0f, 0.9f, 1.0f, 2.4f, 0.3f), B(50f, 0f, 0.9f, 1.0f, 2.2f, 0.7f))),
+            Rails = One(new RailPlan(-1.5f, 28f, 8f), new RailPlan(1.5f, 28f, 8f)),
             Pads = One(P(L2, -6f), P(0f, 30f), P(0f, 33f)),
         },
         // 9. A bumper every few steps, knocking the balls from the middle every which way.
@@ -163,21 +171,21 @@ public static class Levels
         {
             Name = "Level_9_Update", Theme = 8, FinishZ = 55.5f,
             Bumpers = One(
-                B(-4f, -0.6f, 1.1f, 1.2f, 3.0f, 0.15f), B(2f, 1.1f, 1.0f, 0.9f, 2.5f, 0.5f), B(8f, 0f, 1.2f, 1.1f, 3.5f, 0.8f),
-                W(14f, -1, 2.3f, 0.35f), B(20f, 0.9f, 1.2f, 1.1f, 3.1f, 0f), B(26f, 0f, 1.0f, 1.4f, 2.6f, 0.6f),
-                B(32f, -0.9f, 1.1f, 1.0f, 3.3f, 0.25f), B(38f, 1.0f, 1.0f, 1.2f, 2.4f, 0.9f), B(44f, 0f, 1.4f, 1.0f, 2.9f, 0.4f),
-                B(47f, -1.0f, 1.0f, 1.1f, 2.7f, 0.05f), B(50f, 0.9f, 1.0f, 1.0f, 3.0f, 0.45f),
-                W(5f, -1, 2.2f, 0.3f), W(17f, 1, 2.2f, 0.8f), W(29f, -1, 2.2f, 0.1f),
-                W(41f, 1, 2.2f, 0.5f), W(49f, -1, 2.3f, 0.9f)),
+                B(-4f, -0.6f, 1.1f, 1.2f, 3.2f, 0.15f), B(2f, 1.1f, 1.0f, 0.9f, 2.7f, 0.5f), B(8f, 0f, 1.2f, 1.1f, 3.8f, 0.8f),
+                W(14f, -1, 2.5f, 0.35f), B(20f, 0.9f, 1.2f, 1.1f, 3.3f, 0f), B(26f, 0f, 1.0f, 1.4f, 2.8f, 0.6f),
+                B(32f, -0.9f, 1.1f, 1.0f, 3.6f, 0.25f), B(38f, 1.0f, 1.0f, 1.2f, 2.6f, 0.9f), B(44f, 0f, 1.4f, 1.0f, 3.1f, 0.4f),
+                B(47f, -1.0f, 1.0f, 1.1f, 2.9f, 0.05f), B(50f, 0.9f, 1.0f, 1.0f, 3.2f, 0.45f),
+                W(5f, -1, 2.4f, 0.3f), W(17f, 1, 2.4f, 0.8f), W(29f, -1, 2.4f, 0.1f),
+                W(41f, 1, 2.4f, 0.5f), W(49f, -1, 2.5f, 0.9f)),
             Pads = One(P(L3, 11f), P(L0, 23f)),
         },
         // 10. Dividers again, with doors and shuttles between them and the balls sweeping.
         new()
         {
             Name = "Level_10_Update", Theme = 9, FinishZ = 59f,
-            Bumpers = Of(Doors(0f, 2.6f, 0f), One(B(12f, 0f, 1.2f, 1.2f, 2.2f, 0.3f)), Doors(24f, 2.4f, 0.5f),
-                One(B(36f, 0.8f, 1.1f, 1.2f, 2.0f, 0.1f)), Doors(48f, 2.3f, 0.8f), One(B(55f, -0.7f, 1.1f, 1.2f, 2.1f, 0.6f)),
-                One(B(18f, 0f, 0.9f, 1.6f, 1.8f, 0.2f), B(42f, 0f, 0.9f, 1.6f, 1.7f, 0.7f))),
+            Bumpers = Of(Doors(0f, 2.9f, 0f), One(B(12f, 0f, 1.2f, 1.2f, 2.4f, 0.3f)), Doors(24f, 2.6f, 0.5f),
+                One(B(36f, 0.8f, 1.1f, 1.2f, 2.2f, 0.1f)), Doors(48f, 2.5f, 0.8f), One(B(55f, -0.7f, 1.1f, 1.2f, 2.3f, 0.6f)),
+                One(B(18f, 0f, 0.9f, 1.6f, 2.0f, 0.2f), B(42f, 0f, 0.9f, 1.6f, 1.9f, 0.7f))),
             Rails = One(new RailPlan(0.75f, 4f, 6f), new RailPlan(-0.75f, 28f, 6f), new RailPlan(0f, 50f, 4f)),
             Pads = One(P(L4, 7f), P(L1, 31f), P(L3, 52f), P(L2, -5f)),
             Flap = new FlapPlan(-0.15f, -35f),
@@ -185,26 +193,25 @@ public static class Levels
         // 11. Night shuttles and twins, fast and close together across the balls' line.
         new()
         {
-            Name = "Level_11_Update", Theme = 10, FinishZ = 54f,
+            Name = "Level_11_Update", Theme = 10, FinishZ = 55f, FireRate = 0.88f,
             Bumpers = Of(
-                One(B(0f, 0f, 1.0f, 1.5f, 1.8f, 0f)), Twins(8f, 0f, 1.2f, 0.8f, 0.8f, 2.2f, 0.3f), One(B(16f, 0f, 1.0f, 1.5f, 1.6f, 0.6f)),
-                Doors(24f, 2.2f, 0.2f), One(B(32f, 0f, 1.0f, 1.5f, 1.7f, 0.9f)), Twins(40f, 0f, 1.2f, 0.8f, 0.8f, 2.0f, 0.5f),
-                One(B(46f, 0f, 1.0f, 1.5f, 1.5f, 0.1f), W(12f, 1, 2.1f, 0.5f), B(28f, 0f, 0.9f, 1.6f, 1.6f, 0.35f), B(50f, 0f, 0.9f, 1.5f, 1.7f, 0.8f)),
-                One(W(4f, -1, 2.0f, 0.4f), W(20f, 1, 2.0f, 0.1f), W(36f, -1, 2.0f, 0.7f), W(44f, 1, 2.0f, 0.3f))),
+                One(B(0f, 0f, 1.0f, 1.5f, 2.3f, 0f)), Twins(8f, 0f, 1.2f, 0.8f, 0.8f, 2.8f, 0.3f), One(B(16f, 0f, 1.0f, 1.5f, 2.0f, 0.6f)),
+                Doors(24f, 2.8f, 0.2f), One(B(32f, 0f, 1.0f, 1.5f, 2.2f, 0.9f)), Twins(40f, 0f, 1.2f, 0.8f, 0.8f, 2.5f, 0.5f),
+                One(B(46f, 0f, 1.0f, 1.5f, 1.9f, 0.1f), W(12f, 1, 2.6f, 0.5f), B(28f, 0f, 0.9f, 1.6f, 2.0f, 0.35f), B(50f, 0f, 0.9f, 1.5f, 2.2f, 0.8f)),
+                One(W(4f, -1, 2.5f, 0.4f), W(20f, 1, 2.5f, 0.1f), W(36f, -1, 2.5f, 0.7f), W(44f, 1, 2.5f, 0.3f))),
             Pads = One(P(L5, -6f), P(L0, 28f)),
         },
         // 12. The finale: every kind of bumper, dividers and the balls sweeping from wall to wall.
         new()
         {
-            Name = "Level_12_Update", Theme = 11, FinishZ = 56.5f,
+            Name = "Level_12_Update", Theme = 11, FinishZ = 54f, FireRate = 0.88f,
             Bumpers = Of(
-                One(B(-3f, 0f, 1.0f, 1.5f, 1.8f, 0f)), Doors(3f, 2.3f, 0.2f), One(B(9f, 0f, 0.9f, 1.6f, 1.7f, 0.3f)),
-                Twins(15f, 0f, 1.2f, 0.8f, 0.8f, 2.0f, 0.5f), One(B(21f, 0f, 1.2f, 1.4f, 1.6f, 0.8f)), Doors(27f, 2.1f, 0.4f),
-                One(B(41f, 0.6f, 1.0f, 1.2f, 1.8f, 0.1f)), Twins(47f, 0f, 1.2f, 0.8f, 0.8f, 1.9f, 0.6f),
-                One(W(12f, -1, 2.0f, 0.2f), W(18f, 1, 2.0f, 0.7f), W(44f, -1, 2.0f, 0.2f), B(37f, 0f, 0.9f, 1.6f, 1.7f, 0.6f))),
+                One(B(-3f, 0f, 1.0f, 1.5f, 2.7f, 0f)), Doors(3f, 3.3f, 0.2f), One(B(9f, 0f, 0.9f, 1.6f, 2.6f, 0.3f)),
+                Twins(15f, 0f, 1.2f, 0.8f, 0.8f, 2.9f, 0.5f), One(B(21f, 0f, 1.2f, 1.4f, 2.4f, 0.8f)), Doors(27f, 3.0f, 0.4f),
+                One(B(41f, 0.6f, 1.0f, 1.2f, 2.7f, 0.1f)), Twins(47f, 0f, 1.2f, 0.8f, 0.8f, 2.8f, 0.6f),
+                One(W(12f, -1, 2.9f, 0.2f), W(18f, 1, 2.9f, 0.7f), W(44f, -1, 2.9f, 0.2f), B(37f, 0f, 0.9f, 1.6f, 2.6f, 0.6f))),
             Rails = One(new RailPlan(-0.75f, 32f, 6f), new RailPlan(0.75f, 32f, 6f)),
-            Pads = One(P(0f, 34f), P(L5, 52f)),
-            Flap = new FlapPlan(-0.15f, -30f),
+            Pads = One(P(0f, 34f), P(L5, 51f)),
         },
     };
 

@@ -62,10 +62,12 @@ public static partial class MainScene
         return item;
     }
 
-    /// <summary>Per-level placement of what the stage alone cannot move: the leaderboard's postament spot.</summary>
+    /// <summary>Per-level settings of what the stage alone cannot move: the leaderboard's postament spot and the cannon's pace.</summary>
     public static void FitToLevel(LevelLayout layout)
     {
         var board = Scene.FindFirst<LeaderBoard>();
         if (board != null) board.PostamentPos = new Vector3(0, 0, layout.FinishZ + PodiumDistance + PostamentOffset);
+        var cannon = Scene.FindFirst<RunCannonFire>();
+        if (cannon != null && layout.FireRate > 0) cannon.FireRate = layout.FireRate;
     }
 }
