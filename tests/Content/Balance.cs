@@ -25,9 +25,11 @@ internal readonly record struct LevelRun(int Seed, string Layout, bool Finished,
     public int RaceBalls { get; init; }
     public int PlayerHits { get; init; }
     public int RivalHits { get; init; }
+    /// <summary>The lane the player started in (0 the left wall's to 5 the right's).</summary>
+    public int Lane { get; init; }
 
     public override string ToString() => FormattableString.Invariant(
-        $"seed={Seed} layout={Layout} finished={Finished} race={RaceSeconds:F1}s stock={StockAtCrown} shots={Shots} dressed={Dressed} likes={Likes:F0} rank={Rank} victory={Victory} gained={Gained} lost={Lost} knocks={Knocks} rivals={Rival1:F0}/{Rival2:F0}/{Rival3:F0} rows={RowsAtCrown} balls={RaceBalls} hits={PlayerHits}/{RivalHits}{(Stuck.Length > 0 ? " stuck=" + Stuck : "")}");
+        $"seed={Seed} layout={Layout} finished={Finished} race={RaceSeconds:F1}s stock={StockAtCrown} shots={Shots} dressed={Dressed} likes={Likes:F0} rank={Rank} victory={Victory} gained={Gained} lost={Lost} knocks={Knocks} rivals={Rival1:F0}/{Rival2:F0}/{Rival3:F0} rows={RowsAtCrown} balls={RaceBalls} hits={PlayerHits}/{RivalHits} lane={Lane}{(Stuck.Length > 0 ? " stuck=" + Stuck : "")}");
 }
 
 /// <summary>The ways of playing the balance is measured with.</summary>
@@ -138,7 +140,7 @@ internal static class Balance
         float lastSpeed = 0;
         string stuck = "";
         var rivals = new float[3];
-        int rows = 0;
+        int rows = 0, lane = -1;
         Transform player = null;
         var runners = new List<SceneObject>();
         // Where each runner was, a second at a time, to tell a runner held up from one stuck.
@@ -152,6 +154,7 @@ internal static class Balance
             {
                 raceStart = host.Engine.GameTime;
                 player = Bootstrap.GetSystem<PlayerGameData>().GameData.Player;
+                lane = (int)MathF.Round((player.Position.X - GameStarter.LanePosition(0).X) / (GameStarter.LanePosition(1).X - GameStarter.LanePosition(0).X));
                 runners = Scene.FindAllWithTag("Player");
             }
             if (raceStart >= 0 && crown < 0)
@@ -185,14 +188,14 @@ internal static class Balance
                 var podium = Bootstrap.GetSystem<PodiumModels>();
                 return new LevelRun(seed, layout, true, crown - raceStart, stock, Shots(input), podium.Dressed, r.Likes, r.Rank, r.Victory)
                 { Stuck = stuck, Gained = gained, Lost = lost, Knocks = knocks, Rival1 = rivals[0], Rival2 = rivals[1], Rival3 = rivals[2], RowsAtCrown = rows,
-                    RaceBalls = balls.Fired, PlayerHits = balls.Player, RivalHits = balls.Rivals };
+                    RaceBalls = balls.Fired, PlayerHits = balls.Player, RivalHits = balls.Rivals, Lane = lane };
             }
         }
         var board = Bootstrap.GetSystem<LeaderBoard>();
         var you = board.Leaders.Find(l => l.name == LeaderBoard.PlayerName);
         return new LevelRun(seed, layout, false, crown < 0 ? -1 : crown - raceStart, stock, Shots(input), Bootstrap.GetSystem<PodiumModels>().Dressed, you?.Time ?? 0, 6, false)
         { Stuck = crown < 0 ? "the player never reached the finish" : stuck, Gained = gained, Lost = lost, Knocks = knocks, Rival1 = rivals[0], Rival2 = rivals[1], Rival3 = rivals[2], RowsAtCrown = rows,
-                    RaceBalls = balls.Fired, PlayerHits = balls.Player, RivalHits = balls.Rivals };
+                    RaceBalls = balls.Fired, PlayerHits = balls.Player, RivalHits = balls.Rivals, Lane = lane };
     }
 
     // An opponent still in the race must be on the runway and not held in one place: over the last few

@@ -37,14 +37,21 @@ public class BalanceTable
         // A player who never fires stays at the cannon: for her, reaching it is the end.
         foreach (var r in rows) Assert.True(r.Who == PlayerKind.Idle ? r.Run.RaceSeconds > 0 : r.Run.Finished, r.Who + " " + r.Run);
         foreach (var r in rows) Assert.True(r.Run.Stuck.Length == 0, r.Who + " " + r.Run);
-        if (Seeds == 0 && Setting("RUNWAY_BALANCE_FROM") is not { Length: > 0 }) return;
+        if (Seeds == 0 && Setting("RUNWAY_BALANCE_FROM") is not { Length: > 0 })
+        {
+            // A race of 20 to 40 s (a person's slowest once ran to 46 s); the full runs list every miss instead.
+            foreach (var r in rows) Assert.True(r.Run.RaceSeconds is >= 20f and <= 40f, r.Who + " " + r.Run);
+            return;
+        }
         CheckTargets(rows);
     }
 
     List<Row> PlayAll()
     {
         var layouts = ChosenLayouts();
-        var who = Seeds > 0 ? new[] { PlayerKind.Bot, PlayerKind.Person, PlayerKind.Tapper, PlayerKind.Idle } : new[] { PlayerKind.Person };
+        var who = Seeds > 0 ? Setting("RUNWAY_BALANCE_WHO") is { Length: > 0 } kinds
+            ? Array.ConvertAll(kinds.Split(','), k => Enum.Parse<PlayerKind>(k.Trim(), ignoreCase: true))
+            : new[] { PlayerKind.Bot, PlayerKind.Person, PlayerKind.Tapper, PlayerKind.Idle } : new[] { PlayerKind.Person };
         int seeds = Math.Max(1, Seeds);
         var rows = new List<Row>();
         string keep = Setting("RUNWAY_BALANCE_OUT");
@@ -78,7 +85,7 @@ public class BalanceTable
 
     static string Write(Row r) => string.Join('\t', r.Who, r.Layout, r.Seed, r.Run.Layout, r.Run.Finished, F(r.Run.RaceSeconds), r.Run.StockAtCrown,
         r.Run.Shots, r.Run.Dressed, F(r.Run.Likes), r.Run.Rank, r.Run.Victory, r.Run.Gained, r.Run.Lost, r.Run.Knocks, r.Run.Stuck,
-        F(r.Run.Rival1), F(r.Run.Rival2), F(r.Run.Rival3), r.Run.RowsAtCrown, r.Run.RaceBalls, r.Run.PlayerHits, r.Run.RivalHits);
+        F(r.Run.Rival1), F(r.Run.Rival2), F(r.Run.Rival3), r.Run.RowsAtCrown, r.Run.RaceBalls, r.Run.PlayerHits, r.Run.RivalHits, r.Run.Lane);
 
     static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
@@ -96,7 +103,7 @@ public class BalanceTable
                 {
                     Gained = I(c[12]), Lost = I(c[13]), Knocks = I(c[14]), Stuck = c[15],
                     Rival1 = P(c[16]), Rival2 = P(c[17]), Rival3 = P(c[18]), RowsAtCrown = I(c[19]),
-                    RaceBalls = I(c[20]), PlayerHits = I(c[21]), RivalHits = I(c[22]),
+                    RaceBalls = I(c[20]), PlayerHits = I(c[21]), RivalHits = I(c[22]), Lane = I(c[23]),
                 };
                 rows.Add(new Row(Enum.Parse<PlayerKind>(c[0]), I(c[1]), I(c[2]), run));
             }

@@ -53,6 +53,24 @@ public class BalanceTests
         Assert.True(wins <= 1, $"the tapper won {wins} of {Levels.All.Length}");
     }
 
+    // Coral Reef and Gold Gala were where a player who never steers won most (one level in eight on each):
+    // her few items reach the podium only by luck. Eight seeds of each are a cheap look at that rate.
+    [Theory]
+    [InlineData(6)]
+    [InlineData(9)]
+    public void APlayerWhoNeverSteersRarelyWinsWhereSheOnceDid(int layout)
+    {
+        int wins = 0;
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var r = Balance.Play(PlayerKind.Tapper, layout, seed);
+            output.WriteLine(r.ToString());
+            Assert.Equal("", r.Stuck);
+            if (r.Victory) wins++;
+        }
+        Assert.True(wins <= 1, $"the tapper won {wins} of 8 on {Levels.All[layout].Name}");
+    }
+
     // The bot reads the runway's turn from the game, so a stored speed other than the default still wins.
     [Theory]
     [InlineData(0.5f)]
