@@ -94,13 +94,13 @@ public static class Levels
 
     public static readonly TrackPlan[] All =
     {
-        // 1. Catch the balls: nothing in the way, the balls roll straight down the middle, but for those a
-        // flap past the finish line bats aside, sliding edge first to and fro through their line.
-        new() { Name = "Level_1_Update", Theme = 0, FinishZ = 56f, Flap = new FlapPlan(0f, 35f, Slide: 2f, SlidePeriod: 3f) },
+        // 1. Catch the balls: nothing in the way, the balls roll straight down the middle (a flap that spread
+        // them to the rivals spread them to a player who never steers as well).
+        new() { Name = "Level_1_Update", Theme = 0, FinishZ = 56f },
         // 2. Take the pads: lines of them beside the balls' line.
         new()
         {
-            Name = "Level_2_Update", Theme = 1, FinishZ = 62f, Flap = new FlapPlan(0f, 35f, Slide: 2f, SlidePeriod: 3f),
+            Name = "Level_2_Update", Theme = 1, FinishZ = 62f,
             Pads = Of(PadLine(L1, -6f, 3, 2.6f), PadLine(L4, 9f, 3, 2.6f), PadLine(L0, 24f, 3, 2.6f, 0.375f), PadLine(L5, 39f, 3, 2.6f, -0.375f)),
         },
         // 3. Dodge the bumpers: slow ones sliding across the balls' line, which knock the balls aside too.
