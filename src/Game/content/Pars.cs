@@ -13,18 +13,18 @@ public static class Pars
 {
     public static readonly Par[] All =
     {
-        new(375, 640), // Blush
-        new(275, 420), // Riviera
-        new(210, 310), // Citrus
-        new(150, 270), // Mint Garden
-        new(115, 180), // Lavender
-        new(100, 180), // Sunset
-        new(115, 180), // Coral Reef
-        new(125, 210), // Ice
-        new(90, 160),  // Cherry Blossom
-        new(80, 120),  // Gold Gala
-        new(75, 100),  // Neon Night
-        new(90, 140),  // Ruby Finale
+        new(410, 680), // Blush
+        new(300, 410), // Riviera
+        new(140, 235), // Citrus
+        new(135, 175), // Mint Garden
+        new(105, 155), // Lavender
+        new(105, 175), // Sunset
+        new(95, 120),  // Coral Reef
+        new(90, 120),  // Ice
+        new(120, 155), // Cherry Blossom
+        new(80, 95),   // Gold Gala
+        new(90, 130),  // Neon Night
+        new(105, 135), // Ruby Finale
     };
 
     /// <summary>The par of a layout (0-based); a layout without one asks only for the win.</summary>

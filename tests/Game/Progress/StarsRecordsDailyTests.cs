@@ -7,21 +7,21 @@ namespace RunwayRush.Tests.Game.Progress;
 /// <summary>The rules of the stars, the records and the daily run, apart from any level.</summary>
 public class StarsRecordsDailyTests
 {
-    // Layout 3 (Citrus, 0-based 2) asks for more than 210 likes for two stars, more than 310 from first place for three.
+    // Layout 3 (Citrus, 0-based 2) asks for more than 140 likes for two stars, more than 235 from first place for three.
     [Theory]
     [InlineData(2, 5000, 1, false, 0)]    // a loss wins nothing, however many likes
     [InlineData(2, 51, 1, true, 1)]
-    [InlineData(2, 210, 1, true, 1)]      // the par itself is not beaten
-    [InlineData(2, 211, 6, true, 2)]      // the second star does not ask for a place
-    [InlineData(2, 310, 1, true, 2)]
-    [InlineData(2, 311, 1, true, 3)]
+    [InlineData(2, 140, 1, true, 1)]      // the par itself is not beaten
+    [InlineData(2, 141, 6, true, 2)]      // the second star does not ask for a place
+    [InlineData(2, 235, 1, true, 2)]
+    [InlineData(2, 236, 1, true, 3)]
     [InlineData(2, 5000, 2, true, 2)]     // the third star needs first place
     [InlineData(12, 5000, 1, true, 1)]    // a layout with no par: the win alone
     [InlineData(-1, 5000, 1, true, 1)]
     public void StarsComeFromTheWinThePairOfParsAndFirstPlace(int layout, int likes, int rank, bool victory, int stars)
     {
-        Assert.Equal(210, Pars.For(2).TwoStars);
-        Assert.Equal(310, Pars.For(2).ThreeStars);
+        Assert.Equal(140, Pars.For(2).TwoStars);
+        Assert.Equal(235, Pars.For(2).ThreeStars);
         Assert.Equal(stars, Stars.For(layout, likes, rank, victory));
     }
 
