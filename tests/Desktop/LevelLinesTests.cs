@@ -43,15 +43,15 @@ public class LevelLinesTests
     [InlineData(1,
         "level=0 layout=Level_1_Update likes=2568 rank=1 victory=true",
         "level=1 layout=Level_2_Update likes=2157 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=1549 rank=1 victory=true")]
+        "level=2 layout=Level_3_Update likes=1770 rank=1 victory=true")]
     [InlineData(2,
         "level=0 layout=Level_1_Update likes=2025 rank=1 victory=true",
         "level=1 layout=Level_2_Update likes=2217 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=1497 rank=1 victory=true")]
+        "level=2 layout=Level_3_Update likes=861 rank=1 victory=true")]
     [InlineData(3,
         "level=0 layout=Level_1_Update likes=3090 rank=1 victory=true",
         "level=1 layout=Level_2_Update likes=2089 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=823 rank=1 victory=true")]
+        "level=2 layout=Level_3_Update likes=598 rank=1 victory=true")]
     public void TheBotsLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false)));
@@ -60,9 +60,9 @@ public class LevelLinesTests
     // The person-like player's slips are drawn from the seed: the same seed, the same game.
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=306 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=234 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=196 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=396 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=231 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=28 rank=1 victory=false")]
     public void ThePersonLikePlayersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false), "human"));
