@@ -97,9 +97,9 @@ public sealed partial class SceneExtractor
     readonly List<Root> figures = new();
     readonly MeshLibrary library = new();
     // What gone objects held, for the next ones to fill: a level's start or a thrown item would
-    // otherwise make every array again. A batch is a spare from the frame it leaves and keeps its GPU
-    // copy (the next user rewrites it in place); only a spare let go is released. So a new level's
-    // scenery takes the last level's batches in the very frame it replaces it.
+    // otherwise make every array again. A batch is a spare from the frame it leaves; a still one keeps
+    // its GPU copy (the next user rewrites it in place) until it is let go. So a new level's scenery
+    // takes the last level's batches in the very frame it replaces it.
     readonly Spares<Root> spareRoots = new();
     readonly Spares<Batch> spareStill = new(), spareMoving = new();
     /// <summary>A spare still batch nobody has taken for this many frames is let go (a level with fewer than the last).</summary>
@@ -178,8 +178,8 @@ public sealed partial class SceneExtractor
         foreach (var k in sweep)
         {
             var r = roots[k];
-            foreach (var b in r.Still) spareStill.Give(b, stamp);
-            foreach (var b in r.Moving) spareMoving.Give(b, stamp);
+            foreach (var b in r.Still) Spare(b);
+            foreach (var b in r.Moving) Spare(b);
             roots.Remove(k);
             // A thrown item's root serves the next; a whole set's is made once a level anyway.
             if (r.Items.Length <= SpareRootItems) { r.Reset(); spareRoots.Give(r, stamp); }
@@ -212,15 +212,21 @@ public sealed partial class SceneExtractor
         return best >= 0 ? spares.TakeAt(best) : new Batch(still);
     }
 
-    /// <summary>A batch no longer used by its root: a spare from now on, its GPU copy kept.</summary>
-    internal void Spare(Batch b) => (b.Still ? spareStill : spareMoving).Give(b, stamp);
+    /// <summary>A batch no longer used by its root: a spare from now on.</summary>
+    internal void Spare(Batch b)
+    {
+        if (b.Still) { spareStill.Give(b, stamp); return; }
+        // A moving one's GPU copy goes now: a thrown item's is small and quick to make again, and 64 kept
+        // copies, each as roomy as its largest user, held the window's memory growing.
+        Frame.ReleasedBatches.Add(b);
+        spareMoving.Give(b, stamp);
+    }
 
     void TrimSpares()
     {
-        // What nobody came for goes: the large still batches soon, the small ones past a count; their GPU copies with them.
-        var released = Frame.ReleasedBatches;
-        spareStill.Trim(stamp, KeepSpares, released);
-        spareMoving.Keep(MostSpares, released);
+        // What nobody came for goes: the large still batches soon (their GPU copies with them), the small ones past a count.
+        spareStill.Trim(stamp, KeepSpares, Frame.ReleasedBatches);
+        spareMoving.Keep(MostSpares, null);
         spareRoots.Keep(MostSpares, null);
     }
 

@@ -126,6 +126,22 @@ public class SceneExtractorTests : ExtractionFixture
     }
 
     [Fact]
+    public void AGoneMovingBatchLetsItsGpuCopyGoAtOnce()
+    {
+        var thrown = Cube("Thrown", new Vector3(0, 1, 5));
+        RenderFrame f = null;
+        for (int i = 0; i < 3; i++) { thrown.Transform.Position += new Vector3(0.1f, 0, 0); f = Frame(); }
+        var batch = f.Opaque.Single();
+        Assert.False(batch.Still);
+
+        Scene.Destroy(thrown.Owner);
+        Cube("Next", new Vector3(-1, 1, 5));
+        f = Frame();
+        Assert.Contains(batch, f.ReleasedBatches); // a still one would keep it (above)
+        Assert.True(DrawsInside(f, new Vector3(-1.6f, 0, 4), new Vector3(-0.4f, 2, 6)));
+    }
+
+    [Fact]
     public void TransparentItemsComeFarFirstAndOpaqueBatchesNearFirst()
     {
         var glass = Color.White with { A = 0.5f };
