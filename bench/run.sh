@@ -32,6 +32,9 @@ bench=bench/bin/Release/net10.0/RunwayRush.Bench.dll
   echo "## what the renderer's reading of each frame allocates"
   dotnet "$bench" extract 4
   echo
+  echo "## a fresh session's level changes: the reload frame and its first extraction"
+  dotnet "$bench" levelchange 6
+  echo
   echo "## start-up"
   dotnet "$bench" startup 5
   echo
