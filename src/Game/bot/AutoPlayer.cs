@@ -399,8 +399,8 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         raceNow = level?.RaceTime ?? 0f;
         var controls = Bootstrap.GetSystem<PlayerControls>();
         if (controls != null) pace = controls.Speed * (controls.BoostTimer > 0 ? PlayerControls.BoostFactor : 1f);
-        across = pace * MathF.Sin(MaxHeading * MathUtil.Deg2Rad);
-        onward = pace * MathF.Cos(MaxHeading * MathUtil.Deg2Rad);
+        across = pace * PortableMath.Sin(MaxHeading * MathUtil.Deg2Rad);
+        onward = pace * PortableMath.Cos(MaxHeading * MathUtil.Deg2Rad);
         SurveyTrack(pos, dt);
         float best = float.MinValue, bestX = targetX;
         for (float x = -LaneLimit; x <= LaneLimit + 1e-3f; x += LaneStep)
@@ -416,14 +416,14 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
             steerAge = 0;
             // Some decisions come quickly, others take a while: reaction times spread to the slow side.
             if (style.ReactionSpread > 0)
-                reaction = Math.Clamp(style.ReactionDelay * MathF.Exp(style.ReactionSpread * Gaussian()), 0.5f * style.ReactionDelay, MaxReaction);
+                reaction = Math.Clamp(style.ReactionDelay * PortableMath.Exp(style.ReactionSpread * Gaussian()), 0.5f * style.ReactionDelay, MaxReaction);
         }
         targetX = bestX;
         dodges.Clear();
         targets.Clear();
         // Heads for the line it chose: sharply when it sees at once, more gently the later it sees (a
         // sharp turn on a late look swings from side to side).
-        float heading = MathF.Atan2(targetX + steerError - pos.X, 0.4f + 3f * style.ReactionDelay) * MathUtil.Rad2Deg;
+        float heading = PortableMath.Atan2(targetX + steerError - pos.X, 0.4f + 3f * style.ReactionDelay) * MathUtil.Rad2Deg;
         heading = Math.Clamp(heading, -MaxHeading, MaxHeading);
         float gain = controls?.Sensitivity ?? DefaultGain;
         float finger = Finger(heading / gain, dt);
@@ -455,7 +455,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
         followed = madeAt;
         if (style.Overshoot <= 0) return fingerOffset = goal;
         // A spring whose damping gives that overshoot on a step: ζ = −ln(o) / √(π² + ln²(o)).
-        float ln = MathF.Log(Math.Clamp(style.Overshoot, 1e-3f, 0.95f));
+        float ln = PortableMath.Log(Math.Clamp(style.Overshoot, 1e-3f, 0.95f));
         float zeta = -ln / MathF.Sqrt(MathF.PI * MathF.PI + ln * ln);
         fingerSpeed += (FingerStiffness * FingerStiffness * (goal - fingerOffset) - 2 * zeta * FingerStiffness * fingerSpeed) * dt;
         fingerOffset += fingerSpeed * dt;
@@ -488,7 +488,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     float Gaussian()
     {
         float u = MathF.Max(Uniform(), 1e-7f), v = Uniform();
-        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(MathF.Tau * v);
+        return MathF.Sqrt(-2f * PortableMath.Log(u)) * PortableMath.Cos(MathF.Tau * v);
     }
 
     // Everything ahead that does not depend on the path chosen: when it is met and where it will be.
@@ -783,7 +783,7 @@ public sealed class AutoPlayer : IInputBackend, IMomentListener
     void Consider(Vector3 at, float bonus, ref float bestScore, ref float bestYaw, ref bool any)
     {
         var d = at - pivot.Position;
-        float angle = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float angle = PortableMath.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
         float yaw = 180f + angle;
         if (yaw < MinYaw || yaw > MaxYaw) return;
         float score = MathF.Sqrt(d.X * d.X + d.Z * d.Z) + MathF.Abs(angle) * 0.02f - bonus;

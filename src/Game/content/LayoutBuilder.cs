@@ -237,7 +237,7 @@ public sealed class SlidingObstacle : Component
     public float Phase;
 
     /// <summary>Where the bumper is at a time of the race clock (<see cref="LevelLayout.RaceTime"/>; the bot uses this to time its dodges).</summary>
-    public float XAt(float time) => Period <= 0 ? CenterX : CenterX + Slide * MathF.Sin((time / Period + Phase) * MathF.Tau);
+    public float XAt(float time) => Period <= 0 ? CenterX : CenterX + Slide * PortableMath.SinTurns(time / Period + Phase);
 
     /// <summary>The farthest <see cref="XAt"/> ever gets from <see cref="CenterX"/>.</summary>
     public float Reach => Period <= 0 ? 0 : MathF.Abs(Slide);

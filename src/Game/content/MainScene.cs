@@ -293,9 +293,9 @@ public sealed class WindStreaks : Component
             float a = i * 2.399f;
             float radius = 0.9f + (i % 3) * 0.25f;
             float along = Depth - ((Time.GameTime * Speed + i * 1.37f) % Depth);
-            var local = new Vector3(MathF.Cos(a) * radius * 1.1f, MathF.Sin(a) * radius * 0.9f, along + 0.8f);
+            var local = new Vector3(PortableMath.Cos(a) * radius * 1.1f, PortableMath.Sin(a) * radius * 0.9f, along + 0.8f);
             var s = Transform.GetChild(i);
-            s.Position = t.Position + Vector3.Transform(local, t.Rotation);
+            s.Position = t.Position + PortableMath.Rotate(local, t.Rotation);
             s.Rotation = t.Rotation;
         }
     }

@@ -62,9 +62,9 @@ public sealed class CameraInstaller : Component
     /// <summary>2·atan(target aspect · tan(base / 2) ÷ screen aspect), in degrees, with 32-bit floats in this order.</summary>
     public static float Fit(float baseValue, float targetAspect, float screenAspect)
     {
-        float half = MathF.Tan(baseValue * 0.0174532924f * 0.5f);
-        float h = MathF.Atan(targetAspect * half);
-        float v = MathF.Atan(MathF.Tan((h + h) * 0.5f) / screenAspect);
+        float half = PortableMath.Tan(baseValue * 0.0174532924f * 0.5f);
+        float h = PortableMath.Atan(targetAspect * half);
+        float v = PortableMath.Atan(PortableMath.Tan((h + h) * 0.5f) / screenAspect);
         return (v + v) * 57.29578f;
     }
 

@@ -102,7 +102,7 @@ public static partial class My
     {
         var facing = MathUtil.LookRotation(Point - Object.Position, Vector3.UnitY);
         float t = MathUtil.Clamp01(Time.DeltaTime * SmoothSpeed);
-        Object.Rotation = Quaternion.Normalize(Quaternion.Lerp(Object.Rotation, facing, t));
+        Object.Rotation = PortableMath.Nlerp(Object.Rotation, facing, t);
     }
 
     /// <summary>A random direction of length 1.</summary>

@@ -245,7 +245,9 @@ public sealed class Animator : Component
         {
             var b = bones[i];
             if (b == null || b.Owner.IsDestroyed) continue;
-            b.LocalRotation = restRotations[i] * r[i];
+            // The standard rig rests unturned: most bones take the pose's delta as it is.
+            var rest = restRotations[i];
+            b.LocalRotation = rest.IsIdentity ? r[i] : PortableMath.Multiply(rest, r[i]);
         }
         var hips = bones[(int)HumanBone.Hips];
         if (hips != null && !hips.Owner.IsDestroyed) hips.LocalPosition = restHips + pose.HipsOffset;

@@ -29,7 +29,7 @@ public sealed class HumanPose
     public void Add(HumanBone bone, float x, float y = 0, float z = 0)
     {
         ref var q = ref Rotations[(int)bone];
-        q = Quaternion.Normalize(q * Rotation(x, y, z));
+        q = Quaternion.Normalize(PortableMath.Multiply(q, Rotation(x, y, z)));
     }
 
     // Most bones of a pose turn about one axis: one sine and cosine instead of three (the same rotation
@@ -44,7 +44,7 @@ public sealed class HumanPose
 
     static Quaternion Axis(float degrees, int axis)
     {
-        var (s, c) = MathF.SinCos(degrees * MathUtil.Deg2Rad * 0.5f);
+        var (s, c) = PortableMath.SinCos(degrees * MathUtil.Deg2Rad * 0.5f);
         return axis switch
         {
             0 => new Quaternion(s, 0, 0, c),
@@ -62,8 +62,8 @@ public sealed class HumanPose
     /// <summary>This := from blended toward to by t (0..1).</summary>
     public void Blend(HumanPose from, HumanPose to, float t)
     {
-        for (int i = 0; i < Rotations.Length; i++) Rotations[i] = Quaternion.Slerp(from.Rotations[i], to.Rotations[i], t);
-        HipsOffset = Vector3.Lerp(from.HipsOffset, to.HipsOffset, t);
+        for (int i = 0; i < Rotations.Length; i++) Rotations[i] = PortableMath.Nlerp(from.Rotations[i], to.Rotations[i], t);
+        HipsOffset = PortableMath.Lerp(from.HipsOffset, to.HipsOffset, t);
     }
 }
 

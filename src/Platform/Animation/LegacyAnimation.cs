@@ -112,7 +112,7 @@ public sealed class AnimationClip : Asset
                 scale = u < peak ? (1f + a) * Smooth(u / peak) : MathUtil.Lerp(1f + a, 1f, Smooth((u - peak) / (1f - peak)));
                 break;
             case ClipKind.Pulse:
-                scale = 1f + a * MathF.Sin(MathF.PI * u);
+                scale = 1f + a * PortableMath.SinTurns(0.5f * u);
                 break;
             case ClipKind.Vanish:
                 scale = 1f - Smooth(u);
@@ -123,10 +123,10 @@ public sealed class AnimationClip : Asset
                 break;
             case ClipKind.Bob:
             case ClipKind.Idle:
-                offset = new Vector3(0, a * MathF.Sin(2f * MathF.PI * u), 0);
+                offset = new Vector3(0, a * PortableMath.SinTurns(u), 0);
                 break;
             case ClipKind.Sway:
-                yaw = a * MathF.Sin(2f * MathF.PI * u);
+                yaw = a * PortableMath.SinTurns(u);
                 break;
             case ClipKind.Spin:
                 yaw = 360f * u;
@@ -241,16 +241,16 @@ public sealed class LegacyAnimation : Component
         c.Evaluate(u, out float scale, out var offset, out float yaw);
         var t = Transform;
         if (c.ChangesScale) t.LocalScale = baseScale * scale;
-        var worldOffset = Vector3.Transform(offset, baseRotation);
+        var worldOffset = PortableMath.Rotate(offset, baseRotation);
         if (worldOffset != appliedOffset)
         {
             t.LocalPosition += worldOffset - appliedOffset;
             appliedOffset = worldOffset;
         }
-        var turn = yaw == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        var turn = yaw == 0f ? Quaternion.Identity : PortableMath.FromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         if (turn != appliedTurn)
         {
-            t.LocalRotation = t.LocalRotation * Quaternion.Inverse(appliedTurn) * turn;
+            t.LocalRotation = PortableMath.Multiply(PortableMath.Multiply(t.LocalRotation, Quaternion.Inverse(appliedTurn)), turn);
             appliedTurn = turn;
         }
     }
@@ -260,7 +260,7 @@ public sealed class LegacyAnimation : Component
         var t = Transform;
         if (current != null && current.ChangesScale) t.LocalScale = baseScale;
         t.LocalPosition -= appliedOffset;
-        if (appliedTurn != Quaternion.Identity) t.LocalRotation = t.LocalRotation * Quaternion.Inverse(appliedTurn);
+        if (appliedTurn != Quaternion.Identity) t.LocalRotation = PortableMath.Multiply(t.LocalRotation, Quaternion.Inverse(appliedTurn));
         appliedOffset = Vector3.Zero;
         appliedTurn = Quaternion.Identity;
     }

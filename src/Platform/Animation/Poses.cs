@@ -10,7 +10,6 @@ namespace Platform;
 /// </summary>
 public static class Poses
 {
-    const float Tau = MathF.PI * 2f;
     /// <summary>Full left-right leg cycles per second while running.</summary>
     public const float RunStridesPerSecond = 2.5f;
     /// <summary>Dance tempo: beats per second (120 per minute).</summary>
@@ -22,7 +21,7 @@ public static class Poses
     /// <summary>Hips drop when seated, scene units: the model's root marks the seat surface, the hips end up 0.15 above it.</summary>
     public const float SitDepth = 0.4f;
 
-    static float Wave(float t, float hz, float phase = 0f) => MathF.Sin((t * hz + phase) * Tau);
+    static float Wave(float t, float hz, float phase = 0f) => PortableMath.SinTurns(t * hz + phase);
     static float Pos(float v) => v > 0 ? v : 0;
 
     /// <summary>0 before <paramref name="a"/>, 1 after <paramref name="b"/>, smooth between.</summary>
@@ -53,7 +52,7 @@ public static class Poses
     public static void Run(float t, float s, HumanPose p)
     {
         float ph = t * RunStridesPerSecond + s;
-        float w = MathF.Sin(ph * Tau), c = MathF.Cos(ph * Tau);
+        var (w, c) = PortableMath.SinCosTurns(ph);
         p.Set(LeftUpperLeg, -45f * w);
         p.Set(RightUpperLeg, 45f * w);
         // A knee folds most while its leg swings through.
@@ -77,12 +76,12 @@ public static class Poses
     public static void Dance0(float t, float s, HumanPose p)
     {
         float b = t * DanceBeatsPerSecond;
-        float dip = MathF.Abs(MathF.Sin(MathF.PI * b));
-        p.HipsOffset.X = 0.04f * MathF.Sin(MathF.PI * b * 0.5f);
+        float dip = MathF.Abs(PortableMath.SinTurns(0.5f * b));
+        p.HipsOffset.X = 0.04f * PortableMath.SinTurns(0.25f * b);
         p.HipsOffset.Y = -0.03f * dip;
         p.Set(LeftUpperLeg, -15f - 10f * dip); p.Set(RightUpperLeg, -15f - 10f * dip);
         p.Set(LeftLowerLeg, 25f + 20f * dip); p.Set(RightLowerLeg, 25f + 20f * dip);
-        Arms(p, -20f + 20f * MathF.Sin(MathF.PI * b), 15f, -90f);
+        Arms(p, -20f + 20f * PortableMath.SinTurns(0.5f * b), 15f, -90f);
         p.Set(Head, 8f * dip);
     }
 
@@ -211,7 +210,7 @@ public static class Poses
     /// <summary>A short hop back into stance (one shot, <see cref="RestartLength"/>).</summary>
     public static void Restart(float t, float _, HumanPose p)
     {
-        float k = MathF.Sin(MathF.PI * MathUtil.Clamp01(t / RestartLength));
+        float k = PortableMath.SinTurns(0.5f * MathUtil.Clamp01(t / RestartLength));
         p.HipsOffset.Y = 0.05f * k;
         Arms(p, 0, 30f * k, -10f * k);
         p.Set(Spine, -5f * k);
@@ -221,7 +220,7 @@ public static class Poses
     public static void PodiumWalk(float t, float _, HumanPose p)
     {
         float ph = t * PodiumWalkCyclesPerSecond;
-        float w = MathF.Sin(ph * Tau), c = MathF.Cos(ph * Tau);
+        var (w, c) = PortableMath.SinCosTurns(ph);
         p.Set(LeftUpperLeg, -25f * w, 0, 4f);
         p.Set(RightUpperLeg, 25f * w, 0, -4f);
         p.Set(LeftLowerLeg, 10f + 25f * Pos(c));

@@ -11,7 +11,7 @@ public static class MathUtil
     public static Quaternion FromEuler(Vector3 deg) => FromEuler(deg.X, deg.Y, deg.Z);
 
     public static Quaternion FromEuler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+        PortableMath.FromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -31,15 +31,15 @@ public static class MathUtil
             // Gimbal lock: fold roll into yaw.
             float m00 = 1f - 2f * (y * y + z * z);
             float m20 = 2f * (x * z - w * y);
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(-m20, m00);
+            pitch = PortableMath.Asin(sinPitch);
+            yaw = PortableMath.Atan2(-m20, m00);
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(m02, m22);
-            roll = MathF.Atan2(m10, m11);
+            pitch = PortableMath.Asin(sinPitch);
+            yaw = PortableMath.Atan2(m02, m22);
+            roll = PortableMath.Atan2(m10, m11);
         }
         return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
     }

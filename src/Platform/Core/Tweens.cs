@@ -58,10 +58,12 @@ public static class Tweens
     {
         Ease.Linear => t,
         Ease.OutQuad => 1f - (1f - t) * (1f - t),
-        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f,
-        Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
+        Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - Squared(-2f * t + 2f) / 2f,
+        Ease.OutBack => 1f + 2.70158f * Squared(t - 1f) * (t - 1f) + 1.70158f * Squared(t - 1f),
         _ => t,
     };
+
+    static float Squared(float v) => v * v;
 }
 
 internal sealed class TweenRunner
@@ -118,7 +120,7 @@ internal sealed class TweenRunner
             // A tween made this frame has seen no time pass yet; it ends its duration after its creation frame.
             if (t.createdFrame != engine.Clock.FrameCount) t.elapsed += dt;
             float p = t.duration <= 0 ? 1f : MathUtil.Clamp01(t.elapsed / t.duration);
-            Write(t, Vector3.Lerp(t.from, t.to, Tweens.Evaluate(t.ease, p)));
+            Write(t, PortableMath.Lerp(t.from, t.to, Tweens.Evaluate(t.ease, p)));
             if (p >= 1f)
             {
                 t.IsDone = true;

@@ -55,7 +55,7 @@ public sealed class HeadlessHost : IDisposable
         Frames(1);
         for (int i = 1; i <= frames; i++)
         {
-            Input.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Input.PointerMove(PortableMath.Lerp(from, to, i / (float)frames));
             Frames(1);
         }
     }

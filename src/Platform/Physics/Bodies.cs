@@ -37,7 +37,7 @@ public sealed class RigidBody : Component
     internal float SafeMass => Mass > 1e-4f ? (float.IsPositiveInfinity(Mass) ? 1e9f : Mass) : 1e-4f;
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+    public Vector3 WorldCenterOfMass => Transform.Position + PortableMath.Rotate(CenterOfMass, Transform.Rotation);
 
     /// <summary>Velocity of a world point moving with the body (linear plus angular part).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);

@@ -236,7 +236,7 @@ public sealed class PhysicsWorld
                 body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero;
             }
             b.LocalCom = body.CenterOfMass;
-            b.Com = b.Pos + Vector3.Transform(b.LocalCom, b.Rot);
+            b.Com = b.Pos + PortableMath.Rotate(b.LocalCom, b.Rot);
             b.Dynamic = !body.IsKinematic;
             if (b.Dynamic)
             {
@@ -253,11 +253,11 @@ public sealed class PhysicsWorld
                 if (delta.LengthSquared() < TeleportDistance * TeleportDistance)
                 {
                     b.V = delta / dt;
-                    var dq = b.Rot * Quaternion.Inverse(body.lastRotation);
+                    var dq = PortableMath.Multiply(b.Rot, Quaternion.Inverse(body.lastRotation));
                     if (dq.W < 0) dq = -dq;
                     var axis = new Vector3(dq.X, dq.Y, dq.Z);
                     float s = axis.Length();
-                    if (s > 1e-7f) b.W = axis / s * (2f * MathF.Atan2(s, dq.W) / dt);
+                    if (s > 1e-7f) b.W = axis / s * (2f * PortableMath.Atan2(s, dq.W) / dt);
                 }
             }
             body.lastPosition = b.Pos;
@@ -579,8 +579,8 @@ public sealed class PhysicsWorld
     {
         ref var b = ref bs[i];
         if (b.InvInertia == Vector3.Zero) return Vector3.Zero;
-        var local = Vector3.Transform(v, Quaternion.Conjugate(b.Rot)) * b.InvInertia;
-        return Vector3.Transform(local, b.Rot);
+        var local = PortableMath.Rotate(v, Quaternion.Conjugate(b.Rot)) * b.InvInertia;
+        return PortableMath.Rotate(local, b.Rot);
     }
 
     float EffectiveMass(int ia, int ib, Vector3 ra, Vector3 rb, Vector3 d)
@@ -791,11 +791,11 @@ public sealed class PhysicsWorld
             if (!body.FreezeRotation && b.W != Vector3.Zero)
             {
                 var w = b.W;
-                var dq = new Quaternion(w.X, w.Y, w.Z, 0) * rot;
+                var dq = PortableMath.Multiply(new Quaternion(w.X, w.Y, w.Z, 0), rot);
                 rot = Quaternion.Normalize(new Quaternion(rot.X + 0.5f * dt * dq.X, rot.Y + 0.5f * dt * dq.Y, rot.Z + 0.5f * dt * dq.Z, rot.W + 0.5f * dt * dq.W));
                 turned = true;
             }
-            var pos = com - Vector3.Transform(b.LocalCom, rot);
+            var pos = com - PortableMath.Rotate(b.LocalCom, rot);
             var t = body.Transform;
             if (pos != b.Pos) t.Position = pos;
             if (turned) t.Rotation = rot;
@@ -967,8 +967,8 @@ public sealed class PhysicsWorld
         float load = MathF.Max(0f, k * compression - damper * Vector3.Dot(vp, n));
         var j = n * (load * dt);
 
-        var heading = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f);
-        var fwd = Vector3.Transform(Vector3.UnitZ, heading);
+        var heading = PortableMath.Multiply(t.Rotation, PortableMath.FromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f));
+        var fwd = PortableMath.Rotate(Vector3.UnitZ, heading);
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() > 1e-8f)
         {

@@ -24,9 +24,9 @@ internal struct WorldShape
     public void SetBox(Vector3 center, Quaternion rotation, Vector3 half)
     {
         Kind = ShapeKind.Box; Center = center; Rotation = rotation; Half = half;
-        Ax = Vector3.Transform(Vector3.UnitX, rotation);
-        Ay = Vector3.Transform(Vector3.UnitY, rotation);
-        Az = Vector3.Transform(Vector3.UnitZ, rotation);
+        Ax = PortableMath.Rotate(Vector3.UnitX, rotation);
+        Ay = PortableMath.Rotate(Vector3.UnitY, rotation);
+        Az = PortableMath.Rotate(Vector3.UnitZ, rotation);
         var e = Vector3.Abs(Ax) * half.X + Vector3.Abs(Ay) * half.Y + Vector3.Abs(Az) * half.Z;
         Min = center - e; Max = center + e;
     }

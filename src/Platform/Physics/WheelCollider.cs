@@ -47,8 +47,8 @@ public sealed class WheelCollider : Collider
         var down = -t.Up;
         float travel = IsGrounded ? Math.Clamp(GroundHit.Distance - Radius, 0f, SuspensionDistance) : SuspensionDistance;
         position = mount + down * travel;
-        rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathF.PI / 180f)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        rotation = PortableMath.Multiply(PortableMath.Multiply(t.Rotation, PortableMath.FromAxisAngle(Vector3.UnitY, SteerAngle * MathF.PI / 180f)),
+            PortableMath.FromAxisAngle(Vector3.UnitX, spin));
     }
 
     internal override bool IsShape => false;

@@ -37,7 +37,7 @@ public sealed class Camera : Component
     {
         var t = Transform;
         var inv = Quaternion.Inverse(t.Rotation);
-        return Vector3.Transform(world - t.Position, inv);
+        return PortableMath.Rotate(world - t.Position, inv);
     }
 
     /// <summary>Pixels (origin bottom-left) and depth along the view axis; depth ≤ 0 means behind the camera.</summary>
@@ -53,7 +53,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float tan = PortableMath.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
             float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
             nx = v.X / (z * tan * Aspect);
             ny = v.Y / (z * tan);
@@ -70,11 +70,11 @@ public sealed class Camera : Component
         if (Orthographic)
         {
             var local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClip);
-            return new Ray(t.Position + Vector3.Transform(local, t.Rotation), t.Forward);
+            return new Ray(t.Position + PortableMath.Rotate(local, t.Rotation), t.Forward);
         }
-        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tan = PortableMath.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var dir = new Vector3(nx * tan * Aspect, ny * tan, 1f);
-        return new Ray(t.Position, Vector3.Transform(dir, t.Rotation));
+        return new Ray(t.Position, PortableMath.Rotate(dir, t.Rotation));
     }
 
     /// <summary>True when a world-space box touches the view volume.</summary>
@@ -118,7 +118,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float tv = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f), th = tv * Aspect;
+            float tv = PortableMath.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f), th = tv * Aspect;
             planes[2] = Plane(Vector3.Cross(u, f + r * th) * -1f, pos);   // right
             planes[3] = Plane(Vector3.Cross(u, f - r * th), pos);          // left
             planes[4] = Plane(Vector3.Cross(r, f + u * tv), pos);          // top

@@ -63,13 +63,19 @@ public sealed class Transform
 
     void Refresh()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation, written out rather than multiplied.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        var s = localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.Translation = localPosition;
         if (parent == null) { world = local; worldRotation = localRotation; }
         else
         {
             if (parent.stale) parent.Refresh();
-            world = local * parent.world;
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            world = PortableMath.MultiplyAffine(local, parent.world);
+            worldRotation = Quaternion.Normalize(PortableMath.Multiply(parent.worldRotation, localRotation));
         }
         stale = false;
     }
@@ -103,9 +109,10 @@ public sealed class Transform
     {
         get
         {
-            if (Matrix4x4.Invert(LocalToWorld, out var inv)) return inv;
-            var rigid = Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
-            Matrix4x4.Invert(rigid, out inv);
+            if (PortableMath.Invert(LocalToWorld, out var inv)) return inv;
+            var rigid = Matrix4x4.CreateFromQuaternion(Rotation);
+            rigid.Translation = Position;
+            PortableMath.Invert(rigid, out inv);
             return inv;
         }
     }
@@ -114,7 +121,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get => parent == null ? localPosition : LocalToWorld.Translation;
-        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        set => LocalPosition = parent == null ? value : PortableMath.TransformPoint(value, parent.WorldToLocal);
     }
 
     public Quaternion Rotation
@@ -125,7 +132,7 @@ public sealed class Transform
             if (stale) Refresh();
             return worldRotation;
         }
-        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent == null ? value : PortableMath.Multiply(Quaternion.Inverse(parent.Rotation), value);
     }
 
     /// <summary>World Euler angles, each read back in [0, 360).</summary>
@@ -138,17 +145,17 @@ public sealed class Transform
     /// <summary>World scale as the product of the local scales up the chain (exact without rotated, non-uniformly scaled parents).</summary>
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => PortableMath.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Right => PortableMath.Rotate(Vector3.UnitX, Rotation);
+    public Vector3 Up => PortableMath.Rotate(Vector3.UnitY, Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformPoint(Vector3 local) => PortableMath.TransformPoint(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => PortableMath.TransformPoint(world, WorldToLocal);
     /// <summary>Rotates a direction from local to world space (no scale).</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 TransformDirection(Vector3 local) => PortableMath.Rotate(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => PortableMath.Rotate(world, Quaternion.Inverse(Rotation));
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
