@@ -3,7 +3,9 @@
 # the checksums, the unpacked Linux program with a bare environment (its version, one headless
 # level, a window screenshot under Xvfb), install.sh and --uninstall in a throwaway home folder,
 # the macOS bundle as unpacked, and the Windows program's headless level, its data folder with hard
-# links in it and a window screenshot under wine64 when it is installed. Ends with "smoke: N passed, N failed".
+# links in it, a few seeds played as the Linux program plays them (packaging/same-game.sh), a window
+# screenshot and the Linux program's replays played frame by frame under wine64 when it is installed.
+# Ends with "smoke: N passed, N failed".
 # Usage: bash packaging/smoke.sh [DIST]     (default: dist/ of this checkout)
 set -uo pipefail
 
@@ -147,6 +149,36 @@ wine_hard_links() {
   [ "$(cat "$outside")" = precious ] && grep -q "State changed to Finish" "$data/game.log"
 }
 
+# One seed, one game: a few levels of two seeds, by the bot and by the person-like player, as on Linux.
+wine_same_game() { RUNWAY_RUSH_WINEPREFIX="$tmp/wine" bash "$root/packaging/same-game.sh" "$dist" 2 3; }
+
+# A few levels recorded by the Linux program (the bot on the first four layouts, the person-like player
+# on the next two), then checked frame by frame by the Windows program in one launch: every world hash
+# must match, and every level line too.
+linux_replays() {
+  local made="$tmp/replays made"
+  bare "$program" --headless --autoplay --levels 4 --seed 11 --data-dir "$made" > "$tmp/linux-lines.txt" || return 1
+  bare "$program" --headless --autoplay human --levels 2 --seed 12 --data-dir "$made" >> "$tmp/linux-lines.txt" || return 1
+  mkdir -p -- "$tmp/replays"
+  cp -- "$made/replays/"0*.replay "$tmp/replays/" || return 1
+  [ "$(ls "$tmp/replays" | wc -l)" -eq 6 ] || { ls "$tmp/replays"; return 1; }
+}
+
+wine_replays() {
+  local out
+  cd "$tmp/win/runway-rush-$version-win-x64" || return 1
+  out="$(env -i HOME="$home" PATH=/usr/bin:/bin WINEPREFIX="$tmp/wine" WINEDEBUG=-all "$wine" ./runway-rush.exe --headless \
+    --replay "Z:$(echo "$tmp/replays" | tr / '\\')" | tr -d '\r')"
+  local code=$?
+  cd "$root" || return 1
+  env WINEPREFIX="$tmp/wine" "$(dirname "$wine")/wineserver64" -k 2>/dev/null || env WINEPREFIX="$tmp/wine" wineserver -k 2>/dev/null || true
+  echo "$out"
+  [ "$code" -eq 0 ] || { echo "exit code $code"; return 1; }
+  [ "$(grep -c '^replay ok frames=' <<< "$out")" -eq 6 ] || return 1
+  # The same levels, to the likes, as the Linux program played them.
+  diff <(grep '^level=' "$tmp/linux-lines.txt") <(grep '^level=' <<< "$out")
+}
+
 wine_screenshot() {
   local shot="$tmp/wine/drive_c/shot.png"
   cd "$tmp/win/runway-rush-$version-win-x64" || return 1
@@ -162,13 +194,16 @@ check "--version prints $version" version_matches
 check "a headless level with no SDK on the PATH" headless_level
 check "a window screenshot under Xvfb with no SDK on the PATH" screenshot
 check "install.sh and --uninstall in a throwaway home" install_uninstall
+check "the Linux program records its levels' replays" linux_replays
 if [ -f "$dist/$macos" ]; then check "the macOS bundle unpacks whole" macos_bundle; fi
 wine="$(command -v wine64 || true)"
 [ -n "$wine" ] || { [ -x /usr/lib/wine/wine64 ] && wine=/usr/lib/wine/wine64; }
 if [ -f "$dist/$windows" ] && [ -n "$wine" ]; then
   check "the Windows program plays a headless level under wine64" wine_level
   check "the Windows program writes through no hard link in its data folder" wine_hard_links
+  check "the Windows program plays a seed as the Linux one does" wine_same_game
   check "the Windows program takes a window screenshot under wine64 and Xvfb" wine_screenshot
+  check "the Windows program plays the Linux program's replays with every hash matching" wine_replays
 elif [ -f "$dist/$windows" ]; then
   echo "skip  the Windows program under wine64 (wine64 is not installed)"
 fi
