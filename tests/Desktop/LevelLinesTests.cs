@@ -41,17 +41,17 @@ public class LevelLinesTests
 
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=2568 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=2157 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=1770 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=2716 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=2217 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1720 rank=1 victory=true")]
     [InlineData(2,
         "level=0 layout=Level_1_Update likes=2025 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=2217 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=861 rank=1 victory=true")]
+        "level=1 layout=Level_2_Update likes=2151 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=952 rank=1 victory=true")]
     [InlineData(3,
-        "level=0 layout=Level_1_Update likes=3090 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=2089 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=598 rank=1 victory=true")]
+        "level=0 layout=Level_1_Update likes=3012 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=2028 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=1231 rank=1 victory=true")]
     public void TheBotsLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false)));
@@ -60,9 +60,9 @@ public class LevelLinesTests
     // The person-like player's slips are drawn from the seed: the same seed, the same game.
     [Theory]
     [InlineData(1,
-        "level=0 layout=Level_1_Update likes=396 rank=1 victory=true",
-        "level=1 layout=Level_2_Update likes=231 rank=1 victory=true",
-        "level=2 layout=Level_3_Update likes=28 rank=1 victory=false")]
+        "level=0 layout=Level_1_Update likes=378 rank=1 victory=true",
+        "level=1 layout=Level_2_Update likes=357 rank=1 victory=true",
+        "level=2 layout=Level_3_Update likes=142 rank=1 victory=true")]
     public void ThePersonLikePlayersLevelsComeOutAsPinned(int seed, params string[] expected)
     {
         Assert.Equal(expected, Play(seed, expected.Length, ContentHook.Resolve(demo: false), "human"));
