@@ -54,21 +54,22 @@ public class BalanceTests
     }
 
     // Coral Reef and Gold Gala were where a player who never steers won most (one level in eight on each):
-    // her few items reach the podium only by luck. Eight seeds of each are a cheap look at that rate.
+    // her few items reach the podium only by luck. Twenty-four seeds of each look at that rate (eight were
+    // too few: a change of a last bit anywhere in the game moved them from one win to two).
     [Theory]
     [InlineData(6)]
     [InlineData(9)]
     public void APlayerWhoNeverSteersRarelyWinsWhereSheOnceDid(int layout)
     {
         int wins = 0;
-        for (int seed = 1; seed <= 8; seed++)
+        for (int seed = 1; seed <= 24; seed++)
         {
             var r = Balance.Play(PlayerKind.Tapper, layout, seed);
             output.WriteLine(r.ToString());
             Assert.Equal("", r.Stuck);
             if (r.Victory) wins++;
         }
-        Assert.True(wins <= 1, $"the tapper won {wins} of 8 on {Levels.All[layout].Name}");
+        Assert.True(wins <= 3, $"the tapper won {wins} of 24 on {Levels.All[layout].Name}");
     }
 
     // The bot reads the runway's turn from the game, so a stored speed other than the default still wins.
